@@ -1,0 +1,397 @@
+using System.Numerics;
+
+namespace Openfield.Engine;
+
+/// <summary>
+/// An object in a scene: a name, a tag, a layer, an active flag, a transform and components.
+/// Created in the active scene of the current runtime unless a scene is given.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = [];
+    private string _tag = "Untagged";
+    private int _layer;
+    private bool _activeSelf = true;
+    private Scene? _scene;
+
+    public SceneObject(string name = "New Object")
+        : this(Runtime.Current, name, null)
+    {
+    }
+
+    public SceneObject(string name, params Type[] components)
+        : this(Runtime.Current, name, null)
+    {
+        foreach (var type in components)
+        {
+            AddComponent(type);
+        }
+    }
+
+    internal SceneObject(Runtime runtime, string name, Scene? scene)
+    {
+        this.runtime = runtime;
+        this.name = name;
+        transform = new Transform(this);
+        id = runtime.NextObjectId();
+        _scene = scene ?? runtime.Scenes.ActiveOrPersistent;
+        _scene.AddRoot(this);
+        runtime.Register(this);
+    }
+
+    public Runtime runtime { get; }
+
+    /// <summary>Unique within a runtime; stable for the life of the object.</summary>
+    public int id { get; }
+
+    public string name { get; set; }
+
+    public Transform transform { get; }
+
+    public Scene scene => _scene ?? throw new InvalidOperationException($"'{name}' has been destroyed");
+
+    public bool destroyed { get; private set; }
+
+    /// <summary>Set by Destroy; the object goes at the end of the frame.</summary>
+    public bool markedForDestroy { get; internal set; }
+
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            if (!runtime.Tags.IsDefined(value))
+            {
+                throw new ArgumentException($"Tag: {value} is not defined.", nameof(value));
+            }
+
+            _tag = value;
+        }
+    }
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"A layer of '{name}' must be within 0 to 31");
+            }
+
+            _layer = value;
+        }
+    }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+
+    public IReadOnlyList<Component> components => _components;
+
+    public bool CompareTag(string t) => _tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        _activeSelf = value;
+        RefreshHierarchyLife();
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.Name} is not a component type that can be added to '{name}'", nameof(type));
+        }
+
+        var component = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(component, bringToLife: true);
+        return component;
+    }
+
+    /// <summary>Adds a component whose fields the content loader fills before it comes to life.</summary>
+    internal void AttachComponent(Component component, bool bringToLife)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        runtime.RegisterComponent(component);
+        if (bringToLife && !runtime.Scenes.IsBuilding(_scene))
+        {
+            RefreshComponentLife(component);
+        }
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && c.Stage != ComponentStage.Destroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type) => _components.FirstOrDefault(c => type.IsInstanceOfType(c) && c.Stage != ComponentStage.Destroyed);
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class => _components.Where(c => c.Stage != ComponentStage.Destroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in transform.children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+
+        list.AddRange(GetComponents<T>());
+        foreach (var child in transform.children)
+        {
+            child.gameObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var found = t.gameObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- life of components ----
+
+    /// <summary>Brings a component's awake/enable/disable calls in line with its flags and the hierarchy.</summary>
+    internal void RefreshComponentLife(Component c)
+    {
+        if (c.Stage == ComponentStage.Destroyed || destroyed)
+        {
+            return;
+        }
+
+        var shouldLive = activeInHierarchy;
+        if (shouldLive && c.Stage == ComponentStage.Constructed)
+        {
+            c.Stage = ComponentStage.Created;
+            runtime.Invoke(c, "Awake", c.CallAwake);
+        }
+
+        var shouldBeLive = shouldLive && c.enabled && c.Stage != ComponentStage.Destroyed;
+        if (shouldBeLive && !c.IsLive)
+        {
+            c.IsLive = true;
+            runtime.Invoke(c, "OnEnable", c.CallOnEnable);
+        }
+        else if (!shouldBeLive && c.IsLive)
+        {
+            c.IsLive = false;
+            runtime.Invoke(c, "OnDisable", c.CallOnDisable);
+        }
+    }
+
+    internal void RefreshHierarchyLife()
+    {
+        if (!activeInHierarchy)
+        {
+            runtime.Routines.StopAllOn(this);
+        }
+
+        foreach (var c in _components.ToArray())
+        {
+            RefreshComponentLife(c);
+        }
+
+        foreach (var child in transform.children.ToArray())
+        {
+            child.gameObject.RefreshHierarchyLife();
+        }
+    }
+
+    internal void OnParentChanged()
+    {
+        var newScene = transform.parent?.gameObject._scene;
+        if (transform.parent is null)
+        {
+            _scene?.AddRoot(this);
+        }
+        else
+        {
+            _scene?.RemoveRoot(this);
+            if (newScene is not null && newScene != _scene)
+            {
+                MoveToScene(newScene);
+            }
+        }
+
+        RefreshHierarchyLife();
+    }
+
+    /// <summary>Moves a root object (and its children) to another open scene.</summary>
+    public void MoveToScene(Scene target)
+    {
+        if (transform.parent is null)
+        {
+            _scene?.RemoveRoot(this);
+            target.AddRoot(this);
+        }
+
+        SetSceneRecursive(target);
+    }
+
+    private void SetSceneRecursive(Scene target)
+    {
+        _scene = target;
+        foreach (var child in transform.children)
+        {
+            child.gameObject.SetSceneRecursive(target);
+        }
+    }
+
+    internal void RemoveComponentNow(Component c)
+    {
+        if (c.Stage == ComponentStage.Destroyed)
+        {
+            return;
+        }
+
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            runtime.Invoke(c, "OnDisable", c.CallOnDisable);
+        }
+
+        var wasCreated = c.Stage != ComponentStage.Constructed;
+        c.Stage = ComponentStage.Destroyed;
+        runtime.Routines.StopAll(c);
+        if (wasCreated)
+        {
+            runtime.Invoke(c, "OnDestroy", c.CallOnDestroy);
+        }
+
+        _components.Remove(c);
+        runtime.UnregisterComponent(c);
+    }
+
+    internal void DestroyNow()
+    {
+        if (destroyed)
+        {
+            return;
+        }
+
+        foreach (var child in transform.children.ToArray())
+        {
+            child.gameObject.DestroyNow();
+        }
+
+        foreach (var c in _components.ToArray())
+        {
+            RemoveComponentNow(c);
+        }
+
+        destroyed = true;
+        transform.SetParent(null, false);
+        _scene?.RemoveRoot(this);
+        _scene = null;
+        runtime.Unregister(this);
+    }
+
+    // ---- static look-ups on the current runtime ----
+
+    /// <summary>The first active object with this name, or a path "a/b" from a root; none when absent.</summary>
+    public static SceneObject? Find(string name) => Runtime.Current.Find(name, includeInactive: false);
+
+    /// <summary>As <see cref="Find"/>, also among inactive objects.</summary>
+    public static SceneObject? FindIncludingInactive(string name) => Runtime.Current.Find(name, includeInactive: true);
+
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current.FindWithTag(tag);
+
+    public static SceneObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindAllWithTag(tag);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectOfType<T>(includeInactive);
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>Destroys at the end of the current frame.</summary>
+    public static void Destroy(SceneObject? obj) => obj?.runtime.MarkForDestroy(obj);
+
+    /// <summary>Removes a component at the end of the current frame.</summary>
+    public static void Destroy(Component? component) => component?.runtime.MarkForDestroy(component);
+
+    public static void DestroyImmediate(SceneObject? obj) => obj?.DestroyNow();
+
+    public static void DestroyImmediate(Component? component) => component?.gameObject.RemoveComponentNow(component);
+
+    /// <summary>Keeps a root object alive across single-scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.MoveToScene(obj.runtime.Scenes.Persistent);
+
+    /// <summary>Copies an object with its children and components (content-bound fields are copied by value).</summary>
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = original.runtime.Content.Clone(original, parent);
+        copy.transform.SetPositionAndRotation(position, rotation);
+        return copy;
+    }
+
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        var copy = original.runtime.Content.Clone(original, parent);
+        return copy;
+    }
+
+    public override string ToString() => name;
+}

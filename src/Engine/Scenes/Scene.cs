@@ -1,0 +1,44 @@
+namespace Openfield.Engine;
+
+/// <summary>An open scene: its path, name, place in the build list and root objects.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+
+    internal Scene(string path, int buildIndex)
+    {
+        this.path = path;
+        name = System.IO.Path.GetFileNameWithoutExtension(path);
+        this.buildIndex = buildIndex;
+    }
+
+    /// <summary>Path relative to the content folder, with forward slashes, e.g. "scenes/World.json".</summary>
+    public string path { get; }
+
+    public string name { get; }
+
+    /// <summary>Index in the build's scene list, -1 when the scene is not listed.</summary>
+    public int buildIndex { get; }
+
+    public bool isLoaded { get; internal set; }
+
+    public int rootCount => _roots.Count;
+
+    public SceneObject[] GetRootGameObjects() => [.. _roots];
+
+    internal IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    public override string ToString() => path;
+}

@@ -1,0 +1,364 @@
+namespace Openfield.Engine;
+
+public enum LoadSceneMode
+{
+    Single = 0,
+    Additive = 1,
+}
+
+/// <summary>A background scene load. The scene is read off the main thread; it is built once activation is allowed.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string path, LoadSceneMode mode)
+    {
+        Path = path;
+        Mode = mode;
+    }
+
+    public string Path { get; }
+
+    public LoadSceneMode Mode { get; }
+
+    internal Task<PreparedScene?>? Reading { get; set; }
+
+    /// <summary>While false the loaded scene waits at 0.9 progress (loading screens hold it back).</summary>
+    public bool allowSceneActivation { get; set; } = true;
+
+    public float progress { get; internal set; }
+
+    public bool isDone { get; internal set; }
+
+    /// <summary>True when the scene could not be read; the error has been logged.</summary>
+    public bool failed { get; internal set; }
+
+    public Scene? scene { get; internal set; }
+
+    public event Action<SceneLoadOperation>? completed;
+
+    internal void Complete()
+    {
+        isDone = true;
+        progress = 1f;
+        completed?.Invoke(this);
+    }
+}
+
+/// <summary>Open scenes, the build's scene list and loading. Loads asked for during a frame happen between frames.</summary>
+public sealed class SceneManager
+{
+    public const string PersistentSceneName = "DontDestroyOnLoad";
+
+    private readonly Runtime _runtime;
+    private readonly List<Scene> _open = [];
+    private readonly List<string> _buildList = [];
+    private readonly Dictionary<string, Func<PreparedScene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<SceneLoadOperation> _pending = [];
+    private readonly List<Scene> _pendingUnloads = [];
+    private readonly HashSet<Scene> _building = [];
+    private Scene? _active;
+    private Scene? _persistent;
+
+    internal SceneManager(Runtime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    public event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    public event Action<Scene>? sceneUnloaded;
+
+    public int sceneCount => _open.Count;
+
+    public IReadOnlyList<string> BuildList => _buildList;
+
+    public Scene Persistent => _persistent ??= new Scene(PersistentSceneName, -1) { isLoaded = true };
+
+    /// <summary>Where new objects go: the active scene, else an untitled scene made on demand.</summary>
+    internal Scene ActiveOrPersistent
+    {
+        get
+        {
+            if (_active is null)
+            {
+                _active = new Scene("Untitled", -1) { isLoaded = true };
+                _open.Add(_active);
+            }
+
+            return _active;
+        }
+    }
+
+    public Scene GetActiveScene() => ActiveOrPersistent;
+
+    public bool SetActiveScene(Scene scene)
+    {
+        if (!scene.isLoaded || !_open.Contains(scene))
+        {
+            return false;
+        }
+
+        _active = scene;
+        return true;
+    }
+
+    public Scene GetSceneAt(int index) => _open[index];
+
+    public IReadOnlyList<Scene> OpenScenes => _open;
+
+    /// <summary>An open scene by its path ("scenes/World.json"); none when it is not open.</summary>
+    public Scene? GetSceneByPath(string path)
+    {
+        var key = Normalize(path);
+        return _open.FirstOrDefault(s => s.path == key);
+    }
+
+    public Scene? GetSceneByName(string name) => _open.FirstOrDefault(s => s.name == name || s.path == name);
+
+    public void SetBuildList(IEnumerable<string> paths)
+    {
+        _buildList.Clear();
+        _buildList.AddRange(paths.Select(Normalize));
+    }
+
+    public string? GetScenePathByBuildIndex(int index) => index >= 0 && index < _buildList.Count ? _buildList[index] : null;
+
+    /// <summary>Registers a scene made by code under a path; it loads like a file.</summary>
+    public void RegisterBuilder(string path, Action<Scene> build)
+    {
+        var key = Normalize(path);
+        _builders[key] = () => new BuiltScene(key, build);
+    }
+
+    public bool IsKnown(string path) => _builders.ContainsKey(Normalize(path)) || _runtime.Content.Exists(Resolve(path));
+
+    internal bool IsBuilding(Scene? scene) => scene is not null && _building.Contains(scene);
+
+    /// <summary>Queues a load for between frames. A scene that cannot be read leaves the open scenes as they are.</summary>
+    public SceneLoadOperation LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(Resolve(nameOrPath), mode);
+        _pending.Add(op);
+        return op;
+    }
+
+    public SceneLoadOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var path = GetScenePathByBuildIndex(buildIndex);
+        if (path is null)
+        {
+            _runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({_buildList.Count} scenes)");
+            var failed = new SceneLoadOperation($"#{buildIndex}", mode) { failed = true };
+            failed.Complete();
+            return failed;
+        }
+
+        return LoadScene(path, mode);
+    }
+
+    /// <summary>Reads the scene in the background; it is built between frames once <see cref="SceneLoadOperation.allowSceneActivation"/> is true.</summary>
+    public SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(Resolve(nameOrPath), mode);
+        var path = op.Path;
+        if (_builders.TryGetValue(path, out var builder))
+        {
+            op.Reading = Task.FromResult<PreparedScene?>(builder());
+        }
+        else
+        {
+            var content = _runtime.Content;
+            op.Reading = Task.Run(() => content.PrepareScene(path));
+        }
+
+        _pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads at once (start-up, tests). Returns the scene, or none when it could not be read.</summary>
+    public Scene? LoadSceneNow(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var op = new SceneLoadOperation(Resolve(nameOrPath), mode);
+        Execute(op, Prepare(op.Path));
+        return op.scene;
+    }
+
+    public void UnloadScene(Scene scene)
+    {
+        if (!_pendingUnloads.Contains(scene))
+        {
+            _pendingUnloads.Add(scene);
+        }
+    }
+
+    public void UnloadScene(string path)
+    {
+        var scene = GetSceneByPath(path) ?? GetSceneByName(path);
+        if (scene is not null)
+        {
+            UnloadScene(scene);
+        }
+    }
+
+    public void UnloadSceneNow(Scene scene)
+    {
+        if (!_open.Remove(scene))
+        {
+            return;
+        }
+
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            root.DestroyNow();
+        }
+
+        scene.isLoaded = false;
+        if (_active == scene)
+        {
+            _active = _open.FirstOrDefault();
+        }
+
+        sceneUnloaded?.Invoke(scene);
+    }
+
+    /// <summary>Runs the loads and unloads asked for during the frame.</summary>
+    internal void ProcessPending()
+    {
+        foreach (var scene in _pendingUnloads.ToArray())
+        {
+            UnloadSceneNow(scene);
+        }
+
+        _pendingUnloads.Clear();
+
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (op.Reading is { } reading)
+            {
+                if (!reading.IsCompleted)
+                {
+                    op.progress = 0.5f;
+                    continue;
+                }
+
+                op.progress = 0.9f;
+                if (!op.allowSceneActivation)
+                {
+                    continue;
+                }
+
+                var prepared = reading.IsFaulted ? null : reading.Result;
+                if (reading.IsFaulted)
+                {
+                    _runtime.Log.Error($"{op.Path}: {reading.Exception?.GetBaseException().Message}");
+                }
+
+                Execute(op, prepared);
+            }
+            else
+            {
+                Execute(op, Prepare(op.Path));
+            }
+
+            _pending.RemoveAt(i);
+            i--;
+        }
+    }
+
+    public bool HasPendingWork => _pending.Count > 0 || _pendingUnloads.Count > 0;
+
+    private PreparedScene? Prepare(string path) =>
+        _builders.TryGetValue(path, out var builder) ? builder() : _runtime.Content.PrepareScene(path);
+
+    private void Execute(SceneLoadOperation op, PreparedScene? prepared)
+    {
+        if (prepared is null)
+        {
+            // the previous scenes keep running; the reader has logged why
+            op.failed = true;
+            op.Complete();
+            return;
+        }
+
+        if (op.Mode == LoadSceneMode.Single)
+        {
+            foreach (var open in _open.ToArray())
+            {
+                UnloadSceneNow(open);
+            }
+
+            _active = null;
+        }
+
+        var scene = new Scene(op.Path, _buildList.IndexOf(op.Path));
+        _open.Add(scene);
+        if (op.Mode == LoadSceneMode.Single || _active is null)
+        {
+            _active = scene;
+        }
+
+        _building.Add(scene);
+        try
+        {
+            if (prepared is BuiltScene built)
+            {
+                var previous = _active;
+                _active = scene;
+                built.Build(scene);
+                _active = previous;
+            }
+            else
+            {
+                _runtime.Content.BuildScene(prepared, scene);
+            }
+        }
+        finally
+        {
+            _building.Remove(scene);
+        }
+
+        scene.isLoaded = true;
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            root.RefreshHierarchyLife();
+        }
+
+        if (op.Mode == LoadSceneMode.Single)
+        {
+            _runtime.Clock.MarkSceneLoaded();
+        }
+
+        op.scene = scene;
+        op.Complete();
+        sceneLoaded?.Invoke(scene, op.Mode);
+    }
+
+    /// <summary>Turns a scene name from the build list or a path into the normalised content path.</summary>
+    private string Resolve(string nameOrPath)
+    {
+        var key = Normalize(nameOrPath);
+        if (_builders.ContainsKey(key) || key.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            return key;
+        }
+
+        var fromList = _buildList.FirstOrDefault(p => System.IO.Path.GetFileNameWithoutExtension(p) == key);
+        return fromList ?? (key.Contains('/') ? key + ".json" : $"scenes/{key}.json");
+    }
+
+    internal static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
+}
+
+/// <summary>Static facade over the current runtime's scenes.</summary>
+public static class Scenes
+{
+    private static SceneManager M => Runtime.Current.Scenes;
+
+    public static Scene GetActiveScene() => M.GetActiveScene();
+    public static Scene? GetSceneByPath(string path) => M.GetSceneByPath(path);
+    public static Scene? GetSceneByName(string name) => M.GetSceneByName(name);
+    public static SceneLoadOperation LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => M.LoadScene(nameOrPath, mode);
+    public static SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => M.LoadSceneAsync(nameOrPath, mode);
+    public static void UnloadScene(Scene scene) => M.UnloadScene(scene);
+    public static int sceneCount => M.sceneCount;
+}

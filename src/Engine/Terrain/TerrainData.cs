@@ -1,0 +1,149 @@
+using System.Numerics;
+
+namespace Openfield.Engine;
+
+public sealed class TreePrototype
+{
+    public string name = "Tree";
+    public Color color = new(0.18f, 0.42f, 0.16f, 1f);
+    public Color trunkColor = new(0.38f, 0.26f, 0.16f, 1f);
+
+    /// <summary>Height and crown radius of a tree at scale 1, in world units.</summary>
+    public float height = 8f;
+    public float radius = 2.2f;
+}
+
+/// <summary>One tree: position normalised to the terrain (0 to 1 on each axis), scales and its prototype.</summary>
+public struct TreeInstance
+{
+    public Vector3 position;
+    public float widthScale;
+    public float heightScale;
+    public int prototypeIndex;
+}
+
+/// <summary>
+/// A terrain's heights (normalised 0 to 1, scaled by size.Y), its size and its trees.
+/// Heights are stored row by row: index = z * resolution + x.
+/// </summary>
+public sealed class TerrainData : Asset
+{
+    private float[] _heights = new float[33 * 33];
+    private int _resolution = 33;
+
+    public Vector3 size = new(1000f, 600f, 1000f);
+    public List<TreePrototype> treePrototypes = [];
+    public TreeInstance[] treeInstances = [];
+
+    public int version { get; private set; }
+
+    /// <summary>Samples per edge; 2^n + 1 in authored terrains.</summary>
+    public int heightmapResolution
+    {
+        get => _resolution;
+        set
+        {
+            if (value < 2)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A height map needs at least 2 samples per edge");
+            }
+
+            _resolution = value;
+            _heights = new float[value * value];
+            version++;
+        }
+    }
+
+    /// <summary>Row-major normalised heights; the array is the live store, call <see cref="MarkChanged"/> after editing.</summary>
+    public float[] heights
+    {
+        get => _heights;
+        set
+        {
+            var res = (int)MathF.Round(MathF.Sqrt(value.Length));
+            if (res * res != value.Length || res < 2)
+            {
+                throw new ArgumentException($"A height map must be square; {value.Length} samples is not", nameof(value));
+            }
+
+            _resolution = res;
+            _heights = value;
+            version++;
+        }
+    }
+
+    public void MarkChanged() => version++;
+
+    /// <summary>
+    /// Heights as base64 of little-endian 16-bit samples (0 to 65535 for 0 to 1), the compact form
+    /// content files store; resolution follows from the sample count.
+    /// </summary>
+    public string heightsEncoded
+    {
+        get
+        {
+            var bytes = new byte[_heights.Length * 2];
+            for (var i = 0; i < _heights.Length; i++)
+            {
+                var q = (ushort)System.Math.Clamp(MathF.Round(_heights[i] * 65535f), 0f, 65535f);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(i * 2), q);
+            }
+
+            return Convert.ToBase64String(bytes);
+        }
+        set
+        {
+            var bytes = Convert.FromBase64String(value);
+            if (bytes.Length % 2 != 0)
+            {
+                throw new FormatException($"Encoded heights hold {bytes.Length} bytes; 16-bit samples need an even count");
+            }
+
+            var samples = new float[bytes.Length / 2];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2)) / 65535f;
+            }
+
+            heights = samples;
+        }
+    }
+
+    public float GetHeight(int x, int z) =>
+        _heights[(System.Math.Clamp(z, 0, _resolution - 1) * _resolution) + System.Math.Clamp(x, 0, _resolution - 1)] * size.Y;
+
+    public void SetHeight(int x, int z, float normalised) => _heights[(z * _resolution) + x] = normalised;
+
+    /// <summary>World height above the terrain's base at a normalised position, bilinear between samples.</summary>
+    public float GetInterpolatedHeight(float nx, float nz)
+    {
+        var fx = MathUtil.Clamp01(nx) * (_resolution - 1);
+        var fz = MathUtil.Clamp01(nz) * (_resolution - 1);
+        var x0 = System.Math.Min((int)fx, _resolution - 2);
+        var z0 = System.Math.Min((int)fz, _resolution - 2);
+        var tx = fx - x0;
+        var tz = fz - z0;
+        var h00 = _heights[(z0 * _resolution) + x0];
+        var h10 = _heights[(z0 * _resolution) + x0 + 1];
+        var h01 = _heights[((z0 + 1) * _resolution) + x0];
+        var h11 = _heights[((z0 + 1) * _resolution) + x0 + 1];
+        var h = MathUtil.LerpUnclamped(MathUtil.LerpUnclamped(h00, h10, tx), MathUtil.LerpUnclamped(h01, h11, tx), tz);
+        return h * size.Y;
+    }
+
+    /// <summary>Surface normal at a normalised position, from central differences.</summary>
+    public Vector3 GetInterpolatedNormal(float nx, float nz)
+    {
+        var dx = 1f / (_resolution - 1);
+        var hl = GetInterpolatedHeight(nx - dx, nz);
+        var hr = GetInterpolatedHeight(nx + dx, nz);
+        var hd = GetInterpolatedHeight(nx, nz - dx);
+        var hu = GetInterpolatedHeight(nx, nz + dx);
+        var cellX = size.X * dx * 2f;
+        var cellZ = size.Z * dx * 2f;
+        return VectorMath.Normalize(new Vector3((hl - hr) / cellX, 1f, (hd - hu) / cellZ));
+    }
+
+    /// <summary>Slope in degrees at a normalised position.</summary>
+    public float GetSteepness(float nx, float nz) => VectorMath.Angle(GetInterpolatedNormal(nx, nz), Vector3.UnitY);
+}

@@ -1,0 +1,67 @@
+namespace Openfield.Engine;
+
+/// <summary>
+/// Frame time, scene time and the UTC wall clock. The wall clock is injectable so that
+/// throttled code (tile time stamps) can be tested without waiting.
+/// </summary>
+public sealed class FrameClock
+{
+    private Func<long> _utcNowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private double _sceneLoadedAt;
+
+    /// <summary>When set, every frame lasts exactly this long (tests and scripted runs).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Scaled duration of the last frame, in seconds.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the runtime started.</summary>
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Seconds since the current scene finished loading.</summary>
+    public float SceneTime => (float)(Time - _sceneLoadedAt);
+
+    /// <summary>Milliseconds since the Unix epoch, UTC.</summary>
+    public long UtcNowMs => _utcNowMs();
+
+    public void SetUtcClock(Func<long> clock) => _utcNowMs = clock;
+
+    internal void MarkSceneLoaded() => _sceneLoadedAt = Time;
+
+    internal void Advance(float measuredSeconds)
+    {
+        var raw = FixedFrameTime ?? measuredSeconds;
+        // a long stall (debugger, window drag) must not teleport everything
+        raw = System.Math.Clamp(raw, 0f, 0.25f);
+        UnscaledDeltaTime = raw;
+        DeltaTime = raw * TimeScale;
+        Time += DeltaTime;
+        UnscaledTime += raw;
+        FrameCount++;
+    }
+}
+
+/// <summary>Static facade over the current runtime's clock.</summary>
+public static class Time
+{
+    public static float deltaTime => Runtime.Current.Clock.DeltaTime;
+    public static float unscaledDeltaTime => Runtime.Current.Clock.UnscaledDeltaTime;
+    public static float time => (float)Runtime.Current.Clock.Time;
+    public static float timeSinceLevelLoad => Runtime.Current.Clock.SceneTime;
+    public static int frameCount => Runtime.Current.Clock.FrameCount;
+    public static long UtcNowMs => Runtime.Current.Clock.UtcNowMs;
+
+    public static float timeScale
+    {
+        get => Runtime.Current.Clock.TimeScale;
+        set => Runtime.Current.Clock.TimeScale = value;
+    }
+}

@@ -1,0 +1,141 @@
+using System.Text.Json.Serialization;
+
+namespace Openfield.Kest.Cloud;
+
+// The wire format of the cloud store, compiled into both the client (Kest) and the server
+// (Kest.Server). The server builds it as internal so that a program referencing both
+// assemblies sees one CloudProtocol, not two.
+
+/// <summary>
+/// Routes, headers and rules of the cloud store's HTTP protocol.
+/// </summary>
+/// <remarks>
+/// <para>Every request carries the API key in <see cref="ApiKeyHeader"/>; it is never part of the
+/// address. A request that names a user carries <c>Authorization: Basic base64(utf8(user ":" password))</c>;
+/// a request without an Authorization header works in the shared anonymous space (when the
+/// server allows it), which no named user can reach and which reaches no named user's files.</para>
+/// <para>Accounts: the first request naming an unknown user creates that account with the given
+/// password when the server's <c>AutoCreateUsers</c> is on (the default), so a game gets an
+/// account without a separate step; every later request must give the same password.
+/// <see cref="AccountRoute"/> creates an account explicitly and answers
+/// <see cref="CloudErrorCodes.UserExists"/> when the name is taken. An unknown user (when not
+/// created) and a wrong password get the same answer: <see cref="CloudErrorCodes.BadCredentials"/>.</para>
+/// <para>The file path travels in the query parameter <see cref="PathParameter"/>, escaped with
+/// <see cref="Uri.EscapeDataString(string)"/> and decoded once by the server. It is a relative path with
+/// '/' between segments; '.' segments and doubled slashes are dropped; a leading '/', a trailing '/',
+/// '..', '\', ':', '%', '*', '?', '"', '&lt;', '&gt;', '|', control and format characters, a segment
+/// ending in '.' or ' ', and paths longer than the server's limit are refused with
+/// <see cref="CloudErrorCodes.BadPath"/>. Paths are compared exactly (case-sensitive, no Unicode
+/// normalisation).</para>
+/// <para>Time stamps are UTC milliseconds since 1970-01-01, signed 64-bit, set by the uploader and
+/// given back unchanged.</para>
+/// </remarks>
+#if KEST_SERVER
+internal
+#else
+public
+#endif
+static class CloudProtocol
+{
+    /// <summary>Header that carries the API key on every request.</summary>
+    public const string ApiKeyHeader = "X-Kest-Api-Key";
+
+    /// <summary>Header with the file's time stamp: sent with an upload, returned with a download.</summary>
+    public const string TimestampHeader = "X-Kest-Timestamp";
+
+    /// <summary>Query parameter that names the file.</summary>
+    public const string PathParameter = "path";
+
+    /// <summary>
+    /// <c>PUT</c>: store the request body as the file, replacing any copy; needs <see cref="TimestampHeader"/>;
+    /// answers 200 with a <see cref="CloudFileInfo"/>.
+    /// <c>GET</c>: the file's bytes (application/octet-stream) with <see cref="TimestampHeader"/>.
+    /// <c>DELETE</c>: remove the file; answers 204.
+    /// A missing file answers 404 with <see cref="CloudErrorCodes.NoSuchFile"/>.
+    /// </summary>
+    public const string FileRoute = "v1/file";
+
+    /// <summary><c>GET</c>: the file's <see cref="CloudFileInfo"/> (time stamp and size) without its bytes.</summary>
+    public const string FileInfoRoute = "v1/file/info";
+
+    /// <summary><c>POST</c> with an Authorization header: create that account; answers 201 with no body.</summary>
+    public const string AccountRoute = "v1/account";
+
+    /// <summary>Longest user name, in UTF-16 code units.</summary>
+    public const int MaxUserNameLength = 64;
+
+    /// <summary>Longest password, in UTF-8 bytes (bounds the work of hashing it).</summary>
+    public const int MaxPasswordBytes = 1024;
+
+    /// <summary>The server's default limit on path length, in UTF-16 code units.</summary>
+    public const int DefaultMaxPathLength = 256;
+}
+
+/// <summary>
+/// Error codes in <see cref="CloudError.Code"/>. Codes below 100 come from the server; codes from 100
+/// on are set by the client when no protocol answer arrived.
+/// </summary>
+#if KEST_SERVER
+internal
+#else
+public
+#endif
+static class CloudErrorCodes
+{
+    /// <summary>No error.</summary>
+    public const int None = 0;
+
+    /// <summary>The server failed unexpectedly (HTTP 500).</summary>
+    public const int ServerError = 1;
+
+    /// <summary>The API key is missing or wrong (HTTP 401). Checked before anything else.</summary>
+    public const int BadApiKey = 2;
+
+    /// <summary>The server holds no such file (HTTP 404). Kept at 3: the game's flows rely on it.</summary>
+    public const int NoSuchFile = 3;
+
+    /// <summary>Unknown user or wrong password; one answer for both (HTTP 401).</summary>
+    public const int BadCredentials = 4;
+
+    /// <summary>The path is not an allowed relative path (HTTP 400).</summary>
+    public const int BadPath = 5;
+
+    /// <summary>The file or the request is over the server's size limit (HTTP 413).</summary>
+    public const int TooLarge = 6;
+
+    /// <summary>The request is malformed: a missing or bad time stamp, a bad Authorization header or user name (HTTP 400).</summary>
+    public const int BadRequest = 7;
+
+    /// <summary>Account creation asked for a name that is taken (HTTP 409).</summary>
+    public const int UserExists = 8;
+
+    /// <summary>The server's configuration does not allow this: anonymous access or account creation is off (HTTP 403).</summary>
+    public const int NotAllowed = 9;
+
+    /// <summary>Client side: no answer (connection refused, reset, timed out).</summary>
+    public const int NetworkError = 100;
+
+    /// <summary>Client side: an answer that does not follow this protocol.</summary>
+    public const int BadResponse = 101;
+}
+
+/// <summary>Body of every error answer (any status other than 2xx).</summary>
+#if KEST_SERVER
+internal
+#else
+public
+#endif
+sealed record CloudError(
+    [property: JsonPropertyName("code")] int Code,
+    [property: JsonPropertyName("error")] string Error);
+
+/// <summary>A stored file's path (as the server keys it), time stamp and size in bytes.</summary>
+#if KEST_SERVER
+internal
+#else
+public
+#endif
+sealed record CloudFileInfo(
+    [property: JsonPropertyName("path")] string Path,
+    [property: JsonPropertyName("timestamp")] long Timestamp,
+    [property: JsonPropertyName("size")] long Size);

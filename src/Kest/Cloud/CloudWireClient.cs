@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+
+namespace Openfield.Kest.Cloud;
+
+/// <summary>
+/// The outcome of one request to the cloud store. Server-side failures and network failures come
+/// back here, never as exceptions; only a cancellation the caller asked for throws.
+/// </summary>
+public class CloudResult
+{
+    internal CloudResult(int errorCode, string errorText, int statusCode)
+    {
+        ErrorCode = errorCode;
+        ErrorText = errorText;
+        StatusCode = statusCode;
+    }
+
+    /// <summary>True when <see cref="ErrorCode"/> is <see cref="CloudErrorCodes.None"/>.</summary>
+    public bool Succeeded => ErrorCode == CloudErrorCodes.None;
+
+    /// <summary>One of <see cref="CloudErrorCodes"/>; 3 (<see cref="CloudErrorCodes.NoSuchFile"/>) when the server has no such file.</summary>
+    public int ErrorCode { get; }
+
+    /// <summary>What went wrong, for the log and the player; empty on success.</summary>
+    public string ErrorText { get; }
+
+    /// <summary>The HTTP status of the answer, or 0 when none arrived.</summary>
+    public int StatusCode { get; }
+}
+
+/// <summary>A <see cref="CloudResult"/> that describes one stored file.</summary>
+public sealed class CloudFileResult : CloudResult
+{
+    internal CloudFileResult(int errorCode, string errorText, int statusCode)
+        : base(errorCode, errorText, statusCode)
+    {
+    }
+
+    internal CloudFileResult(int statusCode, long timestamp, long size, byte[] data)
+        : base(CloudErrorCodes.None, "", statusCode)
+    {
+        Timestamp = timestamp;
+        Size = size;
+        Data = data;
+    }
+
+    /// <summary>The file's time stamp, UTC milliseconds since 1970; 0 on failure.</summary>
+    public long Timestamp { get; }
+
+    /// <summary>The file's size in bytes; 0 on failure.</summary>
+    public long Size { get; }
+
+    /// <summary>The file's bytes after a download; empty for the other calls and on failure.</summary>
+    public byte[] Data { get; } = [];
+}
+
+/// <summary>
+/// A thin client of the cloud store's HTTP protocol (<see cref="CloudProtocol"/>). Each call is one
+/// request. A <c>user</c> that is null or empty means the shared anonymous space, and the password is
+/// then not sent. Safe to use from several threads at once.
+/// </summary>
+public sealed class CloudWireClient : IDisposable
+{
+    private const string OctetStream = "application/octet-stream";
+
+    private readonly HttpClient _http;
+    private readonly bool _ownsHttp;
+    private readonly Uri _root;
+    private readonly string _apiKey;
+
+    /// <summary>A client with its own <see cref="HttpClient"/> (30 s time-out), released by <see cref="Dispose"/>.</summary>
+    /// <param name="serverAddress">The server's root, for example http://127.0.0.1:5080/; routes are appended to it.</param>
+    /// <param name="apiKey">The server's API key, sent in a header on every request.</param>
+    public CloudWireClient(Uri serverAddress, string apiKey)
+        : this(new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, serverAddress, apiKey, ownsHttp: true)
+    {
+    }
+
+    /// <summary>A client over a caller-owned <see cref="HttpClient"/>, which <see cref="Dispose"/> leaves open.</summary>
+    public CloudWireClient(HttpClient http, Uri serverAddress, string apiKey)
+        : this(http, serverAddress, apiKey, ownsHttp: false)
+    {
+    }
+
+    private CloudWireClient(HttpClient http, Uri serverAddress, string apiKey, bool ownsHttp)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        ArgumentNullException.ThrowIfNull(serverAddress);
+        ArgumentNullException.ThrowIfNull(apiKey);
+        if (!serverAddress.IsAbsoluteUri || (serverAddress.Scheme != Uri.UriSchemeHttp && serverAddress.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException($"serverAddress must be an absolute http or https address, not '{serverAddress}'.", nameof(serverAddress));
+        }
+
+        _http = http;
+        _ownsHttp = ownsHttp;
+        _apiKey = apiKey;
+        // without the trailing slash the last segment would be replaced instead of extended
+        var text = serverAddress.GetLeftPart(UriPartial.Path);
+        _root = new Uri(text.EndsWith('/') ? text : text + "/");
+    }
+
+    /// <summary>Stores <paramref name="data"/> as the file at <paramref name="path"/> with the given time stamp, replacing any copy.</summary>
+    public async Task<CloudFileResult> UploadAsync(string path, ReadOnlyMemory<byte> data, long timestamp, string? user, string? password, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var result = await SendAsync(HttpMethod.Put, CloudProtocol.FileRoute, path, user, password, request =>
+        {
+            var content = new ReadOnlyMemoryContent(data);
+            content.Headers.ContentType = new MediaTypeHeaderValue(OctetStream);
+            request.Content = content;
+            request.Headers.Add(CloudProtocol.TimestampHeader, timestamp.ToString(CultureInfo.InvariantCulture));
+            // lets the server refuse a bad key, password or size before the bytes are sent
+            request.Headers.ExpectContinue = true;
+        }, ReadFileInfoAsync, cancellationToken).ConfigureAwait(false);
+        return result;
+    }
+
+    /// <summary>The file's bytes and time stamp; <see cref="CloudErrorCodes.NoSuchFile"/> when the server has none.</summary>
+    public Task<CloudFileResult> DownloadAsync(string path, string? user, string? password, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return SendAsync(HttpMethod.Get, CloudProtocol.FileRoute, path, user, password, null, ReadDownloadAsync, cancellationToken);
+    }
+
+    /// <summary>The file's time stamp and size without its bytes; <see cref="CloudErrorCodes.NoSuchFile"/> when the server has none.</summary>
+    public Task<CloudFileResult> GetTimestampAsync(string path, string? user, string? password, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return SendAsync(HttpMethod.Get, CloudProtocol.FileInfoRoute, path, user, password, null, ReadFileInfoAsync, cancellationToken);
+    }
+
+    /// <summary>Removes the file; <see cref="CloudErrorCodes.NoSuchFile"/> when the server has none.</summary>
+    public async Task<CloudResult> DeleteAsync(string path, string? user, string? password, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return await SendAsync(HttpMethod.Delete, CloudProtocol.FileRoute, path, user, password, null, ReadNothingAsync, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Creates an account; <see cref="CloudErrorCodes.UserExists"/> when the name is taken.</summary>
+    public async Task<CloudResult> CreateAccountAsync(string user, string password, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(user);
+        ArgumentNullException.ThrowIfNull(password);
+        return await SendAsync(HttpMethod.Post, CloudProtocol.AccountRoute, null, user, password, null, ReadNothingAsync, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Releases the <see cref="HttpClient"/> if this client created it.</summary>
+    public void Dispose()
+    {
+        if (_ownsHttp)
+        {
+            _http.Dispose();
+        }
+    }
+
+    private async Task<CloudFileResult> SendAsync(
+        HttpMethod method,
+        string route,
+        string? path,
+        string? user,
+        string? password,
+        Action<HttpRequestMessage>? prepare,
+        Func<HttpResponseMessage, CancellationToken, Task<CloudFileResult>> readSuccess,
+        CancellationToken cancellationToken)
+    {
+        Uri address;
+        try
+        {
+            address = path is null
+                ? new Uri(_root, route)
+                : new Uri(_root, $"{route}?{CloudProtocol.PathParameter}={Uri.EscapeDataString(path)}");
+        }
+        catch (UriFormatException e)
+        {
+            // a path with a lone surrogate cannot be escaped, so it could never be a valid path
+            return new CloudFileResult(CloudErrorCodes.BadPath, $"The path cannot be sent: {e.Message}", 0);
+        }
+
+        using var request = new HttpRequestMessage(method, address);
+        request.Headers.Add(CloudProtocol.ApiKeyHeader, _apiKey);
+        if (!string.IsNullOrEmpty(user))
+        {
+            if (user.Contains(':', StringComparison.Ordinal))
+            {
+                return new CloudFileResult(CloudErrorCodes.BadRequest, "A user name cannot contain ':'.", 0);
+            }
+
+            var pair = Encoding.UTF8.GetBytes($"{user}:{password ?? ""}");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Basic", Convert.ToBase64String(pair));
+        }
+
+        prepare?.Invoke(request);
+
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancellationToken).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                return await readSuccess(response, cancellationToken).ConfigureAwait(false);
+            }
+
+            return await ReadErrorAsync(response, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            throw;
+        }
+        catch (OperationCanceledException)
+        {
+            return new CloudFileResult(CloudErrorCodes.NetworkError, $"No answer from {_root} within {_http.Timeout.TotalSeconds:0.#} s.", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            return new CloudFileResult(CloudErrorCodes.NetworkError, $"Cannot reach {_root}: {e.Message}", (int?)e.StatusCode ?? 0);
+        }
+        catch (IOException e)
+        {
+            return new CloudFileResult(CloudErrorCodes.NetworkError, $"The connection to {_root} broke: {e.Message}", 0);
+        }
+    }
+
+    private static async Task<CloudFileResult> ReadFileInfoAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        var status = (int)response.StatusCode;
+        try
+        {
+            var info = await response.Content.ReadFromJsonAsync<CloudFileInfo>(cancellationToken).ConfigureAwait(false);
+            if (info is null)
+            {
+                return BadResponse(status, "the answer has no file description");
+            }
+
+            return new CloudFileResult(status, info.Timestamp, info.Size, []);
+        }
+        catch (JsonException e)
+        {
+            return BadResponse(status, e.Message);
+        }
+        catch (NotSupportedException e)
+        {
+            return BadResponse(status, e.Message);
+        }
+    }
+
+    private static async Task<CloudFileResult> ReadDownloadAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        var status = (int)response.StatusCode;
+        if (!response.Headers.TryGetValues(CloudProtocol.TimestampHeader, out var values)
+            || values.Count() != 1
+            || !long.TryParse(values.First(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var timestamp))
+        {
+            return BadResponse(status, $"the answer has no valid {CloudProtocol.TimestampHeader} header");
+        }
+
+        var data = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        return new CloudFileResult(status, timestamp, data.LongLength, data);
+    }
+
+    private static Task<CloudFileResult> ReadNothingAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        return Task.FromResult(new CloudFileResult(CloudErrorCodes.None, "", (int)response.StatusCode));
+    }
+
+    private static async Task<CloudFileResult> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        var status = (int)response.StatusCode;
+        CloudError? error = null;
+        try
+        {
+            if (response.Content.Headers.ContentType?.MediaType == "application/json")
+            {
+                error = await response.Content.ReadFromJsonAsync<CloudError>(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (JsonException)
+        {
+            error = null;
+        }
+
+        if (error is { Code: > CloudErrorCodes.None, Error: not null })
+        {
+            return new CloudFileResult(error.Code, error.Error, status);
+        }
+
+        // Kestrel refuses an oversized body itself, without our error body
+        if (response.StatusCode == HttpStatusCode.RequestEntityTooLarge)
+        {
+            return new CloudFileResult(CloudErrorCodes.TooLarge, "The request is over the server's size limit.", status);
+        }
+
+        // a bare 404 is a wrong address, not a missing file: never report it as NoSuchFile
+        return BadResponse(status, $"HTTP {status} {response.ReasonPhrase} without a cloud store error; is the address right?");
+    }
+
+    private static CloudFileResult BadResponse(int status, string why)
+    {
+        return new CloudFileResult(CloudErrorCodes.BadResponse, $"The server's answer does not follow the cloud protocol: {why}", status);
+    }
+}

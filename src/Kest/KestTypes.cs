@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Openfield.Engine;
+
+namespace Openfield.Kest;
+
+/// <summary>
+/// Type names written beside values whose declared type is <see cref="object"/> (and beside every
+/// top-level entry), so that they load back as what they were. Built-in types have fixed names;
+/// a class or enum stored in an object slot must be registered first, because a save file must
+/// never make us load a type merely because the file names it.
+/// </summary>
+public static class KestTypes
+{
+    private static readonly Dictionary<string, Type> BuiltIn = new(StringComparer.Ordinal)
+    {
+        ["object"] = typeof(object),
+        ["bool"] = typeof(bool),
+        ["sbyte"] = typeof(sbyte),
+        ["byte"] = typeof(byte),
+        ["short"] = typeof(short),
+        ["ushort"] = typeof(ushort),
+        ["int"] = typeof(int),
+        ["uint"] = typeof(uint),
+        ["long"] = typeof(long),
+        ["ulong"] = typeof(ulong),
+        ["float"] = typeof(float),
+        ["double"] = typeof(double),
+        ["decimal"] = typeof(decimal),
+        ["char"] = typeof(char),
+        ["string"] = typeof(string),
+        ["Vector2"] = typeof(Vector2),
+        ["Vector3"] = typeof(Vector3),
+        ["Vector4"] = typeof(Vector4),
+        ["Quaternion"] = typeof(Quaternion),
+        ["Color"] = typeof(Color),
+        ["DateTime"] = typeof(DateTime),
+        ["TimeSpan"] = typeof(TimeSpan),
+        ["Guid"] = typeof(Guid),
+    };
+
+    private static readonly Dictionary<Type, string> BuiltInNames = BuiltIn.ToDictionary(p => p.Value, p => p.Key);
+    private static readonly ConcurrentDictionary<string, Type> Registered = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Type, string> RegisteredNames = new();
+    private static readonly Lock RegisterLock = new();
+
+    /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its full name by default).</summary>
+    public static void Register<T>(string? name = null) => Register(typeof(T), name);
+
+    public static void Register(Type type, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        name ??= type.FullName ?? type.Name;
+        if (name.Length == 0 || name.AsSpan().IndexOfAny("<>[]?,") >= 0)
+        {
+            throw new ArgumentException($"Type name '{name}' may not be empty or contain < > [ ] ? or a comma.", nameof(name));
+        }
+        lock (RegisterLock)
+        {
+            if (BuiltIn.ContainsKey(name) || (Registered.TryGetValue(name, out Type? other) && other != type))
+            {
+                throw new ArgumentException($"Type name '{name}' is already taken.", nameof(name));
+            }
+            if (RegisteredNames.TryGetValue(type, out string? old) && old != name)
+            {
+                throw new ArgumentException($"{type.FullName} is already registered as '{old}'.", nameof(type));
+            }
+            Registered[name] = type;
+            RegisteredNames[type] = name;
+        }
+    }
+
+    /// <summary>The name stored for <paramref name="type"/>, or null when it has none that loads back.</summary>
+    internal static string? TagOf(Type type)
+    {
+        if (BuiltInNames.TryGetValue(type, out string? name) || RegisteredNames.TryGetValue(type, out name))
+        {
+            return name;
+        }
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            return TagOf(type.GetElementType()!) is { } e ? e + "[]" : null;
+        }
+        if (type.IsGenericType)
+        {
+            Type def = type.GetGenericTypeDefinition();
+            Type[] args = type.GetGenericArguments();
+            if (def == typeof(Nullable<>))
+            {
+                return TagOf(args[0]) is { } e ? e + "?" : null;
+            }
+            if (def == typeof(List<>))
+            {
+                return TagOf(args[0]) is { } e ? "List<" + e + ">" : null;
+            }
+            if (def == typeof(Dictionary<,>) && args[0] == typeof(string))
+            {
+                return TagOf(args[1]) is { } e ? "Dictionary<string," + e + ">" : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The name written for information beside a top-level entry whose type has no registered name.</summary>
+    internal static string DisplayName(Type type) => TagOf(type) ?? type.FullName ?? type.Name;
+
+    internal static Type? Resolve(string tag)
+    {
+        if (BuiltIn.TryGetValue(tag, out Type? type) || Registered.TryGetValue(tag, out type))
+        {
+            return type;
+        }
+        if (tag.EndsWith("[]", StringComparison.Ordinal))
+        {
+            return Resolve(tag[..^2])?.MakeArrayType();
+        }
+        if (tag.EndsWith('?'))
+        {
+            Type? inner = Resolve(tag[..^1]);
+            return inner is { IsValueType: true } && Nullable.GetUnderlyingType(inner) is null ? typeof(Nullable<>).MakeGenericType(inner) : null;
+        }
+        if (tag.StartsWith("List<", StringComparison.Ordinal) && tag.EndsWith('>'))
+        {
+            Type? inner = Resolve(tag[5..^1]);
+            return inner is null ? null : typeof(List<>).MakeGenericType(inner);
+        }
+        const string dict = "Dictionary<string,";
+        if (tag.StartsWith(dict, StringComparison.Ordinal) && tag.EndsWith('>'))
+        {
+            Type? inner = Resolve(tag[dict.Length..^1]);
+            return inner is null ? null : typeof(Dictionary<,>).MakeGenericType(typeof(string), inner);
+        }
+        return null;
+    }
+}
