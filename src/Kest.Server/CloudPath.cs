@@ -88,7 +88,9 @@ internal static class CloudPath
         var index = 0;
         while (index < raw.Length)
         {
-            if (Rune.DecodeFromUtf16(raw.AsSpan(index), out var rune, out var used) != System.Buffers.OperationStatus.Done)
+            // U+FFFD is what a broken percent-encoding decodes to, so it never stands for a real name
+            if (Rune.DecodeFromUtf16(raw.AsSpan(index), out var rune, out var used) != System.Buffers.OperationStatus.Done
+                || rune == Rune.ReplacementChar)
             {
                 return $"The path has a broken character at position {index}.";
             }

@@ -23,7 +23,8 @@ namespace Openfield.Kest.Cloud;
 /// <para>The file path travels in the query parameter <see cref="PathParameter"/>, escaped with
 /// <see cref="Uri.EscapeDataString(string)"/> and decoded once by the server. It is a relative path with
 /// '/' between segments; '.' segments and doubled slashes are dropped; a leading '/', a trailing '/',
-/// '..', '\', ':', '%', '*', '?', '"', '&lt;', '&gt;', '|', control and format characters, a segment
+/// '..', '\', ':', '%', '*', '?', '"', '&lt;', '&gt;', '|', control, format and broken characters (a
+/// lone surrogate, U+FFFD), a segment
 /// ending in '.' or ' ', and paths longer than the server's limit are refused with
 /// <see cref="CloudErrorCodes.BadPath"/>. Paths are compared exactly (case-sensitive, no Unicode
 /// normalisation).</para>

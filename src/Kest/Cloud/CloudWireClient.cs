@@ -169,18 +169,15 @@ public sealed class CloudWireClient : IDisposable
         Func<HttpResponseMessage, CancellationToken, Task<CloudFileResult>> readSuccess,
         CancellationToken cancellationToken)
     {
-        Uri address;
-        try
+        // escaping would turn a lone surrogate into U+FFFD and so quietly name another file
+        if (path is not null && !IsWellFormed(path))
         {
-            address = path is null
-                ? new Uri(_root, route)
-                : new Uri(_root, $"{route}?{CloudProtocol.PathParameter}={Uri.EscapeDataString(path)}");
+            return new CloudFileResult(CloudErrorCodes.BadPath, "The path has a broken character (a lone surrogate).", 0);
         }
-        catch (UriFormatException e)
-        {
-            // a path with a lone surrogate cannot be escaped, so it could never be a valid path
-            return new CloudFileResult(CloudErrorCodes.BadPath, $"The path cannot be sent: {e.Message}", 0);
-        }
+
+        var address = path is null
+            ? new Uri(_root, route)
+            : new Uri(_root, $"{route}?{CloudProtocol.PathParameter}={Uri.EscapeDataString(path)}");
 
         using var request = new HttpRequestMessage(method, address);
         request.Headers.Add(CloudProtocol.ApiKeyHeader, _apiKey);
@@ -296,6 +293,23 @@ public sealed class CloudWireClient : IDisposable
 
         // a bare 404 is a wrong address, not a missing file: never report it as NoSuchFile
         return BadResponse(status, $"HTTP {status} {response.ReasonPhrase} without a cloud store error; is the address right?");
+    }
+
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static CloudFileResult BadResponse(int status, string why)
