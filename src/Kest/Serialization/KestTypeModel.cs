@@ -172,7 +172,8 @@ internal sealed class KestTypeInfo
             return Unsupported(t, "interfaces and abstract classes cannot be created when loading");
         }
         // the framework's own classes (streams, tasks, ...) have public properties that are not their data
-        if (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false))
+        bool tuple = t.IsValueType && t.IsGenericType && (t.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) ?? false);
+        if (!tuple && (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)))
         {
             return Unsupported(t, "framework types other than the listed ones are not supported");
         }

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text;
+using CsvHelper;
+
+namespace Openfield.Kest;
+
+/// <summary>
+/// A table of text cells, read from and written to comma-separated files (RFC 4180: quoted cells
+/// may hold commas, quotes and line breaks). Cells are addressed by column and row from 0; values
+/// convert with the invariant culture.
+/// </summary>
+public sealed class KestSpreadsheet
+{
+    private static readonly CsvReaderOptions ReaderOptions = CsvReaderOptions.Default with
+    {
+        Separator = ',',
+        HasHeader = false,
+        // a row of one empty cell is a row, not a blank line to skip
+        SkipEmptyLines = false,
+        DetectSeparatorHint = false,
+        MalformedData = CsvMalformedDataHandling.Throw,
+        TrackLineNumbers = true,
+    };
+
+    private static readonly CsvWriterOptions WriterOptions = CsvWriterOptions.Default with
+    {
+        Separator = ',',
+        NewLine = "\r\n",
+    };
+
+    private readonly List<List<string>> rows = [];
+
+    /// <summary>Where the last load came from, for error messages.</summary>
+    private string source = "the spreadsheet";
+
+    /// <summary>The width of the widest row.</summary>
+    public int ColumnCount => rows.Count == 0 ? 0 : rows.Max(r => r.Count);
+
+    public int RowCount => rows.Count;
+
+    public void Load(string filePath) => Load(new KestSettings(filePath));
+
+    public void Load(string filePath, KestSettings settings) => Load(new KestSettings(filePath, settings));
+
+    /// <summary>Replaces the content with the file the settings name (decrypted and decompressed as they say).</summary>
+    public void Load(KestSettings settings)
+    {
+        KestTarget target = KestTarget.Of(settings);
+        byte[] content = target.ReadContent()
+            ?? throw new KestFileNotFoundException($"Cannot load the spreadsheet {target.Where}: the file does not exist.");
+        var loaded = new List<List<string>>();
+        try
+        {
+            using CsvReader reader = CsvReader.Create(content, ReaderOptions);
+            while (reader.Read())
+            {
+                var row = new List<string>(reader.FieldCount);
+                for (int i = 0; i < reader.FieldCount; i++)
+                {
+                    row.Add(reader.GetString(i));
+                }
+                loaded.Add(row);
+            }
+        }
+        catch (CsvFormatException e)
+        {
+            throw new KestCorruptFileException($"{target.Where} is not valid comma-separated text (line {e.LineNumber}): {e.Message}", e);
+        }
+        rows.Clear();
+        rows.AddRange(loaded);
+        source = target.Where;
+    }
+
+    public void Save(string filePath) => Save(new KestSettings(filePath));
+
+    public void Save(string filePath, KestSettings settings) => Save(new KestSettings(filePath, settings));
+
+    /// <summary>Writes every row, padded to <see cref="ColumnCount"/> cells, atomically.</summary>
+    public void Save(KestSettings settings)
+    {
+        KestTarget target = KestTarget.Of(settings);
+        lock (target.Gate)
+        {
+            target.WriteContent(ToCsvBytes());
+        }
+    }
+
+    public T GetCell<T>(int col, int row) => (T)GetCell(typeof(T), col, row)!;
+
+    /// <summary>The cell converted to <paramref name="type"/>; an empty cell is null for nullable types and text.</summary>
+    public object? GetCell(Type type, int col, int row)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (row < 0 || row >= rows.Count || col < 0 || col >= rows[row].Count)
+        {
+            throw new KestException(
+                $"Cell (column {col}, row {row}) of {source} does not exist: it has {RowCount} rows and {ColumnCount} columns.");
+        }
+        string text = rows[row][col];
+        try
+        {
+            return Convert(text, type);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            throw new KestTypeException($"Cell (column {col}, row {row}) of {source} holds '{text}', which cannot be read as {type.Name}.", e);
+        }
+    }
+
+    /// <summary>Sets a cell, growing the table as needed; the value is written as invariant text.</summary>
+    public void SetCell(int col, int row, object? value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(col);
+        ArgumentOutOfRangeException.ThrowIfNegative(row);
+        while (rows.Count <= row)
+        {
+            rows.Add([]);
+        }
+        List<string> cells = rows[row];
+        while (cells.Count <= col)
+        {
+            cells.Add("");
+        }
+        cells[col] = ToText(value);
+    }
+
+    private byte[] ToCsvBytes()
+    {
+        int width = ColumnCount;
+        using var output = new MemoryStream();
+        using (CsvWriter writer = CsvWriter.Create(output, WriterOptions, leaveOpen: true))
+        {
+            foreach (List<string> row in rows)
+            {
+                for (int i = 0; i < width; i++)
+                {
+                    writer.WriteField(i < row.Count ? row[i] : "");
+                }
+                writer.EndRecord();
+            }
+        }
+        return output.ToArray();
+    }
+
+    private static string ToText(object? value) => value switch
+    {
+        null => "",
+        string s => s,
+        bool b => b ? "True" : "False",
+        DateTime d => d.ToString("O", CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
+    private static object? Convert(string text, Type type)
+    {
+        if (type == typeof(string) || type == typeof(object))
+        {
+            return text;
+        }
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            return text.Length == 0 ? null : Convert(text, inner);
+        }
+        if (text.Length == 0)
+        {
+            throw new FormatException("the cell is empty");
+        }
+        string t = text.Trim();
+        if (type.IsEnum)
+        {
+            return Enum.Parse(type, t, ignoreCase: true);
+        }
+        if (type == typeof(bool))
+        {
+            return t switch
+            {
+                "1" => true,
+                "0" => false,
+                _ => bool.Parse(t),
+            };
+        }
+        if (type == typeof(char))
+        {
+            return text.Length == 1 ? text[0] : throw new FormatException("the cell holds more than one character");
+        }
+        if (type == typeof(float))
+        {
+            return float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+        if (type == typeof(double))
+        {
+            return double.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+        if (type == typeof(decimal))
+        {
+            return decimal.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+        if (type == typeof(DateTime))
+        {
+            return DateTime.Parse(t, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        }
+        if (type == typeof(TimeSpan))
+        {
+            return TimeSpan.Parse(t, CultureInfo.InvariantCulture);
+        }
+        if (type == typeof(Guid))
+        {
+            return Guid.Parse(t);
+        }
+        if (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr))
+        {
+            // the integer types
+            return System.Convert.ChangeType(decimal.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture);
+        }
+        throw new ArgumentException($"cells cannot be read as {type.FullName}");
+    }
+
+    /// <summary>The table as comma-separated text, as <see cref="Save(KestSettings)"/> writes it.</summary>
+    public override string ToString() => Encoding.UTF8.GetString(ToCsvBytes());
+}

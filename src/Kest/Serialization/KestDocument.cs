@@ -1,0 +1,48 @@
+namespace Openfield.Kest;
+
+/// <summary>The keyed entries of one save file, in the order they were first saved.</summary>
+internal sealed class KestDocument
+{
+    private static readonly byte[] GzipMagic = [0x1F, 0x8B];
+
+    public OrderedDictionary<string, KestNode> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reads decoded (decrypted, decompressed) content; the format is recognised by its first bytes.</summary>
+    public static KestDocument Parse(byte[] payload, string where)
+    {
+        if (payload.Length == 0)
+        {
+            throw new KestCorruptFileException($"{where} is empty, which no save of ours ever is.");
+        }
+        if (payload.AsSpan().StartsWith(GzipMagic))
+        {
+            throw new KestCorruptFileException($"{where} is gzip-compressed: load it with compression type Gzip.");
+        }
+        List<KeyValuePair<string, KestNode>> entries = KestBinaryCodec.LooksBinary(payload)
+            ? KestBinaryCodec.Decode(payload, where)
+            : KestJsonCodec.Decode(payload, where);
+        var document = new KestDocument();
+        foreach (KeyValuePair<string, KestNode> e in entries)
+        {
+            document.Entries[e.Key] = e.Value;
+        }
+        return document;
+    }
+
+    public byte[] Serialize(KestFormat format) => format switch
+    {
+        KestFormat.JSON => KestJsonCodec.Encode(Entries),
+        KestFormat.Binary => KestBinaryCodec.Encode(Entries),
+        _ => throw new KestException($"Unknown save format {(int)format}."),
+    };
+
+    public KestDocument Clone()
+    {
+        var copy = new KestDocument();
+        foreach (KeyValuePair<string, KestNode> e in Entries)
+        {
+            copy.Entries[e.Key] = e.Value;
+        }
+        return copy;
+    }
+}

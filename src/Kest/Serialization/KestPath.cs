@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+
+namespace Openfield.Kest;
+
+/// <summary>Where in a saved value we are, turned into text only when an error needs it.</summary>
+internal sealed class KestPath
+{
+    private readonly KestPath? parent;
+    private readonly string? name;
+    private readonly int index;
+
+    private KestPath(KestPath? parent, string? name, int index)
+    {
+        this.parent = parent;
+        this.name = name;
+        this.index = index;
+    }
+
+    /// <summary>The start of a path: what is being read or written, such as "key 'hp' in '/saves/a.kest'".</summary>
+    public static KestPath Root(string what) => new(null, what, -1);
+
+    public KestPath Member(string memberName) => new(this, memberName, -1);
+
+    public KestPath Item(int itemIndex) => new(this, null, itemIndex);
+
+    public override string ToString()
+    {
+        var segments = new List<KestPath>();
+        KestPath root = this;
+        while (root.parent is not null)
+        {
+            segments.Add(root);
+            root = root.parent;
+        }
+        if (segments.Count == 0)
+        {
+            return root.name ?? "";
+        }
+        var text = new StringBuilder(root.name).Append(", at ");
+        for (int i = segments.Count - 1; i >= 0; i--)
+        {
+            KestPath s = segments[i];
+            if (s.name is null)
+            {
+                text.Append('[').Append(s.index.ToString(CultureInfo.InvariantCulture)).Append(']');
+            }
+            else
+            {
+                if (i != segments.Count - 1)
+                {
+                    text.Append('.');
+                }
+                text.Append(s.name);
+            }
+        }
+        return text.ToString();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+
+namespace Openfield.Kest;
+
+/// <summary>A file as the settings name it: its location's store and its resolved path.</summary>
+internal readonly struct KestTarget
+{
+    private static readonly ConcurrentDictionary<string, object> Locks = new(StringComparer.Ordinal);
+
+    private KestTarget(KestSettings settings, IKestStore store, string path)
+    {
+        Settings = settings;
+        Store = store;
+        Path = path;
+    }
+
+    public KestSettings Settings { get; }
+
+    public IKestStore Store { get; }
+
+    public string Path { get; }
+
+    /// <summary>The file as error messages name it.</summary>
+    public string Where => Store.Describe(Path);
+
+    /// <summary>Serialises read-modify-write of one file within this process.</summary>
+    public object Gate => Locks.GetOrAdd(Settings.location + ":" + Path, _ => new object());
+
+    public static KestTarget Of(KestSettings settings) => Of(settings, settings.location);
+
+    public static KestTarget Of(KestSettings settings, KestLocation location)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        IKestEnvironment env = settings.Environment;
+        IKestStore store = location switch
+        {
+            KestLocation.File => new KestFileStore(env.FileSystem, settings.bufferSize),
+            KestLocation.Preferences => new KestPreferencesStore(env),
+            KestLocation.InternalMS => KestMemoryStore.ScratchOf(env),
+            KestLocation.Resources => new KestResourceStore(env),
+            KestLocation.Cache => KestMemoryStore.CacheOf(env),
+            _ => throw new KestException($"Unknown storage location {(int)location}."),
+        };
+        var located = new KestSettings(settings.path, settings) { location = location };
+        return new KestTarget(settings, store, located.FullPath);
+    }
+
+    public KestTarget WithPath(string path) => new(Settings, Store, path);
+
+    /// <summary>The stored bytes undone of encryption and compression, or null when there is no file.</summary>
+    public byte[]? ReadContent()
+    {
+        byte[]? stored = Store.Read(Path);
+        return stored is null ? null : KestEnvelope.Unwrap(stored, Settings, Where);
+    }
+
+    public void WriteContent(byte[] content) => Store.Write(Path, KestEnvelope.Wrap(content, Settings));
+
+    public KestDocument? ReadDocument()
+    {
+        byte[]? content = ReadContent();
+        return content is null ? null : KestDocument.Parse(content, Where);
+    }
+
+    public void WriteDocument(KestDocument document) => WriteContent(document.Serialize(Settings.format));
+}
