@@ -34,6 +34,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging();
+        // the default console lifetime would take over Ctrl+C and SIGTERM from the game
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         CloudApp.AddCloudStore(builder, options);
 
         var app = builder.Build();
@@ -64,5 +66,19 @@ public sealed class CloudServerHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Starts and stops only when the game says so; leaves the process's signals alone.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken)
+        {
+            return Task.CompletedTask;
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken)
+        {
+            return Task.CompletedTask;
+        }
     }
 }

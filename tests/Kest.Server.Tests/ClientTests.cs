@@ -13,7 +13,7 @@ public sealed class ClientTests
     {
         await using var server = await TestServer.StartAsync();
         await server.Client().UploadAsync("a.kest", Bytes.Of(1), 1, null, null);
-        using var client = new CloudWireClient(new Uri(server.Address, "KestCloud.php"), TestServer.ApiKey);
+        using var client = new CloudWireClient(new Uri(server.Address, "not/the/root/"), TestServer.ApiKey);
 
         var results = new CloudResult[]
         {
