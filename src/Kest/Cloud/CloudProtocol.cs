@@ -19,14 +19,15 @@ namespace Openfield.Kest.Cloud;
 /// account without a separate step; every later request must give the same password.
 /// <see cref="AccountRoute"/> creates an account explicitly and answers
 /// <see cref="CloudErrorCodes.UserExists"/> when the name is taken. An unknown user (when not
-/// created) and a wrong password get the same answer: <see cref="CloudErrorCodes.BadCredentials"/>.</para>
+/// created) and a wrong password get the same answer: <see cref="CloudErrorCodes.BadCredentials"/>.
+/// A user name has 1 to <see cref="MaxUserNameLength"/> characters, no ':', no control or format
+/// characters and no space at either end, and is compared exactly (case-sensitive).</para>
 /// <para>The file path travels in the query parameter <see cref="PathParameter"/>, escaped with
 /// <see cref="Uri.EscapeDataString(string)"/> and decoded once by the server. It is a relative path with
 /// '/' between segments; '.' segments and doubled slashes are dropped; a leading '/', a trailing '/',
 /// '..', '\', ':', '%', '*', '?', '"', '&lt;', '&gt;', '|', control, format and broken characters (a
-/// lone surrogate, U+FFFD), a segment
-/// ending in '.' or ' ', and paths longer than the server's limit are refused with
-/// <see cref="CloudErrorCodes.BadPath"/>. Paths are compared exactly (case-sensitive, no Unicode
+/// lone surrogate, U+FFFD), a segment ending in '.' or ' ', and paths longer than the server's
+/// limit are refused with <see cref="CloudErrorCodes.BadPath"/>. Paths are compared exactly (case-sensitive, no Unicode
 /// normalisation).</para>
 /// <para>Time stamps are UTC milliseconds since 1970-01-01, signed 64-bit, set by the uploader and
 /// given back unchanged.</para>
