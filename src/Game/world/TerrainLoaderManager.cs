@@ -1,0 +1,361 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Openfield.Engine;
+using Openfield.Game.Packages.World;
+
+namespace Openfield.Game.World;
+
+/// <summary>
+/// The world's one tile bookkeeper. It owns the tile storage, keeps for every tile the requesters
+/// whose loading bounds meet it, re-examines each tile on a throttled, distance-scaled and jittered
+/// schedule, places the roots of open tile scenes relative to the origin, and switches between the
+/// world map and the local terrain. It never opens or closes tile scenes itself.
+/// </summary>
+public sealed class TerrainLoaderManager : Component
+{
+    /// <summary>The manager's own loading bounds: the centre is the world origin, the extents the loading range.</summary>
+    public BoundsDouble m_originLoadingBounds = new(Vector3Double.zero, new Vector3Double(500d, 500d, 500d));
+    public int m_originTargetTileX;
+    public int m_originTargetTileZ;
+
+    /// <summary>Bytes; handed to every tile that loses a requester as its cache size.</summary>
+    public long m_terrainUnloadMemoryTreshold = 4294967296;
+
+    // one singleton per runtime, so worlds in side-by-side runtimes do not share it
+    private static readonly RuntimeStatic<TerrainLoaderManager> instance = new();
+
+    public TerrainSceneStorage? m_terrainSceneStorage;
+    public Terrain? m_worldMapTerrain;
+    public SceneObject? m_terrainGO;
+    public bool m_showWorldMapTerrain;
+    public bool m_showLocalTerrain = true;
+    public bool m_runtimeInitialized;
+
+    /// <summary>The registered manager; a destroyed one counts as none.</summary>
+    private static TerrainLoaderManager? Registered
+    {
+        get
+        {
+            var current = instance.Value;
+            return current is { destroyed: false } ? current : null;
+        }
+    }
+
+    /// <summary>The registered manager without creating one (for code that runs while the world shuts down).</summary>
+    internal static TerrainLoaderManager? Existing => Registered;
+
+    /// <summary>The single manager, found or created on "Terrain Loader"; none when that object carries no manager.</summary>
+    public static TerrainLoaderManager? Instance
+    {
+        get
+        {
+            if (Registered is null)
+            {
+                instance.Value = VornaUtils.GetTerrainLoaderManagerObject().GetComponent<TerrainLoaderManager>();
+            }
+
+            return instance.Value;
+        }
+    }
+
+    public TerrainSceneStorage? TerrainSceneStorage => m_terrainSceneStorage;
+
+    /// <summary>The singleton's tile records; empty when there is no manager or no storage.</summary>
+    public static List<TerrainScene> TerrainScenes => Instance?.TerrainSceneStorage?.m_terrainScenes ?? [];
+
+    public static bool TerrainSceneStorageCreated => Instance?.m_terrainSceneStorage is not null;
+
+    public Terrain? WorldMapTerrain
+    {
+        get
+        {
+            if (m_worldMapTerrain is null || m_worldMapTerrain.destroyed)
+            {
+                m_worldMapTerrain = TerrainHelper.GetWorldMapTerrain();
+            }
+
+            return m_worldMapTerrain;
+        }
+    }
+
+    public SceneObject? TerrainGO
+    {
+        get
+        {
+            if (m_terrainGO is null || m_terrainGO.destroyed)
+            {
+                m_terrainGO = VornaUtils.GetTerrainObject(true);
+            }
+
+            return m_terrainGO;
+        }
+    }
+
+    public bool ShowWorldMapTerrain
+    {
+        get => m_showWorldMapTerrain;
+        set
+        {
+            m_showWorldMapTerrain = value;
+            if (WorldMapTerrain is { } worldMap)
+            {
+                worldMap.gameObject.SetActive(value);
+            }
+        }
+    }
+
+    public bool ShowLocalTerrain
+    {
+        get => m_showLocalTerrain;
+        set
+        {
+            if (value == m_showLocalTerrain)
+            {
+                return;
+            }
+
+            m_showLocalTerrain = value;
+            if (VornaUtils.HasDynamicLoadedTerrains())
+            {
+                // streamed tiles go by dropping their requesters; showing them again waits for the next evaluation
+                if (!value)
+                {
+                    Instance?.UnloadAll(false);
+                }
+
+                return;
+            }
+
+            if (TerrainGO is not { } terrains)
+            {
+                return;
+            }
+
+            foreach (var child in terrains.transform.children.ToArray())
+            {
+                if (child.gameObject.GetComponent<Terrain>() is not { } terrain)
+                {
+                    continue;
+                }
+
+                terrain.drawHeightmap = value;
+                terrain.drawTreesAndFoliage = value;
+                foreach (var grandChild in child.children.ToArray())
+                {
+                    grandChild.gameObject.SetActive(value);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Evaluates the due tiles for one requester: adds or removes it by whether the tile's bounds
+    /// meet the loading bounds, places the tile's open scene, and sets when the tile is next due.
+    /// </summary>
+    public void UpdateTerrainLoadState(BoundsDouble? loadingBounds, SceneObject? requestingObject, float minDistance, float maxDistance, float minThresholdMS, float maxThresholdMS)
+    {
+        var playing = runtime.IsPlaying;
+        if (playing && !m_runtimeInitialized)
+        {
+            return;
+        }
+
+        var storage = Instance?.m_terrainSceneStorage;
+        if (storage is null || !storage.m_terrainLoadingEnabled)
+        {
+            return;
+        }
+
+        var requester = requestingObject ?? gameObject;
+        var now = VornaUtils.GetUnixTimestamp();
+        Bounds singleBounds = default;
+        Vector3 requesterCentre = default;
+        if (loadingBounds is not null)
+        {
+            singleBounds = loadingBounds;
+            requesterCentre = loadingBounds.center;
+        }
+
+        var origin = m_originLoadingBounds.center;
+        // the due check is the first thing per tile: a tile that is not due costs one comparison
+        foreach (var tile in CollectionsMarshal.AsSpan(storage.m_terrainScenes))
+        {
+            if (tile.m_nextUpdateTimestamp > now)
+            {
+                continue;
+            }
+
+            tile.m_currentOriginOffset = origin;
+            var changed = false;
+            if (loadingBounds is not null && m_showLocalTerrain)
+            {
+                if (tile.m_bounds.Intersects(singleBounds))
+                {
+                    if (!tile.HasReference(requester) || tile.m_loadState == LoadState.Unloaded)
+                    {
+                        tile.AddReference(requester);
+                        tile.m_useFloatingPointFix = storage.m_useFloatingPointFix;
+                        changed = true;
+                    }
+                }
+                else if (tile.HasReference(requester) || tile.m_loadState == LoadState.Loaded)
+                {
+                    tile.RemoveReference(requester, m_terrainUnloadMemoryTreshold);
+                    changed = true;
+                }
+            }
+
+            tile.ShiftLoadedTerrain();
+
+            // without bounds nothing was decided for a requester, so the tile stays due for the next one
+            if (changed || !playing || loadingBounds is null)
+            {
+                tile.m_nextUpdateTimestamp = 0;
+                continue;
+            }
+
+            var distance = Vector3.Distance(requesterCentre, (Vector3)tile.m_bounds.center);
+            var t = MathUtil.InverseLerp(minDistance, maxDistance, distance);
+            var delay = minThresholdMS + ((maxThresholdMS - minThresholdMS) * t);
+            tile.m_nextUpdateTimestamp = now + (long)delay + runtime.Random.Range(10, 50);
+        }
+    }
+
+    public void SetLoadingRange(double range)
+    {
+        m_originLoadingBounds.extents = new Vector3Double(range, range, range);
+        UpdateTerrainLoadState(m_originLoadingBounds, gameObject, 0f, 0f, 0f, 0f);
+    }
+
+    public double GetLoadingRange() => m_originLoadingBounds.extents.x;
+
+    public Vector3Double GetLoadingSize() => (Vector3)m_originLoadingBounds.size;
+
+    /// <summary>The world origin as single precision holds it.</summary>
+    public Vector3Double GetOrigin() => (Vector3)m_originLoadingBounds.center;
+
+    /// <summary>Does nothing: this world does not move its origin.</summary>
+    public void SetOrigin(Vector3Double newOrigin)
+    {
+    }
+
+    /// <summary>Checks that a tile exists and warns when it does not; the origin stays where it is. -99 means the configured target index.</summary>
+    public void SetOriginByTargetTile(int tileX, int tileZ)
+    {
+        var x = tileX == -99 ? m_originTargetTileX : tileX;
+        var z = tileZ == -99 ? m_originTargetTileZ : tileZ;
+        var xText = x.ToString(CultureInfo.InvariantCulture);
+        var zText = z.ToString(CultureInfo.InvariantCulture);
+        var key = "Terrain_" + xText + "_" + zText;
+        if (VornaUtils.HasDynamicLoadedTerrains())
+        {
+            // a containment test: the key of tile 1, 2 also matches the path of tile 1, 23
+            var found = TerrainScenes.Find(tile => tile.m_scenePath?.Contains(key, StringComparison.Ordinal) == true);
+            if (found is null)
+            {
+                runtime.Log.Warning("Could not find a terrain with the tile coordinates " + xText + "-" + zText + " in the available terrains. Please check if these coordinates are within the available bounds.");
+            }
+
+            return;
+        }
+
+        var terrain = Array.Find(Terrain.activeTerrains, t => t.gameObject.name.Contains(key, StringComparison.Ordinal));
+        if (terrain is null)
+        {
+            runtime.Log.Warning("Could not find a terrain with the tile coordinates " + xText + "-" + zText + " in the scene.");
+        }
+    }
+
+    /// <summary>The first tile, in storage order, whose bounds hold the point (inclusive); none without storage.</summary>
+    public TerrainScene? GetTerrainSceneAtPosition(Vector3Double center) =>
+        m_terrainSceneStorage?.m_terrainScenes.Find(tile => tile.m_bounds.Contains(center));
+
+    public void UnloadAll(bool forceUnload)
+    {
+        if (m_terrainSceneStorage is null)
+        {
+            return;
+        }
+
+        foreach (var tile in m_terrainSceneStorage.m_terrainScenes)
+        {
+            tile.RemoveAllReferences(forceUnload);
+            tile.m_nextUpdateTimestamp = 0;
+        }
+    }
+
+    /// <summary>Marks every tile that nobody holds for forced removal.</summary>
+    public void EmptyCache()
+    {
+        if (m_terrainSceneStorage is null)
+        {
+            return;
+        }
+
+        foreach (var tile in m_terrainSceneStorage.m_terrainScenes)
+        {
+            if (tile.m_references.Count == 0)
+            {
+                tile.RemoveAllReferences(true);
+            }
+        }
+    }
+
+    public void SwitchToWorldMap()
+    {
+        ShowWorldMapTerrain = true;
+        ShowLocalTerrain = false;
+        if (!runtime.IsPlaying)
+        {
+            UpdateTerrainLoadState(null, null, 0f, 0f, 0f, 0f);
+        }
+    }
+
+    public void SwitchToLocalMap(bool useInternalLoadingBounds)
+    {
+        ShowLocalTerrain = true;
+        ShowWorldMapTerrain = false;
+        if (!runtime.IsPlaying)
+        {
+            UpdateTerrainLoadState(useInternalLoadingBounds ? m_originLoadingBounds : null, null, 0f, 0f, 0f, 0f);
+        }
+    }
+
+    /// <summary>Does nothing: the storage is authored data that ships with the world.</summary>
+    public void LoadStorageData()
+    {
+    }
+
+    /// <summary>Does nothing: the storage is authored data that ships with the world.</summary>
+    public void SaveStorageData()
+    {
+    }
+
+    public void ResetStorage() => m_terrainSceneStorage = null;
+
+    protected override void OnEnable() => ClaimSingleton();
+
+    protected override void Start()
+    {
+        // a duplicate still clears the books, as the first one does
+        ClaimSingleton();
+        UnloadAll(false);
+        m_runtimeInitialized = true;
+    }
+
+    protected override void OnApplicationQuit() => UnloadAll(false);
+
+    private void ClaimSingleton()
+    {
+        var registered = Registered;
+        if (registered is null)
+        {
+            instance.Value = this;
+        }
+        else if (registered != this)
+        {
+            SceneObject.Destroy(this);
+        }
+    }
+}
