@@ -1,0 +1,120 @@
+namespace Openfield.Kest.Tests;
+
+public sealed class BackupAndCacheTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    public static TheoryData<string> Storages() => new(Storage.All.Select(s => s.ToString()));
+
+    private KestSettings In(string storage, string path = "slot.kest") => Storage.All.Single(s => s.ToString() == storage).In(folder, path);
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public void A_backup_brings_back_the_file_as_it_was_and_survives_the_restore(string storage)
+    {
+        KestSettings settings = In(storage);
+        Kest.Save("level", 3, settings);
+        Kest.CreateBackup(settings);
+        byte[] backedUp = File.ReadAllBytes(settings.FullPath);
+        Kest.Save("level", 4, settings);
+        Kest.DeleteKey("level", settings);
+
+        Assert.True(Kest.RestoreBackup(settings));
+
+        Assert.Equal(3, Kest.Load<int>("level", settings));
+        Assert.Equal(backedUp, File.ReadAllBytes(settings.FullPath));
+        Assert.Equal(backedUp, File.ReadAllBytes(settings.FullPath + Kest.BackupSuffix));
+        Kest.Save("level", 5, settings);
+        Assert.True(Kest.RestoreBackup(settings));
+        Assert.Equal(3, Kest.Load<int>("level", settings));
+    }
+
+    [Fact]
+    public void Restoring_without_a_backup_says_so_and_changes_nothing()
+    {
+        KestSettings settings = folder.Settings();
+        Kest.Save("level", 3, settings);
+
+        Assert.False(Kest.RestoreBackup(settings));
+        Assert.Equal(3, Kest.Load<int>("level", settings));
+        Assert.Throws<KestFileNotFoundException>(() => Kest.CreateBackup("missing.kest", settings));
+    }
+
+    [Fact]
+    public void A_damaged_file_never_replaces_a_good_backup_and_a_damaged_backup_is_never_restored()
+    {
+        KestSettings settings = folder.Settings(encryption: KestEncryptionType.AES);
+        Kest.Save("level", 3, settings);
+        Kest.CreateBackup(settings);
+        string backup = settings.FullPath + Kest.BackupSuffix;
+        byte[] goodBackup = File.ReadAllBytes(backup);
+
+        byte[] damaged = File.ReadAllBytes(settings.FullPath);
+        damaged[^1] ^= 0x40;
+        File.WriteAllBytes(settings.FullPath, damaged);
+        Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(settings));
+        Assert.Equal(goodBackup, File.ReadAllBytes(backup));
+
+        // the restore mends the damaged file
+        Assert.True(Kest.RestoreBackup(settings));
+        Assert.Equal(3, Kest.Load<int>("level", settings));
+
+        Kest.Save("level", 4, settings);
+        byte[] current = File.ReadAllBytes(settings.FullPath);
+        byte[] badBackup = goodBackup.ToArray();
+        badBackup[100] ^= 0x01;
+        File.WriteAllBytes(backup, badBackup);
+        Assert.Throws<KestCorruptFileException>(() => Kest.RestoreBackup(settings));
+        Assert.Equal(current, File.ReadAllBytes(settings.FullPath));
+        Assert.Equal(badBackup, File.ReadAllBytes(backup));
+    }
+
+    [Fact]
+    public void A_cached_file_is_read_and_changed_in_memory_until_it_is_stored()
+    {
+        KestSettings file = folder.Settings("slot.kest", encryption: KestEncryptionType.AES, compression: KestCompressionType.Gzip);
+        Kest.Save("level", 1, file);
+        KestSettings cache = new(file.path, file) { location = KestLocation.Cache };
+
+        Kest.CacheFile(file.path, file);
+        Assert.Equal(1, Kest.Load<int>("level", cache));
+        Kest.Save("level", 2, cache);
+        Kest.Save("gold", 50, cache);
+
+        Assert.Equal(1, Kest.Load<int>("level", file));
+        Assert.False(Kest.KeyExists("gold", file));
+
+        Kest.StoreCachedFile(file.path, file);
+        Assert.Equal(2, Kest.Load<int>("level", file));
+        Assert.Equal(50, Kest.Load<int>("gold", file));
+    }
+
+    [Fact]
+    public void Caching_a_missing_file_or_storing_an_uncached_one_names_the_path()
+    {
+        KestSettings settings = folder.Settings();
+
+        var cache = Assert.Throws<KestFileNotFoundException>(() => Kest.CacheFile("nowhere.kest", settings));
+        var store = Assert.Throws<KestFileNotFoundException>(() => Kest.StoreCachedFile("nothing-cached.kest", settings));
+
+        Assert.Contains(folder.PathOf("nowhere.kest"), cache.Message);
+        Assert.Contains(folder.PathOf("nothing-cached.kest"), store.Message);
+        Assert.False(File.Exists(folder.PathOf("nothing-cached.kest")));
+    }
+
+    [Fact]
+    public void Each_environment_has_its_own_cache()
+    {
+        using var other = new SaveFolder();
+        string shared = Path.Combine(folder.Root, "shared.kest");
+        KestSettings mine = folder.Settings(shared, location: KestLocation.Cache);
+        KestSettings theirs = other.Settings(shared, location: KestLocation.Cache);
+
+        Kest.Save("x", 1, mine);
+
+        Assert.True(Kest.FileExists(mine));
+        Assert.False(Kest.FileExists(theirs));
+    }
+}
