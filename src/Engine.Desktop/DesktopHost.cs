@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Numerics;
+using Openfield.Engine.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Openfield.Engine.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Openfield";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frames per second to hold to; 0 draws as fast as the machine can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Shows the frame rate in the bottom-right corner and logs the average at the end.</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>Opens the window hidden (tests that only draw off screen).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Where F12 writes screenshots; the runtime's data folder's "screenshots" when not set.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    public string FontPath { get; init; } = OverlayRenderer.DefaultFontPath;
+
+    public TerrainDrawSettings? Terrain { get; init; }
+}
+
+/// <summary>The graphics backend a windowed runtime carries: it draws.</summary>
+public sealed class RaylibBackend : IGraphicsBackend
+{
+    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay)
+    {
+        Renderer = renderer;
+        Overlay = overlay;
+    }
+
+    public string Name => "raylib";
+
+    public bool IsHeadless => false;
+
+    public SceneRenderer Renderer { get; }
+
+    public OverlayRenderer Overlay { get; }
+}
+
+/// <summary>
+/// The desktop window: one engine frame per drawn frame. Each frame it feeds the keyboard and
+/// mouse into the runtime's input (or lets a driver do it), sets the screen size, steps the
+/// runtime by the measured frame time, draws the cameras and the overlay, and handles F12.
+/// Window close or a quit request ends the loop and quits the runtime. One window per process,
+/// used from the thread that opened it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly string _raylibShotFolder;
+    private int _raylibShots;
+    private bool _disposed;
+
+    private DesktopHost(DesktopHostOptions options, string raylibShotFolder, RaylibBackend backend)
+    {
+        _options = options;
+        _raylibShotFolder = raylibShotFolder;
+        Backend = backend;
+    }
+
+    public RaylibBackend Backend { get; }
+
+    /// <summary>Average frames per second of the last <see cref="Run"/>.</summary>
+    public double AverageFps { get; private set; }
+
+    /// <summary>Opens the window; false with a reason when there is no display or the window cannot be made.</summary>
+    public static bool TryOpen(DesktopHostOptions options, out DesktopHost? host, out string failure, Action<string>? warn = null)
+    {
+        host = null;
+        if (!Display.IsAvailable)
+        {
+            failure = "no display (DISPLAY and WAYLAND_DISPLAY are not set)";
+            return false;
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        // raylib writes its own F12 screenshot into the folder it starts in; start it where
+        // ours go, so that the stray copy can be found and removed
+        var shotFolder = options.ScreenshotFolder ?? Path.Combine(Path.GetTempPath(), "openfield-raylib");
+        Directory.CreateDirectory(shotFolder);
+        var previous = Directory.GetCurrentDirectory();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.SetConfigFlags(flags);
+        try
+        {
+            Directory.SetCurrentDirectory(shotFolder);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (DllNotFoundException ex)
+        {
+            failure = $"the window library could not be loaded ({ex.Message})";
+            return false;
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(previous);
+        }
+
+        if (!Raylib.IsWindowReady())
+        {
+            failure = "the window could not be created (no usable display or OpenGL 3.3)";
+            return false;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        try
+        {
+            var renderer = new SceneRenderer(options.Terrain);
+            var overlay = new OverlayRenderer(options.FontPath, warn);
+            host = new DesktopHost(options, shotFolder, new RaylibBackend(renderer, overlay));
+        }
+        catch (InvalidOperationException ex)
+        {
+            Raylib.CloseWindow();
+            failure = ex.Message;
+            return false;
+        }
+
+        failure = "";
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the game asks to quit or the driver is done; then quits the runtime.</summary>
+    public void Run(Runtime runtime, IHostDriver? driver = null)
+    {
+        runtime.Graphics = Backend;
+        using var current = runtime.MakeCurrent();
+        var frame = new HostFrame(runtime);
+        var timer = Stopwatch.StartNew();
+        var drawn = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Log.Info("Window closed");
+                break;
+            }
+
+            if (runtime.QuitRequested || (driver?.Finished ?? false))
+            {
+                break;
+            }
+
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            runtime.Screen.width = width;
+            runtime.Screen.height = height;
+            frame.Width = width;
+            frame.Height = height;
+            if (driver is null || !driver.ReplacesInput)
+            {
+                RaylibInput.Feed(runtime.Input, height);
+            }
+
+            driver?.BeforeFrame(frame);
+            runtime.Step(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            Draw(runtime, width, height);
+            drawn++;
+            frame.DrawnFrames = drawn;
+            var f12 = runtime.Input.GetKeyDown(KeyCode.F12);
+            if (f12)
+            {
+                TakeScreenshot(runtime);
+            }
+
+            frame.CanCapture = true;
+            driver?.AfterDraw(frame);
+            frame.CanCapture = false;
+            Raylib.EndDrawing();
+            if (f12)
+            {
+                RemoveRaylibScreenshot();
+            }
+        }
+
+        AverageFps = drawn / System.Math.Max(timer.Elapsed.TotalSeconds, 1e-6);
+        if (_options.ShowFps)
+        {
+            runtime.Log.Info(FormattableString.Invariant($"Average frame rate: {AverageFps:F1} fps over {drawn} frames"));
+        }
+
+        runtime.Quit();
+    }
+
+    /// <summary>Draws the runtime's current state without stepping it (inside BeginDrawing).</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        Backend.Renderer.RenderFrame(runtime, width, height);
+        Backend.Overlay.Draw(runtime.Overlay.Items, width, height);
+        if (_options.ShowFps)
+        {
+            var stats = Backend.Renderer.LastFrame;
+            var text = FormattableString.Invariant($"{Raylib.GetFPS()} fps  {stats.Triangles:N0} triangles  {stats.DrawCalls} draws");
+            Backend.Overlay.DrawText(text, OverlayAnchor.BottomRight, new Vector2(8f, 8f), 16f, Color.white, new Color(0f, 0f, 0f, 0.55f), width, height);
+        }
+    }
+
+    private void TakeScreenshot(Runtime runtime)
+    {
+        var folder = _options.ScreenshotFolder ?? Path.Combine(runtime.DataFolder ?? Directory.GetCurrentDirectory(), "screenshots");
+        var path = Path.Combine(folder, Screenshots.FileName(runtime.Clock.UtcNowMs));
+        try
+        {
+            Screenshots.CaptureScreen(path);
+            runtime.Log.Info($"Screenshot written to {path}");
+        }
+        catch (IOException ex)
+        {
+            runtime.Log.Error(ex.Message);
+        }
+    }
+
+    private void RemoveRaylibScreenshot()
+    {
+        var stray = Path.Combine(_raylibShotFolder, $"screenshot{_raylibShots:000}.png");
+        _raylibShots++;
+        try
+        {
+            File.Delete(stray);
+        }
+        catch (IOException)
+        {
+            // a stray copy left behind is harmless
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Backend.Renderer.Dispose();
+        Backend.Overlay.Dispose();
+        Raylib.CloseWindow();
+    }
+}

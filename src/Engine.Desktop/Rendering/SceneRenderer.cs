@@ -1,0 +1,344 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Openfield.Engine.Desktop.Rendering;
+
+/// <summary>Counts of the last frame, for the frame-rate corner and for tuning.</summary>
+public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int TerrainTriangles);
+
+/// <summary>
+/// Draws a runtime's cameras in order of depth, each into the screen or its render texture,
+/// with its clear mode, culling mask, clip planes and per-layer cull distances: mesh renderers
+/// (simple shapes and generated meshes), terrains with their trees, and debug lines.
+/// Call between BeginDrawing and EndDrawing on the window's thread.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly LitShader _shader;
+    private readonly TerrainRenderer _terrain;
+    private readonly Dictionary<PrimitiveShape, GpuMesh?> _primitives = [];
+    private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
+    private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
+    private int _frame;
+    private int _drawCalls;
+    private int _triangles;
+
+    public SceneRenderer(TerrainDrawSettings? terrainSettings = null)
+    {
+        TerrainSettings = terrainSettings ?? new TerrainDrawSettings();
+        _shader = new LitShader();
+        _terrain = new TerrainRenderer(TerrainSettings);
+        foreach (var shape in Enum.GetValues<PrimitiveShape>())
+        {
+            if (shape != PrimitiveShape.None)
+            {
+                _primitives[shape] = GpuMesh.Upload(Primitives.Build(shape));
+            }
+        }
+    }
+
+    public TerrainDrawSettings TerrainSettings { get; }
+
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>Draws every enabled camera of the runtime; the screen is the window's (or the current target's) size.</summary>
+    public void RenderFrame(Runtime runtime, int screenWidth, int screenHeight)
+    {
+        _frame++;
+        _drawCalls = 0;
+        _triangles = 0;
+        _terrain.BeginFrame(_frame);
+        EvictUnused();
+
+        using var current = runtime.MakeCurrent();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var cameras = Camera.allCameras;
+        var debugCamera = runtime.Render.debugDraw ? DebugLineCamera(cameras) : null;
+        var terrainTriangles = 0;
+        foreach (var camera in cameras)
+        {
+            if (camera.targetTexture is { } target)
+            {
+                var texture = Target(target);
+                Raylib.BeginTextureMode(texture);
+                DrawCamera(runtime, camera, target.width, target.height, debugCamera == camera);
+                Raylib.EndTextureMode();
+                target.drawnFrames++;
+            }
+            else
+            {
+                DrawCamera(runtime, camera, screenWidth, screenHeight, debugCamera == camera);
+            }
+
+            terrainTriangles += _terrain.TrianglesDrawn;
+        }
+
+        LastFrame = new RenderStats(cameras.Length, _drawCalls, _triangles + terrainTriangles, terrainTriangles);
+    }
+
+    /// <summary>The GPU texture behind a render texture, for UI that shows it (the minimap); false until a camera drew into it.</summary>
+    public bool TryGetTexture(RenderTexture texture, out Texture2D gpuTexture)
+    {
+        if (_targets.TryGetValue(texture, out var target))
+        {
+            target.LastUsedFrame = _frame;
+            gpuTexture = target.Texture.Texture;
+            return true;
+        }
+
+        gpuTexture = default;
+        return false;
+    }
+
+    /// <summary>Reads a render texture back as RGBA rows from the top; null when nothing drew into it.</summary>
+    public unsafe byte[]? ReadPixels(RenderTexture texture)
+    {
+        if (!_targets.TryGetValue(texture, out var target))
+        {
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromTexture(target.Texture.Texture);
+        try
+        {
+            // GL keeps the bottom row first
+            Raylib.ImageFlipVertical(&image);
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Camera? DebugLineCamera(Camera[] cameras)
+    {
+        var onScreen = cameras.Where(c => c.targetTexture is null).ToArray();
+        return onScreen.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? onScreen.LastOrDefault();
+    }
+
+    private void DrawCamera(Runtime runtime, Camera camera, int width, int height, bool debugLines)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Clear(camera, runtime.Render, width, height);
+        Rlgl.DrawRenderBatchActive();
+
+        var aspect = width / (float)height;
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(GlSpace.ToRaylib(GlSpace.Projection(camera, aspect)));
+        Rlgl.SetMatrixModelView(GlSpace.ToRaylib(GlSpace.View(camera)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // see GlSpace: engine front faces arrive clockwise
+
+        var pass = new CameraPass(camera, aspect);
+        var (lightDirection, lightColor) = MainLight();
+        _shader.SetScene(lightDirection, lightColor, runtime.Render, pass.Position);
+        DrawMeshRenderers(pass);
+        foreach (var terrain in runtime.ActiveTerrains.ToArray())
+        {
+            if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.gameObject.layer))
+            {
+                _terrain.Draw(terrain, pass, _shader, _frame);
+            }
+        }
+
+        if (debugLines)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            foreach (var (from, to, color) in runtime.DebugLines)
+            {
+                Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private static void Clear(Camera camera, RenderSettings settings, int width, int height)
+    {
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
+                Raylib.DrawRectangleGradientV(0, 0, width, height, LitShader.ToRaylib(settings.skyColor), LitShader.ToRaylib(settings.horizonColor));
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(LitShader.ToRaylib(camera.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: this clears depth only
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearFlags.Nothing:
+            default:
+                break;
+        }
+    }
+
+    private static (Vector3 Direction, Vector3 Color) MainLight()
+    {
+        foreach (var light in SceneObject.FindObjectsOfType<Light>())
+        {
+            if (light.type == LightType.Directional)
+            {
+                var c = light.color * light.intensity;
+                return (VectorMath.Normalize(light.transform.forward), new Vector3(c.r, c.g, c.b));
+            }
+        }
+
+        return (-Vector3.UnitY, Vector3.Zero);
+    }
+
+    private void DrawMeshRenderers(in CameraPass pass)
+    {
+        foreach (var renderer in SceneObject.FindObjectsOfType<MeshRenderer>())
+        {
+            var layer = renderer.gameObject.layer;
+            if (!pass.SeesLayer(layer))
+            {
+                continue;
+            }
+
+            var mesh = MeshFor(renderer);
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            var transform = renderer.transform;
+            var model = transform.localToWorldMatrix;
+            var scale = transform.lossyScale;
+            var centre = Vector3.Transform(mesh.Bounds.center, model);
+            var radius = mesh.Bounds.extents.Length() * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var distance = Vector3.Distance(pass.Position, centre) - radius;
+            var cull = pass.LayerCullDistance(layer);
+            if ((cull > 0f && distance > cull) || !pass.Frustum.IntersectsSphere(centre, radius))
+            {
+                continue;
+            }
+
+            var color = renderer.color * (renderer.material?.color ?? Color.white);
+            _shader.SetObject(color, renderer.unlit);
+            mesh.Draw(_shader.Material, model);
+            _drawCalls++;
+            _triangles += mesh.TriangleCount;
+        }
+    }
+
+    private GpuMesh? MeshFor(MeshRenderer renderer)
+    {
+        if (renderer.mesh is { } mesh)
+        {
+            if (!_meshes.TryGetValue(mesh, out var uploaded) || uploaded.Version != mesh.version)
+            {
+                uploaded?.Gpu?.Dispose();
+                GpuMesh? gpu;
+                try
+                {
+                    gpu = GpuMesh.Upload(CpuMesh.FromMesh(mesh));
+                }
+                catch (InvalidDataException ex)
+                {
+                    renderer.runtime.Log.Error($"{renderer}: {ex.Message}");
+                    gpu = null;
+                }
+
+                uploaded = new UploadedMesh(gpu, mesh.version);
+                _meshes[mesh] = uploaded;
+            }
+
+            uploaded.LastUsedFrame = _frame;
+            return uploaded.Gpu;
+        }
+
+        return _primitives.GetValueOrDefault(renderer.shape);
+    }
+
+    private RenderTexture2D Target(RenderTexture texture)
+    {
+        if (!_targets.TryGetValue(texture, out var target))
+        {
+            target = new TargetTexture(Raylib.LoadRenderTexture(System.Math.Max(texture.width, 1), System.Math.Max(texture.height, 1)));
+            _targets[texture] = target;
+        }
+
+        target.LastUsedFrame = _frame;
+        return target.Texture;
+    }
+
+    private void EvictUnused()
+    {
+        foreach (var (mesh, uploaded) in _meshes.ToArray())
+        {
+            if (_frame - uploaded.LastUsedFrame > 300)
+            {
+                uploaded.Gpu?.Dispose();
+                _meshes.Remove(mesh);
+            }
+        }
+
+        foreach (var (texture, target) in _targets.ToArray())
+        {
+            if (_frame - target.LastUsedFrame > 300)
+            {
+                Raylib.UnloadRenderTexture(target.Texture);
+                _targets.Remove(texture);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _primitives.Values)
+        {
+            mesh?.Dispose();
+        }
+
+        foreach (var uploaded in _meshes.Values)
+        {
+            uploaded.Gpu?.Dispose();
+        }
+
+        foreach (var target in _targets.Values)
+        {
+            Raylib.UnloadRenderTexture(target.Texture);
+        }
+
+        _terrain.Dispose();
+        _shader.Dispose();
+    }
+
+    private sealed class UploadedMesh(GpuMesh? gpu, int version)
+    {
+        public GpuMesh? Gpu { get; } = gpu;
+
+        public int Version { get; } = version;
+
+        public int LastUsedFrame { get; set; }
+    }
+
+    private sealed class TargetTexture(RenderTexture2D texture)
+    {
+        public RenderTexture2D Texture { get; } = texture;
+
+        public int LastUsedFrame { get; set; }
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using Openfield.Engine.Desktop;
+
+namespace Openfield.Engine.Desktop.Tests;
+
+/// <summary>
+/// One hidden window for all drawing tests, owned by a thread of its own: OpenGL answers only
+/// the thread that made its context, and xunit runs tests on whichever thread it likes.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private DesktopHost? _host;
+    private string _failure = "";
+
+    public WindowFixture()
+    {
+        var ready = new ManualResetEventSlim();
+        _thread = new Thread(() =>
+        {
+            if (Display.IsAvailable && !DesktopHost.TryOpen(new DesktopHostOptions { Hidden = true, Width = 320, Height = 240, TargetFps = 0 }, out _host, out _failure))
+            {
+                _host = null;
+            }
+
+            ready.Set();
+            foreach (var action in _work.GetConsumingEnumerable())
+            {
+                action();
+            }
+
+            _host?.Dispose();
+        })
+        { IsBackground = true, Name = "GL" };
+        _thread.Start();
+        ready.Wait();
+    }
+
+    /// <summary>Runs code on the window's thread and returns its result.</summary>
+    public T Run<T>(Func<DesktopHost, T> work)
+    {
+        if (_host is null)
+        {
+            throw new InvalidOperationException($"The test window could not be opened: {_failure}");
+        }
+
+        T result = default!;
+        Exception? error = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try
+            {
+                result = work(_host);
+            }
+            catch (Exception ex)
+            {
+                error = ex;
+            }
+            finally
+            {
+                done.Set();
+            }
+        });
+        done.Wait();
+        if (error is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        }
+
+        return result;
+    }
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(10));
+        _work.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
