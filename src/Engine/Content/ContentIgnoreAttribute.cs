@@ -1,0 +1,19 @@
+namespace Openfield.Engine;
+
+/// <summary>
+/// Keeps a public field or property out of content files: it is not read, not written and not
+/// copied when an object is cloned. For run-time state that happens to be public.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true)]
+public sealed class ContentIgnoreAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Marks a computed property (one with its own getter and setter) as state: it is written to
+/// content files and copied by clones. Public fields and auto-properties are state already.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = true)]
+public sealed class ContentMemberAttribute : Attribute
+{
+}

@@ -1,0 +1,155 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Openfield.Engine;
+
+/// <summary>A JSON tree as the writer builds it; objects keep the order their keys were added in.</summary>
+internal abstract class JsonOut
+{
+    public static JsonOut Null { get; } = new JsonOutValue("null", isText: false);
+
+    public static JsonOut Text(string s) => new JsonOutValue(s, isText: true);
+
+    public static JsonOut Raw(string literal) => new JsonOutValue(literal, isText: false);
+
+    public static JsonOut Bool(bool b) => new JsonOutValue(b ? "true" : "false", isText: false);
+}
+
+internal sealed class JsonOutValue(string text, bool isText) : JsonOut
+{
+    public string Value { get; } = text;
+
+    public bool IsText { get; } = isText;
+}
+
+internal sealed class JsonOutObject : JsonOut
+{
+    public List<(string Key, JsonOut Value)> Items { get; } = [];
+
+    public JsonOutObject Add(string key, JsonOut value)
+    {
+        Items.Add((key, value));
+        return this;
+    }
+}
+
+internal sealed class JsonOutArray : JsonOut
+{
+    public List<JsonOut> Items { get; } = [];
+}
+
+/// <summary>
+/// Indented JSON with two spaces, one key per line, and arrays of numbers kept on one line
+/// (wrapped when long) so vectors read as vectors and diffs stay small.
+/// </summary>
+internal static class JsonOutFormat
+{
+    private const int LineWidth = 100;
+
+    public static string Format(JsonOut root)
+    {
+        var sb = new StringBuilder();
+        Write(sb, root, 0);
+        sb.Append('\n');
+        return sb.ToString();
+    }
+
+    private static void Write(StringBuilder sb, JsonOut node, int indent)
+    {
+        switch (node)
+        {
+            case JsonOutValue v:
+                WriteValue(sb, v);
+                break;
+            case JsonOutObject o when o.Items.Count == 0:
+                sb.Append("{}");
+                break;
+            case JsonOutObject o:
+                sb.Append("{\n");
+                for (var i = 0; i < o.Items.Count; i++)
+                {
+                    Pad(sb, indent + 1);
+                    WriteText(sb, o.Items[i].Key);
+                    sb.Append(": ");
+                    Write(sb, o.Items[i].Value, indent + 1);
+                    sb.Append(i + 1 < o.Items.Count ? ",\n" : "\n");
+                }
+
+                Pad(sb, indent);
+                sb.Append('}');
+                break;
+            case JsonOutArray a when a.Items.Count == 0:
+                sb.Append("[]");
+                break;
+            case JsonOutArray a when a.Items.All(x => x is JsonOutValue { IsText: false }):
+                WriteNumbers(sb, a, indent);
+                break;
+            case JsonOutArray a:
+                sb.Append("[\n");
+                for (var i = 0; i < a.Items.Count; i++)
+                {
+                    Pad(sb, indent + 1);
+                    Write(sb, a.Items[i], indent + 1);
+                    sb.Append(i + 1 < a.Items.Count ? ",\n" : "\n");
+                }
+
+                Pad(sb, indent);
+                sb.Append(']');
+                break;
+        }
+    }
+
+    private static void WriteNumbers(StringBuilder sb, JsonOutArray a, int indent)
+    {
+        var items = a.Items.Cast<JsonOutValue>().Select(v => v.Value).ToList();
+        var inline = "[" + string.Join(", ", items) + "]";
+        if ((indent * 2) + inline.Length <= LineWidth)
+        {
+            sb.Append(inline);
+            return;
+        }
+
+        sb.Append("[\n");
+        var line = new StringBuilder();
+        for (var i = 0; i < items.Count; i++)
+        {
+            var piece = items[i] + (i + 1 < items.Count ? "," : "");
+            if (line.Length > 0 && ((indent + 1) * 2) + line.Length + 1 + piece.Length > LineWidth)
+            {
+                Pad(sb, indent + 1);
+                sb.Append(line).Append('\n');
+                line.Clear();
+            }
+
+            if (line.Length > 0)
+            {
+                line.Append(' ');
+            }
+
+            line.Append(piece);
+        }
+
+        Pad(sb, indent + 1);
+        sb.Append(line).Append('\n');
+        Pad(sb, indent);
+        sb.Append(']');
+    }
+
+    private static void WriteValue(StringBuilder sb, JsonOutValue v)
+    {
+        if (v.IsText)
+        {
+            WriteText(sb, v.Value);
+        }
+        else
+        {
+            sb.Append(v.Value);
+        }
+    }
+
+    private static void WriteText(StringBuilder sb, string s) =>
+        sb.Append('"').Append(JsonEncodedText.Encode(s, JavaScriptEncoder.UnsafeRelaxedJsonEscaping).ToString()).Append('"');
+
+    private static void Pad(StringBuilder sb, int indent) => sb.Append(' ', indent * 2);
+}

@@ -1,0 +1,130 @@
+using System.Reflection;
+
+namespace Openfield.Engine;
+
+/// <summary>
+/// Finds the types content files name, by short name (unique among the candidates) or full
+/// name, in the loaded assemblies that build on the engine and in those registered by hand
+/// (an assembly the process has not touched yet is not loaded, so the game registers its own).
+/// </summary>
+internal static class ContentTypeRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<Assembly> Scanned = [];
+    private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
+
+    public static void Register(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            Scan(assembly);
+        }
+    }
+
+    /// <summary>The one type called <paramref name="name"/> that derives from <paramref name="baseType"/>; null with the problem otherwise.</summary>
+    public static Type? Find(string name, Type baseType, string kind, out string problem)
+    {
+        lock (Gate)
+        {
+            Refresh();
+            problem = "";
+            if (ByFullName.TryGetValue(name, out var full))
+            {
+                if (Fits(full, baseType))
+                {
+                    return full;
+                }
+
+                problem = NotA(name, kind);
+                return null;
+            }
+
+            if (!ByShortName.TryGetValue(name, out var all))
+            {
+                problem = $"unknown {kind} {name}";
+                return null;
+            }
+
+            var fitting = all.Where(t => Fits(t, baseType)).ToList();
+            switch (fitting.Count)
+            {
+                case 1:
+                    return fitting[0];
+                case 0:
+                    problem = NotA(name, kind);
+                    return null;
+                default:
+                    var names = fitting.Select(t => t.FullName).Order(StringComparer.Ordinal).ToList();
+                    problem = $"{kind} name {name} is ambiguous: {string.Join(" and ", names)}; write the full name";
+                    return null;
+            }
+        }
+    }
+
+    /// <summary>How the writer names a type: its short name when that finds it again, else its full name.</summary>
+    public static string NameFor(Type type, Type baseType)
+    {
+        var found = Find(type.Name, baseType, "type", out _);
+        return found == type ? type.Name : type.FullName!.Replace('+', '.');
+    }
+
+    private static string NotA(string name, string kind) => $"{name} is not {("aeiou".Contains(kind[0], StringComparison.Ordinal) ? "an" : "a")} {kind}";
+
+    private static bool Fits(Type t, Type baseType) =>
+        baseType.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters;
+
+    private static void Refresh()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!Scanned.Contains(assembly) && !assembly.IsDynamic && BuildsOnEngine(assembly))
+            {
+                Scan(assembly);
+            }
+        }
+    }
+
+    private static bool BuildsOnEngine(Assembly assembly) =>
+        assembly == typeof(Component).Assembly || assembly.GetReferencedAssemblies().Any(r => r.Name == EngineName);
+
+    private static void Scan(Assembly assembly)
+    {
+        if (!Scanned.Add(assembly))
+        {
+            return;
+        }
+
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            types = ex.Types;
+        }
+
+        foreach (var t in types)
+        {
+            if (t is null || t.FullName is null || t.Name.Contains('<', StringComparison.Ordinal) || t.IsGenericTypeDefinition)
+            {
+                continue;
+            }
+
+            if (!ByShortName.TryGetValue(t.Name, out var list))
+            {
+                list = [];
+                ByShortName[t.Name] = list;
+            }
+
+            list.Add(t);
+            ByFullName.TryAdd(t.FullName, t);
+            if (t.IsNested)
+            {
+                ByFullName.TryAdd(t.FullName.Replace('+', '.'), t);
+            }
+        }
+    }
+}
