@@ -1,0 +1,188 @@
+using System.Text;
+
+namespace Openfield.StateMachines;
+
+/// <summary>
+/// Every action type of the game (non-abstract types deriving from <see cref="StateAction"/>
+/// with a parameterless constructor, found in the game's assemblies), by category: the action
+/// browser, and the loader's look-up of action types named in content files.
+/// </summary>
+public static class ActionRegistry
+{
+    private static readonly object Gate = new();
+    private static readonly Dictionary<Type, ActionInfo> InfoCache = [];
+    private static (int Version, List<ActionInfo> List)? _all;
+
+    /// <summary>All action types, sorted by category, then name.</summary>
+    public static IReadOnlyList<ActionInfo> All
+    {
+        get
+        {
+            var version = TypeCatalog.Version;
+            var assemblies = TypeCatalog.Assemblies;
+            lock (Gate)
+            {
+                if (_all is { } cached && cached.Version == version)
+                {
+                    return cached.List;
+                }
+
+                List<ActionInfo> list = [.. assemblies
+                    .SelectMany(TypeCatalog.Types)
+                    .Where(IsActionType)
+                    .Distinct()
+                    .Select(InfoLocked)
+                    .OrderBy(i => i.Category, StringComparer.Ordinal)
+                    .ThenBy(i => i.Name, StringComparer.Ordinal)];
+                _all = (version, list);
+                return list;
+            }
+        }
+    }
+
+    /// <summary>The metadata of one action type (cached).</summary>
+    public static ActionInfo Info(Type actionType)
+    {
+        if (!typeof(StateAction).IsAssignableFrom(actionType) || actionType.IsAbstract)
+        {
+            throw new ArgumentException($"{actionType.Name} is not an action type (a non-abstract StateAction)", nameof(actionType));
+        }
+
+        lock (Gate)
+        {
+            return InfoLocked(actionType);
+        }
+    }
+
+    /// <summary>An action type by its class name (or full name when two share a class name); error says why none was found.</summary>
+    public static ActionInfo? Find(string name, out string? error)
+    {
+        error = null;
+        var matches = All.Where(i => i.Type.FullName == name || i.Name == name).ToList();
+        var exact = matches.Where(i => i.Type.FullName == name).ToList();
+        if (exact.Count == 1)
+        {
+            return exact[0];
+        }
+
+        if (matches.Count == 1)
+        {
+            return matches[0];
+        }
+
+        error = matches.Count == 0
+            ? $"unknown action type '{name}'"
+            : $"action type '{name}' is ambiguous, give the full name: {string.Join(", ", matches.Select(i => i.Type.FullName))}";
+        return null;
+    }
+
+    /// <summary>The action browser: every action by category with its help texts and parameters, as text lines.</summary>
+    public static string Describe()
+    {
+        var all = All;
+        var sb = new StringBuilder();
+        var categories = all.GroupBy(i => i.Category).ToList();
+        sb.Append("Actions: ").Append(all.Count).Append(" in ").Append(categories.Count).Append(categories.Count == 1 ? " category" : " categories").Append('\n');
+        foreach (var category in categories)
+        {
+            sb.Append('\n').Append(category.Key).Append('\n');
+            foreach (var info in category)
+            {
+                DescribeAction(sb, info);
+            }
+        }
+
+        return sb.ToString();
+    }
+
+    private static void DescribeAction(StringBuilder sb, ActionInfo info)
+    {
+        sb.Append("  ").Append(info.Name);
+        if (info.Title is { } title)
+        {
+            sb.Append(" (").Append(title).Append(')');
+        }
+
+        sb.Append('\n');
+        if (info.Help is { } help)
+        {
+            sb.Append("    ").Append(help).Append('\n');
+        }
+
+        if (info.HelpLink is { } link)
+        {
+            sb.Append("    Help link: ").Append(link).Append('\n');
+        }
+
+        StateAction? prototype;
+        try
+        {
+            prototype = info.Create();
+        }
+        catch (Exception ex)
+        {
+            prototype = null;
+            sb.Append("    (its defaults could not be read: ").Append(ex.GetType().Name).Append(": ").Append(ex.Message).Append(")\n");
+        }
+
+        foreach (var p in info.Parameters)
+        {
+            if (p.Section is { } section)
+            {
+                sb.Append("    [").Append(section).Append("]\n");
+            }
+
+            sb.Append("    - ").Append(p.Title is null ? p.Name : $"{p.Title} ({p.Name})").Append(": ").Append(p.Describe(prototype));
+            var marks = new List<string>();
+            if (p.Required)
+            {
+                marks.Add("required");
+            }
+
+            if (p.Output)
+            {
+                marks.Add("output");
+            }
+
+            if (p.Slider is { } s)
+            {
+                marks.Add(FormattableString.Invariant($"slider {s.Min} to {s.Max}"));
+            }
+
+            if (p.ObjectType is { } ot)
+            {
+                marks.Add($"holds {ot.Name}");
+            }
+
+            if (marks.Count > 0)
+            {
+                sb.Append(", ").Append(string.Join(", ", marks));
+            }
+
+            if (p.Help is { } ph)
+            {
+                sb.Append(" - ").Append(ph);
+            }
+
+            sb.Append('\n');
+            if (p.Note is { } note)
+            {
+                sb.Append("      Note: ").Append(note).Append('\n');
+            }
+        }
+    }
+
+    private static ActionInfo InfoLocked(Type t)
+    {
+        if (!InfoCache.TryGetValue(t, out var info))
+        {
+            info = new ActionInfo(t);
+            InfoCache[t] = info;
+        }
+
+        return info;
+    }
+
+    private static bool IsActionType(Type t) =>
+        typeof(StateAction).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t != typeof(MissingAction) && t.GetConstructor(Type.EmptyTypes) is not null;
+}

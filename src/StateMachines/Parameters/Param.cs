@@ -1,0 +1,114 @@
+namespace Openfield.StateMachines;
+
+/// <summary>
+/// An action parameter that holds a constant or a binding to a named variable.
+/// <see cref="VariableName"/> null: the constant is used. Empty: "none", variable mode with
+/// no variable chosen: it reads as the type's default (or what an action last wrote into it,
+/// which it keeps to itself) and <see cref="IsNone"/> is true. Otherwise: the name of a
+/// variable of the machine (or a global one), bound when the machine is prepared; reads and
+/// writes then go to that variable.
+/// </summary>
+public abstract class Param
+{
+    private string? _variableName;
+
+    public string? VariableName
+    {
+        get => _variableName;
+        set
+        {
+            _variableName = value;
+            Variable = null;
+        }
+    }
+
+    public bool UsesVariable => _variableName is not null;
+
+    public bool IsNone => _variableName is { Length: 0 };
+
+    /// <summary>The bound variable, once the machine is prepared; null for constants and none.</summary>
+    public Variable? Variable { get; private set; }
+
+    /// <summary>The kind of variable this parameter binds to; null when any kind will do.</summary>
+    public abstract VariableType? Kind { get; }
+
+    /// <summary>"int", "enum LerpInterpolationType", "int array": what the parameter takes, for messages and the browser.</summary>
+    public abstract string KindName { get; }
+
+    /// <summary>Why the variable cannot be bound here, or null when it can.</summary>
+    public virtual string? Refuses(Variable variable) =>
+        Kind is { } k && variable.Type != k ? $"takes {Article(KindName)} variable, but '{variable.Name}' is {Article(variable.TypeName)} variable" : null;
+
+    /// <summary>Sets the constant from its text form in a content file; returns what is wrong, or null.</summary>
+    public abstract string? SetConstantText(string text);
+
+    internal void Bind(Variable variable) => Variable = variable;
+
+    internal static string Article(string word) => word.Length > 0 && "aeiou".Contains(char.ToLowerInvariant(word[0]), StringComparison.Ordinal) ? $"an {word}" : $"a {word}";
+
+    public override string ToString() => _variableName switch
+    {
+        null => $"constant {ConstantText()}",
+        "" => "none",
+        var n => $"variable '{n}'",
+    };
+
+    protected abstract string ConstantText();
+}
+
+/// <summary>A parameter whose value has one C# type (int, float, a vector...).</summary>
+public abstract class ValueParam<T> : Param
+{
+    private T _value;
+
+    protected ValueParam(T value)
+    {
+        _value = value;
+    }
+
+    /// <summary>The bound variable's value, or the parameter's own (the constant, or what none keeps to itself).</summary>
+    public T Value
+    {
+        get => Variable is { } v ? ReadBound(v) : _value;
+        set
+        {
+            if (Variable is { } v)
+            {
+                WriteBound(v, value);
+            }
+            else
+            {
+                _value = value;
+            }
+        }
+    }
+
+    public override VariableType? Kind => VariableTypes.Of(typeof(T));
+
+    public override string KindName => VariableTypes.Name(VariableTypes.Of(typeof(T)));
+
+    /// <summary>Makes the parameter none and clears the value it keeps to itself.</summary>
+    public void MakeNone(T defaultValue)
+    {
+        VariableName = "";
+        _value = defaultValue;
+    }
+
+    public override string? SetConstantText(string text)
+    {
+        var error = ValueText.TryParse(Kind ?? VariableType.Object, null, text, out var parsed);
+        if (error is null)
+        {
+            VariableName = null;
+            _value = (T)parsed!;
+        }
+
+        return error;
+    }
+
+    protected virtual T ReadBound(Variable variable) => ((Variable<T>)variable).Value;
+
+    protected virtual void WriteBound(Variable variable, T value) => ((Variable<T>)variable).Value = value;
+
+    protected override string ConstantText() => ValueText.Format(Kind ?? VariableType.Object, _value);
+}
