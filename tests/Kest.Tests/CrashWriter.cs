@@ -114,9 +114,14 @@ public sealed class SlowDisk : KestFileSystem
     }
 }
 
-/// <summary>Large enough that a write takes a while; every part repeats the version, so a mix of two shows.</summary>
+/// <summary>
+/// Large enough that a write takes a while, and made of letters drawn from the version so that it
+/// does not shrink to nothing when compressed; any mix of two versions shows.
+/// </summary>
 public sealed class CrashPayload
 {
+    private const int BlobLength = 200_000;
+
     public int Version { get; set; }
 
     public string Blob { get; set; } = "";
@@ -126,11 +131,21 @@ public sealed class CrashPayload
     public static CrashPayload Of(int version) => new()
     {
         Version = version,
-        Blob = new string((char)('a' + (version % 26)), 200_000),
+        Blob = BlobOf(version),
         Numbers = Enumerable.Repeat(version, 20_000).ToArray(),
     };
 
-    public bool IsWhole() =>
-        Blob.Length == 200_000 && Blob.All(c => c == (char)('a' + (Version % 26)))
-        && Numbers.Length == 20_000 && Numbers.All(n => n == Version);
+    public bool IsWhole() => Blob == BlobOf(Version) && Numbers.Length == 20_000 && Numbers.All(n => n == Version);
+
+    private static string BlobOf(int version)
+    {
+        var random = new Random(version);
+        return string.Create(BlobLength, random, (chars, r) =>
+        {
+            for (int i = 0; i < chars.Length; i++)
+            {
+                chars[i] = (char)('a' + r.Next(26));
+            }
+        });
+    }
 }

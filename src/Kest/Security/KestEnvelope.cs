@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.IO.Compression;
 
 namespace Openfield.Kest;
@@ -5,6 +6,8 @@ namespace Openfield.Kest;
 /// <summary>Compression and encryption around a file's content, as the settings ask: compress first, then encrypt.</summary>
 internal static class KestEnvelope
 {
+    private static readonly ConcurrentDictionary<string, bool> Warned = new(StringComparer.Ordinal);
+
     public static byte[] Wrap(byte[] content, KestSettings settings)
     {
         byte[] data = content;
@@ -26,7 +29,8 @@ internal static class KestEnvelope
             case KestEncryptionType.None:
                 return data;
             case KestEncryptionType.AES:
-                if (settings.encryptionPassword == KestSettings.PlaceholderPassword)
+                // once per file, not on every save
+                if (settings.encryptionPassword == KestSettings.PlaceholderPassword && Warned.TryAdd(settings.FullPath, true))
                 {
                     settings.Environment.Log(KestLogLevel.Warning,
                         $"Encrypting {settings.path} with the default placeholder password, which protects nothing; set encryptionPassword.");
