@@ -1,13 +1,15 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using CsvHelper;
+using Openfield.Engine;
 
 namespace Openfield.Kest;
 
 /// <summary>
 /// A table of text cells, read from and written to comma-separated files (RFC 4180: quoted cells
 /// may hold commas, quotes and line breaks). Cells are addressed by column and row from 0; values
-/// convert with the invariant culture.
+/// convert with the invariant culture, vectors and colours as numbers separated by commas.
 /// </summary>
 public sealed class KestSpreadsheet
 {
@@ -147,6 +149,11 @@ public sealed class KestSpreadsheet
         null => "",
         string s => s,
         bool b => b ? "True" : "False",
+        Vector2 v => Join(v.X, v.Y),
+        Vector3 v => Join(v.X, v.Y, v.Z),
+        Vector4 v => Join(v.X, v.Y, v.Z, v.W),
+        Quaternion q => Join(q.X, q.Y, q.Z, q.W),
+        Color c => Join(c.r, c.g, c.b, c.a),
         DateTime d => d.ToString("O", CultureInfo.InvariantCulture),
         IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "",
@@ -208,12 +215,53 @@ public sealed class KestSpreadsheet
         {
             return Guid.Parse(t);
         }
+        if (type == typeof(Vector2))
+        {
+            float[] f = Floats(t, 2, 2);
+            return new Vector2(f[0], f[1]);
+        }
+        if (type == typeof(Vector3))
+        {
+            float[] f = Floats(t, 3, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (type == typeof(Vector4))
+        {
+            float[] f = Floats(t, 4, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(Quaternion))
+        {
+            float[] f = Floats(t, 4, 4);
+            return new Quaternion(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(Color))
+        {
+            // alpha may be left out
+            float[] f = Floats(t, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        }
         if (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr))
         {
             // the integer types
             return System.Convert.ChangeType(decimal.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture), type, CultureInfo.InvariantCulture);
         }
         throw new ArgumentException($"cells cannot be read as {type.FullName}");
+    }
+
+    private static string Join(params float[] values) =>
+        string.Join(",", values.Select(v => v.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Components separated by commas, optionally in brackets: "1,2,3", "(1, 2, 3)".</summary>
+    private static float[] Floats(string text, int min, int max)
+    {
+        string inner = text.Trim().TrimStart('(', '<', '[').TrimEnd(')', '>', ']');
+        string[] parts = inner.Split(',');
+        if (parts.Length < min || parts.Length > max)
+        {
+            throw new FormatException($"expected {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} or {max}")} numbers separated by commas");
+        }
+        return [.. parts.Select(p => float.Parse(p.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture))];
     }
 
     /// <summary>The table as comma-separated text, as <see cref="Save(KestSettings)"/> writes it.</summary>

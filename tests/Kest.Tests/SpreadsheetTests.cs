@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text;
+using Openfield.Engine;
 
 namespace Openfield.Kest.Tests;
 
@@ -51,12 +53,13 @@ public sealed class SpreadsheetTests : IDisposable
         sheet.SetCell(1, 0, "say \"hi\"");
         sheet.SetCell(0, 1, 1.5f);
         sheet.SetCell(2, 2, true);
+        sheet.SetCell(1, 1, new Vector3(1, 0.5f, -2));
         KestSettings settings = folder.Settings("table.csv");
 
         sheet.Save(settings);
 
         // rows padded to the widest one, CRLF line ends, quotes doubled inside quoted fields
-        Assert.Equal("\"a,b\",\"say \"\"hi\"\"\",\r\n1.5,,\r\n,,True\r\n", File.ReadAllText(settings.FullPath));
+        Assert.Equal("\"a,b\",\"say \"\"hi\"\"\",\r\n1.5,\"1,0.5,-2\",\r\n,,True\r\n", File.ReadAllText(settings.FullPath));
     }
 
     [Fact]
@@ -90,6 +93,10 @@ public sealed class SpreadsheetTests : IDisposable
         { "5", typeof(int?), 5 },
         { "x", typeof(char), 'x' },
         { "anything", typeof(object), "anything" },
+        { "1.5,-2", typeof(Vector2), new Vector2(1.5f, -2) },
+        { "(1, 2, 3)", typeof(Vector3), new Vector3(1, 2, 3) },
+        { "0,0,0,1", typeof(Quaternion), Quaternion.Identity },
+        { "1,0.5,0", typeof(Color), new Color(1, 0.5f, 0, 1) },
     };
 
     [Theory]
@@ -111,6 +118,8 @@ public sealed class SpreadsheetTests : IDisposable
         { "", typeof(int) },
         { "Purple", typeof(Faction) },
         { "maybe", typeof(bool) },
+        { "1,2", typeof(Vector3) },
+        { "1;2;3", typeof(Vector3) },
     };
 
     [Theory]
