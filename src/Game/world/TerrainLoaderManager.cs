@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Openfield.Engine;
 using Openfield.Game.Packages.World;
@@ -153,6 +154,9 @@ public sealed class TerrainLoaderManager : Component
     /// Evaluates the due tiles for one requester: adds or removes it by whether the tile's bounds
     /// meet the loading bounds, places the tile's open scene, and sets when the tile is next due.
     /// </summary>
+    // runs every frame over every tile: optimised from the first call, because the profiled tiers
+    // compiled the due-check loop half again slower than a plain loop
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UpdateTerrainLoadState(BoundsDouble? loadingBounds, SceneObject? requestingObject, float minDistance, float maxDistance, float minThresholdMS, float maxThresholdMS)
     {
         var playing = runtime.IsPlaying;
@@ -169,16 +173,8 @@ public sealed class TerrainLoaderManager : Component
 
         var requester = requestingObject ?? gameObject;
         var now = VornaUtils.GetUnixTimestamp();
-        Bounds singleBounds = default;
-        Vector3 requesterCentre = default;
-        if (loadingBounds is not null)
-        {
-            singleBounds = loadingBounds;
-            requesterCentre = loadingBounds.center;
-        }
-
-        var origin = m_originLoadingBounds.center;
-        // the due check is the first thing per tile: a tile that is not due costs one comparison
+        var pass = new Evaluation(this, storage, loadingBounds, requester, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
+        // the due check is the only work done here per tile, so a tile that is not due costs one comparison
         foreach (var tile in CollectionsMarshal.AsSpan(storage.m_terrainScenes))
         {
             if (tile.m_nextUpdateTimestamp > now)
@@ -186,40 +182,64 @@ public sealed class TerrainLoaderManager : Component
                 continue;
             }
 
-            tile.m_currentOriginOffset = origin;
-            var changed = false;
-            if (loadingBounds is not null && m_showLocalTerrain)
+            Evaluate(tile, in pass);
+        }
+    }
+
+    /// <summary>What one evaluation pass hands each due tile.</summary>
+    private readonly struct Evaluation(TerrainLoaderManager manager, TerrainSceneStorage storage, BoundsDouble? loadingBounds, SceneObject requester, long now, bool playing, float minDistance, float maxDistance, float minThresholdMS, float maxThresholdMS)
+    {
+        public readonly TerrainSceneStorage Storage = storage;
+        public readonly BoundsDouble? LoadingBounds = loadingBounds;
+        public readonly Bounds SingleBounds = loadingBounds is null ? default : (Bounds)loadingBounds;
+        public readonly Vector3 RequesterCentre = loadingBounds is null ? default : (Vector3)loadingBounds.center;
+        public readonly SceneObject Requester = requester;
+        public readonly Vector3Double Origin = manager.m_originLoadingBounds.center;
+        public readonly long Now = now;
+        public readonly bool Playing = playing;
+        public readonly bool ShowLocal = manager.m_showLocalTerrain;
+        public readonly long UnloadThreshold = manager.m_terrainUnloadMemoryTreshold;
+        public readonly float MinDistance = minDistance;
+        public readonly float MaxDistance = maxDistance;
+        public readonly float MinThresholdMS = minThresholdMS;
+        public readonly float MaxThresholdMS = maxThresholdMS;
+    }
+
+    private void Evaluate(TerrainScene tile, in Evaluation pass)
+    {
+        tile.m_currentOriginOffset = pass.Origin;
+        var changed = false;
+        if (pass.LoadingBounds is not null && pass.ShowLocal)
+        {
+            if (tile.m_bounds.Intersects(pass.SingleBounds))
             {
-                if (tile.m_bounds.Intersects(singleBounds))
+                if (!tile.HasReference(pass.Requester) || tile.m_loadState == LoadState.Unloaded)
                 {
-                    if (!tile.HasReference(requester) || tile.m_loadState == LoadState.Unloaded)
-                    {
-                        tile.AddReference(requester);
-                        tile.m_useFloatingPointFix = storage.m_useFloatingPointFix;
-                        changed = true;
-                    }
-                }
-                else if (tile.HasReference(requester) || tile.m_loadState == LoadState.Loaded)
-                {
-                    tile.RemoveReference(requester, m_terrainUnloadMemoryTreshold);
+                    tile.AddReference(pass.Requester);
+                    tile.m_useFloatingPointFix = pass.Storage.m_useFloatingPointFix;
                     changed = true;
                 }
             }
-
-            tile.ShiftLoadedTerrain();
-
-            // without bounds nothing was decided for a requester, so the tile stays due for the next one
-            if (changed || !playing || loadingBounds is null)
+            else if (tile.HasReference(pass.Requester) || tile.m_loadState == LoadState.Loaded)
             {
-                tile.m_nextUpdateTimestamp = 0;
-                continue;
+                tile.RemoveReference(pass.Requester, pass.UnloadThreshold);
+                changed = true;
             }
-
-            var distance = Vector3.Distance(requesterCentre, (Vector3)tile.m_bounds.center);
-            var t = MathUtil.InverseLerp(minDistance, maxDistance, distance);
-            var delay = minThresholdMS + ((maxThresholdMS - minThresholdMS) * t);
-            tile.m_nextUpdateTimestamp = now + (long)delay + runtime.Random.Range(10, 50);
         }
+
+        tile.ShiftLoadedTerrain();
+
+        // without bounds nothing was decided for a requester, so the tile stays due for the next one
+        if (changed || !pass.Playing || pass.LoadingBounds is null)
+        {
+            tile.m_nextUpdateTimestamp = 0;
+            return;
+        }
+
+        var distance = Vector3.Distance(pass.RequesterCentre, (Vector3)tile.m_bounds.center);
+        var t = MathUtil.InverseLerp(pass.MinDistance, pass.MaxDistance, distance);
+        var delay = pass.MinThresholdMS + ((pass.MaxThresholdMS - pass.MinThresholdMS) * t);
+        tile.m_nextUpdateTimestamp = pass.Now + (long)delay + runtime.Random.Range(10, 50);
     }
 
     public void SetLoadingRange(double range)

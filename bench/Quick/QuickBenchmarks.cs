@@ -1,0 +1,13 @@
+using Openfield.Bench.World;
+
+namespace Openfield.Bench.Quick;
+
+/// <summary>Every quick benchmark, in the order the lines are printed. Later subsystems add theirs here.</summary>
+public static class QuickBenchmarks
+{
+    public static IReadOnlyList<QuickBenchmark> All { get; } =
+    [
+        new("TerrainLoadState.NoTileDue", 1.5, () => new TerrainLoadStateFixture(allDue: false)),
+        new("TerrainLoadState.AllTilesDue", 40, () => new TerrainLoadStateFixture(allDue: true)),
+    ];
+}
