@@ -72,7 +72,7 @@ public static class ActionRegistry
 
         error = matches.Count == 0
             ? $"unknown action type '{name}'"
-            : $"action type '{name}' is ambiguous, give the full name: {string.Join(", ", matches.Select(i => i.Type.FullName))}";
+            : $"action type '{name}' is ambiguous, give the full name: {string.Join(", ", matches.Select(i => i.Type.FullName).Order(StringComparer.Ordinal))}";
         return null;
     }
 

@@ -67,7 +67,7 @@ internal static class TypeCatalog
 
         error = matches.Count == 0
             ? $"unknown enumeration type '{name}'"
-            : $"enumeration type '{name}' is ambiguous: {string.Join(", ", matches.Select(t => t.FullName))}";
+            : $"enumeration type '{name}' is ambiguous: {string.Join(", ", matches.Select(t => t.FullName).Order(StringComparer.Ordinal))}";
         return null;
     }
 

@@ -23,11 +23,19 @@ public static class MachineLoader
         machine.Log.Enabled = definition.log;
         place = $"{place}: machine '{machine.Name}'";
 
+        // parameters bound to a variable that is already reported as broken are not reported again
+        var broken = new HashSet<string>(StringComparer.Ordinal);
+
         for (var i = 0; i < definition.variables.Count; i++)
         {
             var v = definition.variables[i];
             var at = $"{place}: variables[{i}] '{v.name}'";
-            if (BuildVariable(v, at, problems, SceneObject.FindIncludingInactive) is { } variable)
+            var variable = BuildVariable(v, at, problems, SceneObject.FindIncludingInactive);
+            if (variable is null)
+            {
+                broken.Add(v.name);
+            }
+            else
             {
                 if (machine.Variables.Contains(variable.Name))
                 {
@@ -92,7 +100,7 @@ public static class MachineLoader
             machine.StartState = definition.startState;
         }
 
-        machine.Prepare(place, problems);
+        machine.Prepare(place, problems, broken);
         return problems.Count > before ? null : machine;
     }
 

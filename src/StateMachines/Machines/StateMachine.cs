@@ -150,7 +150,7 @@ public sealed class StateMachine
         return problems;
     }
 
-    internal void Prepare(string place, List<string> problems)
+    internal void Prepare(string place, List<string> problems, IReadOnlySet<string>? brokenVariables = null)
     {
         if (IsPrepared)
         {
@@ -164,7 +164,7 @@ public sealed class StateMachine
         {
             foreach (var action in state.Actions)
             {
-                CheckAction(action, $"{place}: state '{state.Name}': action {action.Index} ({action.GetType().Name})", problems);
+                CheckAction(action, $"{place}: state '{state.Name}': action {action.Index} ({action.GetType().Name})", problems, brokenVariables);
             }
         }
 
@@ -629,7 +629,7 @@ public sealed class StateMachine
 
     private string KnownEventsHint() => $" (the machine declares: {string.Join(", ", _events.Prepend(FinishedEvent))})";
 
-    private void CheckAction(StateAction action, string where, List<string> problems)
+    private void CheckAction(StateAction action, string where, List<string> problems, IReadOnlySet<string>? brokenVariables)
     {
         var info = ActionRegistry.Info(action.GetType());
         foreach (var p in info.Parameters)
@@ -653,7 +653,7 @@ public sealed class StateMachine
                         p.Field.SetValue(action, value);
                     }
 
-                    CheckParam((Param)value, at, problems);
+                    CheckParam((Param)value, at, problems, brokenVariables);
                     break;
                 case ParameterKind.Target:
                     if (value is null)
@@ -662,7 +662,7 @@ public sealed class StateMachine
                     }
                     else if (value is TargetObject { UseOwner: false } target)
                     {
-                        CheckParam(target.Given, at, problems);
+                        CheckParam(target.Given, at, problems, brokenVariables);
                     }
 
                     break;
@@ -681,7 +681,7 @@ public sealed class StateMachine
         }
     }
 
-    private void CheckParam(Param param, string at, List<string> problems)
+    private void CheckParam(Param param, string at, List<string> problems, IReadOnlySet<string>? brokenVariables)
     {
         switch (param)
         {
@@ -703,7 +703,11 @@ public sealed class StateMachine
         var variable = FindVariable(variableName);
         if (variable is null)
         {
-            problems.Add($"{at}: unknown variable '{variableName}'");
+            if (brokenVariables?.Contains(variableName) != true)
+            {
+                problems.Add($"{at}: unknown variable '{variableName}'");
+            }
+
             return;
         }
 
