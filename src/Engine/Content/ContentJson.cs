@@ -40,8 +40,9 @@ internal sealed class JsonOutArray : JsonOut
 }
 
 /// <summary>
-/// Indented JSON with two spaces, one key per line, and arrays of numbers kept on one line
-/// (wrapped when long) so vectors read as vectors and diffs stay small.
+/// Indented JSON with two spaces, one key per line; arrays of numbers and short objects of
+/// plain values stay on one line (long number arrays wrap), so vectors read as vectors,
+/// references as references, and diffs stay small.
 /// </summary>
 internal static class JsonOutFormat
 {
@@ -64,6 +65,9 @@ internal static class JsonOutFormat
                 break;
             case JsonOutObject o when o.Items.Count == 0:
                 sb.Append("{}");
+                break;
+            case JsonOutObject o when o.Items.Count <= 4 && o.Items.All(x => x.Value is JsonOutValue) && Inline(o) is { } line && (indent * 2) + line.Length <= LineWidth:
+                sb.Append(line);
                 break;
             case JsonOutObject o:
                 sb.Append("{\n");
@@ -98,6 +102,21 @@ internal static class JsonOutFormat
                 sb.Append(']');
                 break;
         }
+    }
+
+    /// <summary>A short object of plain values on one line: references and small records read better that way.</summary>
+    private static string Inline(JsonOutObject o)
+    {
+        var sb = new StringBuilder("{ ");
+        for (var i = 0; i < o.Items.Count; i++)
+        {
+            WriteText(sb, o.Items[i].Key);
+            sb.Append(": ");
+            WriteValue(sb, (JsonOutValue)o.Items[i].Value);
+            sb.Append(i + 1 < o.Items.Count ? ", " : " }");
+        }
+
+        return sb.ToString();
     }
 
     private static void WriteNumbers(StringBuilder sb, JsonOutArray a, int indent)

@@ -942,7 +942,7 @@ internal sealed class ContentReader
             };
             if (special is { } d)
             {
-                return new ConstantNode(code == TypeCode.Single ? (float)d : d);
+                return new ConstantNode(code == TypeCode.Single ? (float)d : (object)d);
             }
         }
 
