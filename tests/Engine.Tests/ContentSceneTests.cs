@@ -206,6 +206,26 @@ public class ContentSceneTests
     }
 
     [Fact]
+    public void Background_loads_side_by_side_share_one_instance_of_an_asset_they_all_name()
+    {
+        using var f = new ContentFixture();
+        f.Write("assets/Probe.asset.json", """{ "version": 1, "type": "ProbeSettings", "fields": { "levels": ["a", "b", "c"] } }""");
+        var ops = new List<SceneLoadOperation>();
+        for (var i = 0; i < 8; i++)
+        {
+            f.Write($"scenes/Tile_{i}.json", ContentFixture.SceneWith("FieldProbe", $$""" "count": {{i}}, "settings": { "$asset": "assets/Probe.asset.json" } """));
+            ops.Add(f.Runtime.Scenes.LoadSceneAsync($"scenes/Tile_{i}.json", LoadSceneMode.Additive));
+        }
+
+        f.StepUntil(() => ops.All(o => o.isDone));
+        Assert.All(ops, o => Assert.False(o.failed));
+        var probes = SceneObject.FindObjectsOfType<FieldProbe>(includeInactive: true);
+        Assert.Equal(Enumerable.Range(0, 8), probes.Select(p => p.count).Order());
+        Assert.Single(probes.Select(p => p.settings).Distinct());
+        Assert.Same(f.Content.LoadAsset<ProbeSettings>("assets/Probe.asset.json"), probes[0].settings);
+    }
+
+    [Fact]
     public void A_bad_scene_logs_all_its_errors_at_once_and_the_previous_scene_keeps_running()
     {
         using var f = new ContentFixture();

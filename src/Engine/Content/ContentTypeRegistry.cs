@@ -11,6 +11,7 @@ internal static class ContentTypeRegistry
 {
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Scanned = [];
+    private static readonly HashSet<Assembly> Checked = [];
     private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
@@ -79,7 +80,8 @@ internal static class ContentTypeRegistry
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!Scanned.Contains(assembly) && !assembly.IsDynamic && BuildsOnEngine(assembly))
+            // each loaded assembly is looked at once; only those built on the engine are indexed
+            if (Checked.Add(assembly) && !assembly.IsDynamic && BuildsOnEngine(assembly))
             {
                 Scan(assembly);
             }
