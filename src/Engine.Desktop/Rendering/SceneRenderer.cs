@@ -55,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         var cameras = Camera.allCameras;
         var debugCamera = runtime.Render.debugDraw ? DebugLineCamera(cameras) : null;
         var terrainTriangles = 0;
+        var terrainDraws = 0;
         foreach (var camera in cameras)
         {
             if (camera.targetTexture is { } target)
@@ -70,10 +71,11 @@ public sealed class SceneRenderer : IDisposable
                 DrawCamera(runtime, camera, screenWidth, screenHeight, debugCamera == camera);
             }
 
-            terrainTriangles += _terrain.TrianglesDrawn;
         }
 
-        LastFrame = new RenderStats(cameras.Length, _drawCalls, _triangles + terrainTriangles, terrainTriangles);
+        terrainTriangles += _terrain.TrianglesDrawn;
+        terrainDraws += _terrain.DrawCalls;
+        LastFrame = new RenderStats(cameras.Length, _drawCalls + terrainDraws, _triangles + terrainTriangles, terrainTriangles);
     }
 
     /// <summary>The GPU texture behind a render texture, for UI that shows it (the minimap); false until a camera drew into it.</summary>

@@ -33,10 +33,13 @@ internal sealed class TerrainRenderer : IDisposable
 
     public int TrianglesDrawn { get; private set; }
 
+    public int DrawCalls { get; private set; }
+
     public void BeginFrame(int frame)
     {
         _buildsLeft = _settings.BuildsPerFrame;
         TrianglesDrawn = 0;
+        DrawCalls = 0;
 
         // free the meshes of terrains that went away (tiles streamed out)
         foreach (var (data, meshes) in _cache.ToArray())
@@ -99,6 +102,7 @@ internal sealed class TerrainRenderer : IDisposable
                 {
                     mesh.Draw(shader.Material, model);
                     TrianglesDrawn += mesh.TriangleCount;
+                    DrawCalls++;
                 }
             }
 
@@ -109,6 +113,7 @@ internal sealed class TerrainRenderer : IDisposable
                 {
                     trees.Draw(shader.Material, model);
                     TrianglesDrawn += trees.TriangleCount;
+                    DrawCalls++;
                 }
             }
         }

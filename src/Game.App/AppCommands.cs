@@ -1,0 +1,122 @@
+using Openfield.Engine;
+
+namespace Openfield.App;
+
+/// <summary>What a verb gets: its options and where to write.</summary>
+public sealed record VerbContext(CommandLine Options, TextWriter Out, TextWriter Error);
+
+/// <summary>One command of the executable.</summary>
+public sealed record Verb(string Name, string Usage, string Summary, string[] ValueOptions, string[] Flags, Func<VerbContext, int> Run);
+
+/// <summary>
+/// The executable's commands. "play" is the default; verbs for authoring tools and headless
+/// runs join the table as they come.
+/// </summary>
+public static class AppCommands
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int UsageError = 2;
+
+    public static readonly string NoDisplayMessage =
+        $"Openfield needs a display; run it under a virtual screen: {Engine.Desktop.Display.VirtualScreenCommand} dotnet run --project src/Game.App";
+
+    public static IReadOnlyDictionary<string, Verb> Verbs { get; } = new Dictionary<string, Verb>(StringComparer.Ordinal)
+    {
+        ["play"] = new(
+            "play",
+            "Game.App [play] [--script FILE --out DIR] [--scene PATH] [--data DIR] [--content DIR] [--fps] [--max-fps N] [--width N] [--height N] [--seed N]",
+            "opens the window and plays; with --script, plays an input script and writes its screenshots and dumps into DIR",
+            ["--script", "--out", "--scene", "--data", "--content", "--max-fps", "--width", "--height", "--seed"],
+            ["--fps"],
+            PlayCommand.Run),
+        ["generate-world"] = new(
+            "generate-world",
+            "Game.App generate-world [--seed N] [--content DIR]",
+            "writes the tile world (tile scenes, tile storage, world map) into the content folder",
+            ["--seed", "--content"],
+            [],
+            GenerateWorld),
+        ["help"] = new("help", "Game.App help", "prints this text", [], [], Help),
+    };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        // no verb, or options first: play
+        var implicitPlay = args.Length == 0 || (args[0].StartsWith('-') && args[0] is not ("--help" or "-h"));
+        var verbName = implicitPlay ? "play" : args[0] is "--help" or "-h" ? "help" : args[0];
+        var rest = implicitPlay ? args : args[1..];
+
+        if (!Verbs.TryGetValue(verbName, out var verb))
+        {
+            error.WriteLine($"Unknown command '{verbName}'.");
+            error.Write(UsageText());
+            return UsageError;
+        }
+
+        try
+        {
+            var options = CommandLine.Parse(rest, verb.Name, verb.ValueOptions, verb.Flags);
+            return verb.Run(new VerbContext(options, output, error));
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine(ex.Message);
+            error.WriteLine($"Usage: {verb.Usage}");
+            return UsageError;
+        }
+    }
+
+    public static string UsageText()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Openfield: an open world of terrain tiles.");
+        text.AppendLine();
+        text.AppendLine("Usage:");
+        foreach (var verb in Verbs.Values)
+        {
+            text.AppendLine($"  {verb.Usage}");
+            text.AppendLine($"      {verb.Summary}");
+        }
+
+        text.AppendLine();
+        text.AppendLine("Saves, settings, screenshots and openfield.log live in $XDG_DATA_HOME/openfield (~/.local/share/openfield); --data changes that.");
+        text.AppendLine($"Without a monitor: {Engine.Desktop.Display.VirtualScreenCommand} dotnet run --project src/Game.App");
+        return text.ToString();
+    }
+
+    private static int Help(VerbContext context)
+    {
+        context.Out.Write(UsageText());
+        return Ok;
+    }
+
+    /// <summary>The content folder: --content, else the nearest "content" folder above the executable.</summary>
+    public static string ContentRoot(CommandLine options)
+    {
+        if (options.Get("--content") is { } given)
+        {
+            return Directory.Exists(given) ? Path.GetFullPath(given) : throw new UsageException($"Content folder not found: {given}");
+        }
+
+        return AppPaths.FindContentRoot(AppContext.BaseDirectory)
+            ?? throw new UsageException($"No content folder found above {AppContext.BaseDirectory}; pass --content DIR");
+    }
+
+    private static int GenerateWorld(VerbContext context)
+    {
+        var seed = context.Options.GetInt("--seed") ?? 1;
+        var root = ContentRoot(context.Options);
+        var generate = GameHooks.FindGenerator();
+        if (generate is null)
+        {
+            context.Error.WriteLine($"This build has no world generator yet ({GameHooks.GeneratorType}.Generate(string, int)).");
+            return Failed;
+        }
+
+        JsonContent.Install();
+        generate(root, seed);
+        context.Out.WriteLine($"World generated into {root} with seed {seed}");
+        return Ok;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Reflection;
+using Openfield.Engine;
+
+namespace Openfield.App;
+
+public sealed class SessionOptions
+{
+    public required string ContentRoot { get; init; }
+
+    public required string DataFolder { get; init; }
+
+    /// <summary>Scripted runs: every frame lasts this long, and the wall clock moves with game time.</summary>
+    public float? FixedFrameTime { get; init; }
+
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// One run of the game: a runtime reading the content folder, logging to the console, to
+/// openfield.log in the data folder and to memory for the state dumps; then the game's start.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly FileLogSink _file;
+
+    private GameSession(Runtime runtime, FileLogSink file, CaptureLogSink capture)
+    {
+        Runtime = runtime;
+        _file = file;
+        Log = capture;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Everything logged in this run, for dumps.</summary>
+    public CaptureLogSink Log { get; }
+
+    public string LogPath => _file.FilePath;
+
+    public static GameSession Create(SessionOptions options)
+    {
+        JsonContent.Install();
+        JsonContent.RegisterAssembly(typeof(GameSession).Assembly);
+        if (GameHooks.GameAssembly is { } game)
+        {
+            JsonContent.RegisterAssembly(game);
+        }
+
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = options.DataFolder,
+            ContentRoot = options.ContentRoot,
+            FixedFrameTime = options.FixedFrameTime,
+            Seed = options.Seed,
+            ConsoleLog = true,
+        });
+        if (options.FixedFrameTime is not null)
+        {
+            // a scripted run's wall clock follows game time, so throttled work happens on the same frames every run
+            var startMs = runtime.Clock.UtcNowMs;
+            runtime.Clock.SetUtcClock(() => startMs + (long)(runtime.Clock.Time * 1000d));
+        }
+
+        var file = new FileLogSink(Path.Combine(runtime.DataFolder!, "openfield.log"));
+        var capture = new CaptureLogSink();
+        runtime.Log.AddSink(file);
+        runtime.Log.AddSink(capture);
+        runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
+        var version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
+        runtime.Log.Info($"Openfield {version}: content {options.ContentRoot}, data {runtime.DataFolder}");
+        return new GameSession(runtime, file, capture);
+    }
+
+    /// <summary>
+    /// Starts the game: the given scene, else the game's boot, else the world scene, else the
+    /// built-in test world (with a warning, so a missing game is not mistaken for a broken one).
+    /// </summary>
+    public void Start(string? scene)
+    {
+        var runtime = Runtime;
+        using var current = runtime.MakeCurrent();
+        if (scene is not null)
+        {
+            if (runtime.Scenes.LoadSceneNow(scene) is null)
+            {
+                runtime.Log.Error($"{scene}: the scene could not be opened");
+            }
+
+            return;
+        }
+
+        if (GameHooks.FindBoot() is { } boot)
+        {
+            try
+            {
+                boot(runtime);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                runtime.Log.Error($"{GameHooks.BootType}.Start failed: {ex}");
+            }
+
+            return;
+        }
+
+        if (runtime.Content.Exists(WorldScene))
+        {
+            runtime.Log.Warning($"{GameHooks.BootType} is not in this build; opening {WorldScene} directly");
+            runtime.Scenes.LoadSceneNow(WorldScene);
+            return;
+        }
+
+        runtime.Log.Warning($"{GameHooks.BootType} and {WorldScene} are not in this build; showing the built-in test world");
+        runtime.Scenes.LoadSceneNow(TestWorld.ScenePath);
+    }
+
+    public const string WorldScene = "scenes/World.json";
+
+    public object Dump(Runtime runtime) => StateDump.Build(runtime, Log.Entries);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _file.Dispose();
+    }
+}

@@ -1,0 +1,111 @@
+using Openfield.App.Scripts;
+using Openfield.Engine.Desktop;
+
+namespace Openfield.App;
+
+/// <summary>Plays the game in the window, by hand or from an input script.</summary>
+public static class PlayCommand
+{
+    public const float ScriptFrameTime = 1f / 60f;
+
+    public static int Run(VerbContext context)
+    {
+        var options = context.Options;
+        var scriptPath = options.Get("--script");
+        var outFolder = options.Get("--out");
+        if (scriptPath is not null && outFolder is null)
+        {
+            throw new UsageException("--script needs --out DIR for its screenshots and dumps");
+        }
+
+        if (outFolder is not null && scriptPath is null)
+        {
+            throw new UsageException("--out is for the screenshots and dumps of a --script run");
+        }
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (scriptPath is not null)
+        {
+            try
+            {
+                steps = ScriptParser.ParseFile(scriptPath);
+            }
+            catch (FileNotFoundException)
+            {
+                context.Error.WriteLine($"Script file not found: {scriptPath}");
+                return AppCommands.UsageError;
+            }
+            catch (ScriptException ex)
+            {
+                context.Error.WriteLine(ex.Message);
+                return AppCommands.UsageError;
+            }
+        }
+
+        var contentRoot = AppCommands.ContentRoot(options);
+        var dataFolder = Path.GetFullPath(options.Get("--data") ?? AppPaths.DefaultDataFolder());
+        var width = options.GetInt("--width", 64) ?? 1280;
+        var height = options.GetInt("--height", 64) ?? 720;
+        var maxFps = options.GetInt("--max-fps", 0) ?? (steps is null ? 60 : 0);
+        var seed = options.GetInt("--seed");
+
+        if (!Display.IsAvailable)
+        {
+            context.Error.WriteLine(AppCommands.NoDisplayMessage);
+            return AppCommands.UsageError;
+        }
+
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = width,
+            Height = height,
+            TargetFps = maxFps,
+            ShowFps = options.Has("--fps"),
+            ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+        };
+        var warnings = new List<string>();
+        if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
+        {
+            context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
+            return AppCommands.UsageError;
+        }
+
+        using (host)
+        using (var session = GameSession.Create(new SessionOptions
+        {
+            ContentRoot = contentRoot,
+            DataFolder = dataFolder,
+            FixedFrameTime = steps is null ? null : ScriptFrameTime,
+            Seed = seed ?? (steps is null ? null : 1),
+        }))
+        {
+            var runtime = session.Runtime;
+            foreach (var warning in warnings)
+            {
+                runtime.Log.Warning(warning);
+            }
+
+            runtime.Graphics = host.Backend;
+            runtime.Screen.width = width;
+            runtime.Screen.height = height;
+            session.Start(options.Get("--scene"));
+
+            ScriptPlayer? player = null;
+            if (steps is not null)
+            {
+                player = new ScriptPlayer(steps, Path.GetFullPath(outFolder!), ScriptFrameTime, session.Dump);
+                runtime.Log.Info($"Playing {scriptPath} ({steps.Count} steps) into {Path.GetFullPath(outFolder!)}");
+            }
+
+            host.Run(runtime, player);
+            if (player is null)
+            {
+                return AppCommands.Ok;
+            }
+
+            var errors = runtime.Log.ErrorCount;
+            context.Out.WriteLine($"Script done: {player.Screenshots.Count} screenshots, {player.Dumps.Count} dumps in {Path.GetFullPath(outFolder!)}; {errors} errors logged (log: {session.LogPath})");
+            return errors > 0 ? AppCommands.Failed : AppCommands.Ok;
+        }
+    }
+}
