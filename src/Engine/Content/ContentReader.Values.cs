@@ -1,0 +1,610 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Openfield.Engine;
+
+/// <summary>Field values: each JSON value checked against the C# type of the field it is for.</summary>
+internal sealed partial class ContentReader
+{
+    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path)
+    {
+        var result = new List<(ContentMember, ValueNode, string)>();
+        var owner = ContentText.TypeName(shape.Type);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "$type")
+            {
+                continue;
+            }
+
+            var at = ContentText.Member(path, p.Name);
+            if (!seen.Add(p.Name))
+            {
+                Error(at, "given twice");
+                continue;
+            }
+
+            var member = shape.Find(p.Name);
+            if (member is null)
+            {
+                Error(at, shape.IsIgnored(p.Name) ? $"{owner} field {p.Name} is not read from content files" : $"{owner} has no field {p.Name}");
+                continue;
+            }
+
+            var info = member.Info;
+            if (info.Kind == ContentKind.Unsupported)
+            {
+                Error(at, $"{owner}.{p.Name} is a {ContentText.TypeName(member.Type)}; {info.Reason}");
+                continue;
+            }
+
+            if (ReadValue(p.Value, info, at) is { } node)
+            {
+                result.Add((member, node, at));
+            }
+        }
+
+        return result;
+    }
+
+    private ValueNode? ReadValue(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (t.Kind == ContentKind.Nullable)
+        {
+            return e.ValueKind == JsonValueKind.Null ? ConstantNode.Null : ReadValue(e, t.Element, path);
+        }
+
+        if (e.ValueKind == JsonValueKind.Object && SpecialKey(e) is { } special)
+        {
+            return ReadSpecial(e, special, t, path);
+        }
+
+        switch (t.Kind)
+        {
+            case ContentKind.Bool:
+                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantNode(e.GetBoolean()) : Expected(e, t, path);
+            case ContentKind.Integer:
+                return ReadInteger(e, t, path);
+            case ContentKind.Float:
+                return ReadFloat(e, t, path);
+            case ContentKind.String:
+                return e.ValueKind switch
+                {
+                    JsonValueKind.String => new ConstantNode(e.GetString()),
+                    JsonValueKind.Null => ConstantNode.Null,
+                    _ => Expected(e, t, path),
+                };
+            case ContentKind.Enum:
+                return ReadEnum(e, t, path);
+            case ContentKind.Vector2:
+                return Floats(e, 2, t, path) is { } v2 ? new ConstantNode(new Vector2(v2[0], v2[1])) : null;
+            case ContentKind.Vector3:
+                return Floats(e, 3, t, path) is { } v3 ? new ConstantNode(new Vector3(v3[0], v3[1], v3[2])) : null;
+            case ContentKind.Vector4:
+                return Floats(e, 4, t, path) is { } v4 ? new ConstantNode(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+            case ContentKind.Quaternion:
+                return Floats(e, 4, t, path) is { } q ? new ConstantNode(new Quaternion(q[0], q[1], q[2], q[3])) : null;
+            case ContentKind.Color:
+                return ReadColor(e, t, path);
+            case ContentKind.Array or ContentKind.List:
+                return ReadList(e, t, path);
+            case ContentKind.Dictionary:
+                return ReadDictionary(e, t, path);
+            case ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component or ContentKind.Asset or ContentKind.TemplateRef:
+                return e.ValueKind == JsonValueKind.Null ? ConstantNode.Null : Expected(e, t, path);
+            case ContentKind.Plain:
+                return ReadPlain(e, t, path);
+            default:
+                Error(path, t.Reason ?? $"content files cannot hold a {ContentText.TypeName(t.Type)}");
+                return null;
+        }
+    }
+
+    private static string? SpecialKey(JsonElement e)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name is "$ref" or "$asset" or "$template" or "$scene")
+            {
+                return p.Name;
+            }
+        }
+
+        return null;
+    }
+
+    private ValueNode? ReadSpecial(JsonElement e, string special, ContentTypeInfo t, string path)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name != special && !(special == "$ref" && p.Name == "component"))
+            {
+                Error(ContentText.Member(path, p.Name), $"unexpected key next to {special}");
+                return null;
+            }
+        }
+
+        var target = e.GetProperty(special);
+        if (target.ValueKind != JsonValueKind.String || target.GetString()!.Length == 0)
+        {
+            Error(ContentText.Member(path, special), $"expected a text, found {ContentText.Found(target)}");
+            return null;
+        }
+
+        var value = target.GetString()!;
+        switch (special)
+        {
+            case "$scene" when t.Kind == ContentKind.String:
+                var scene = JsonContent.Normalize(value);
+                if (!_content.SceneIsKnown(scene))
+                {
+                    Error(path, $"scene file {scene} does not exist");
+                    return null;
+                }
+
+                return new ConstantNode(scene);
+            case "$asset" when t.Kind == ContentKind.Asset:
+                return ReadAssetReference(JsonContent.Normalize(value), t, path);
+            case "$template" when t.Kind is ContentKind.TemplateRef or ContentKind.String:
+                var file = JsonContent.Normalize(value);
+                if (!_content.Exists(file))
+                {
+                    Error(path, $"template file {file} does not exist");
+                    return null;
+                }
+
+                return new ConstantNode(t.Kind == ContentKind.String ? file : new TemplateRef(file));
+            case "$template" when t.Kind is ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component:
+                return ReadTemplateReference(JsonContent.Normalize(value), t, path);
+            case "$ref" when t.Kind is ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component:
+                return ReadReference(e, value, t, path);
+            default:
+                return Expected(e, t, path);
+        }
+    }
+
+    private ValueNode? ReadAssetReference(string file, ContentTypeInfo t, string path)
+    {
+        var asset = _content.LoadAssetFor(file, _session, _errors, out var problem);
+        if (asset is null)
+        {
+            Error(path, problem!);
+            return null;
+        }
+
+        if (!t.Type.IsInstanceOfType(asset))
+        {
+            Error(path, $"expected {ContentText.TypeName(t.Type)}, found asset {file} of type {ContentText.TypeName(asset.GetType())}");
+            return null;
+        }
+
+        return new ConstantNode(asset);
+    }
+
+    private ValueNode? ReadTemplateReference(string file, ContentTypeInfo t, string path)
+    {
+        if (_mode == ReadMode.Asset)
+        {
+            Error(path, "an asset file cannot hold a template object; make the field a TemplateRef");
+            return null;
+        }
+
+        var template = _content.TemplateFor(file, _session, _errors, out var problem);
+        if (problem is not null)
+        {
+            Error(path, problem);
+            return null;
+        }
+
+        if (t.Kind == ContentKind.Component && template?.Root is { } root && !root.Components.Any(c => t.Type.IsAssignableFrom(c.Type)))
+        {
+            Error(path, $"the root of template {file} has no {ContentText.TypeName(t.Type)}");
+            return null;
+        }
+
+        return new TemplateNode(file, t, path);
+    }
+
+    private ValueNode? ReadReference(JsonElement e, string id, ContentTypeInfo t, string path)
+    {
+        if (_mode == ReadMode.Asset || _scene is null)
+        {
+            Error(path, "an asset file cannot refer to scene objects");
+            return null;
+        }
+
+        Type? named = null;
+        if (e.TryGetProperty("component", out var c))
+        {
+            var at = ContentText.Member(path, "component");
+            if (Text(c, at) is not { } name)
+            {
+                return null;
+            }
+
+            named = ContentTypeRegistry.Find(name, typeof(Component), "component type", out var problem);
+            if (named is null)
+            {
+                Error(at, problem);
+                return null;
+            }
+
+            if (t.Kind == ContentKind.Component && !t.Type.IsAssignableFrom(named))
+            {
+                Error(path, $"expected {ContentText.TypeName(t.Type)}, found a reference to a {named.Name}");
+                return null;
+            }
+        }
+
+        if (_scene.ObjectIds.TryGetValue(id, out var obj))
+        {
+            var wanted = named ?? (t.Kind == ContentKind.Component ? t.Type : null);
+            if (wanted is not null && !obj.Components.Any(x => wanted.IsAssignableFrom(x.Type)))
+            {
+                Error(path, $"object {id} has no {ContentText.TypeName(wanted)}");
+                return null;
+            }
+        }
+        else if (_scene.ComponentIds.TryGetValue(id, out var component))
+        {
+            if (named is not null)
+            {
+                Error(ContentText.Member(path, "component"), $"{id} is a component already; \"component\" goes with object ids");
+                return null;
+            }
+
+            if (t.Kind == ContentKind.Component && !t.Type.IsAssignableFrom(component.Type))
+            {
+                Error(path, $"expected {ContentText.TypeName(t.Type)}, found a reference to {id}, a {component.Type.Name}");
+                return null;
+            }
+        }
+        else
+        {
+            Error(path, $"no object or component with id {id} in this file");
+            return null;
+        }
+
+        return new ReferenceNode(id, named, t, path);
+    }
+
+    private ValueNode? ReadInteger(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            return Expected(e, t, path);
+        }
+
+        var code = Type.GetTypeCode(t.Type);
+        if (code == TypeCode.UInt64 && e.TryGetUInt64(out var u))
+        {
+            return new ConstantNode(u);
+        }
+
+        if (e.TryGetInt64(out var l))
+        {
+            (long Min, long Max) range = code switch
+            {
+                TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+                TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+                TypeCode.Int16 => (short.MinValue, short.MaxValue),
+                TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+                TypeCode.Int32 => (int.MinValue, int.MaxValue),
+                TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+                TypeCode.UInt64 => (0L, long.MaxValue),
+                _ => (long.MinValue, long.MaxValue),
+            };
+            if (l >= range.Min && l <= range.Max)
+            {
+                return new ConstantNode(Convert.ChangeType(l, t.Type, CultureInfo.InvariantCulture));
+            }
+
+            Error(path, $"{e.GetRawText()} is out of range for {ContentText.TypeName(t.Type)}");
+            return null;
+        }
+
+        return Expected(e, t, path);
+    }
+
+    private ValueNode? ReadFloat(JsonElement e, ContentTypeInfo t, string path)
+    {
+        var code = Type.GetTypeCode(t.Type);
+        if (e.ValueKind == JsonValueKind.String && code != TypeCode.Decimal)
+        {
+            // JSON has no numbers for these; the writer spells them out
+            double? special = e.GetString() switch
+            {
+                "NaN" => double.NaN,
+                "Infinity" => double.PositiveInfinity,
+                "-Infinity" => double.NegativeInfinity,
+                _ => null,
+            };
+            if (special is { } d)
+            {
+                return new ConstantNode(code == TypeCode.Single ? (float)d : (object)d);
+            }
+        }
+
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            return Expected(e, t, path);
+        }
+
+        switch (code)
+        {
+            case TypeCode.Single when e.TryGetSingle(out var f) && float.IsFinite(f):
+                return new ConstantNode(f);
+            case TypeCode.Double when e.TryGetDouble(out var d) && double.IsFinite(d):
+                return new ConstantNode(d);
+            case TypeCode.Decimal when e.TryGetDecimal(out var m):
+                return new ConstantNode(m);
+            default:
+                Error(path, $"{e.GetRawText()} is out of range for {ContentText.TypeName(t.Type)}");
+                return null;
+        }
+    }
+
+    private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, string path)
+    {
+        var type = t.Type;
+        var names = Enum.GetNames(type);
+        var valid = $"valid: {string.Join(", ", names)}";
+        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            var parts = e.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                Error(path, $"expected a member of {type.Name}, found an empty text ({valid})");
+                return null;
+            }
+
+            if (parts.Length > 1 && !flags)
+            {
+                Error(path, $"{type.Name} takes one member, found {parts.Length} ({valid})");
+                return null;
+            }
+
+            ulong bits = 0;
+            foreach (var part in parts)
+            {
+                if (!names.Contains(part, StringComparer.Ordinal))
+                {
+                    Error(path, $"{type.Name} has no member {part} ({valid})");
+                    return null;
+                }
+
+                bits |= Bits(Enum.Parse(type, part));
+            }
+
+            return new ConstantNode(Enum.ToObject(type, bits));
+        }
+
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var n))
+        {
+            var value = Enum.ToObject(type, n);
+            if (!flags && !Enum.IsDefined(type, value))
+            {
+                Error(path, $"{type.Name} has no member with the value {n} ({valid})");
+                return null;
+            }
+
+            return new ConstantNode(value);
+        }
+
+        return Expected(e, t, path);
+    }
+
+    private static ulong Bits(object member) =>
+        Type.GetTypeCode(Enum.GetUnderlyingType(member.GetType())) == TypeCode.UInt64
+            ? (ulong)member
+            : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
+
+    private float[]? Floats(JsonElement e, int count, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        {
+            Expected(e, t, path);
+            return null;
+        }
+
+        var result = new float[count];
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
+            {
+                Error(ContentText.Index(path, i), $"expected a number, found {ContentText.Found(item)}");
+                return null;
+            }
+
+            i++;
+        }
+
+        return result;
+    }
+
+    private ValueNode? ReadColor(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            var n = e.GetArrayLength();
+            var c = Floats(e, n, t, path);
+            return c is null ? null : new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f));
+        }
+
+        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith('#') && s.Length is 7 or 9
+            && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        {
+            var rgba = s.Length == 7 ? (hex << 8) | 0xFF : hex;
+            return new ConstantNode(new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f));
+        }
+
+        return Expected(e, t, path);
+    }
+
+    private ValueNode? ReadList(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return ConstantNode.Null;
+        }
+
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            return Expected(e, t, path);
+        }
+
+        var element = t.Element;
+        if (element.Kind == ContentKind.Unsupported)
+        {
+            Error(path, element.Reason!);
+            return null;
+        }
+
+        var items = new List<ValueNode>();
+        var ok = true;
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            var node = ReadValue(item, element, ContentText.Index(path, i++));
+            ok &= node is not null;
+            if (node is not null)
+            {
+                items.Add(node);
+            }
+        }
+
+        return ok ? new ListNode(t, [.. items]) : null;
+    }
+
+    private ValueNode? ReadDictionary(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return ConstantNode.Null;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return Expected(e, t, path);
+        }
+
+        var element = t.Element;
+        var items = new List<(string, ValueNode)>();
+        var ok = true;
+        foreach (var p in e.EnumerateObject())
+        {
+            var node = ReadValue(p.Value, element, ContentText.Member(path, p.Name));
+            ok &= node is not null;
+            if (node is not null)
+            {
+                items.Add((p.Name, node));
+            }
+        }
+
+        return ok ? new DictionaryNode(t, [.. items]) : null;
+    }
+
+    private ValueNode? ReadPlain(JsonElement e, ContentTypeInfo t, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Null && !t.Type.IsValueType)
+        {
+            return ConstantNode.Null;
+        }
+
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            return Expected(e, t, path);
+        }
+
+        var concrete = t.Type;
+        if (e.TryGetProperty("$type", out var typeElement))
+        {
+            var at = ContentText.Member(path, "$type");
+            if (Text(typeElement, at) is not { } name)
+            {
+                return null;
+            }
+
+            // looked up among the field's own kinds, so a namesake elsewhere is no ambiguity
+            var found = ContentTypeRegistry.Find(name, t.Type, "type", out var problem);
+            if (found is null || ContentTypeInfo.Of(found).Kind != ContentKind.Plain)
+            {
+                // unknown and ambiguous names say so; a type of the wrong kind gets the field's kind named
+                var wrongKind = found is not null || problem.EndsWith(" is not a type", StringComparison.Ordinal);
+                Error(at, wrongKind ? $"{name} is not a kind of {ContentText.TypeName(t.Type)}" : problem);
+                return null;
+            }
+
+            concrete = found;
+        }
+        else if (concrete.IsAbstract || concrete.IsInterface)
+        {
+            Error(path, $"{ContentText.TypeName(concrete)} is abstract; name the kind with \"$type\"");
+            return null;
+        }
+
+        var shape = ContentShape.Of(concrete);
+        if (shape.CannotCreate is { } why)
+        {
+            Error(path, why);
+            return null;
+        }
+
+        var before = _errors.Count;
+        var members = ReadFields(e, shape, path);
+        return _errors.Count == before ? new ObjectNode(shape, [.. members], path) : null;
+    }
+
+    private ValueNode? Expected(JsonElement e, ContentTypeInfo t, string path)
+    {
+        Error(path, $"expected {Describe(t)}, found {ContentText.Found(e)}");
+        return null;
+    }
+
+    private static string Describe(ContentTypeInfo t)
+    {
+        var name = ContentText.TypeName(t.Type);
+        return t.Kind switch
+        {
+            ContentKind.Bool => "true or false",
+            ContentKind.Integer or ContentKind.Float => $"a number ({name})",
+            ContentKind.String => "a text",
+            ContentKind.Enum => $"a member of {name}",
+            ContentKind.Vector2 => "Vector2 (an array of 2 numbers)",
+            ContentKind.Vector3 => "Vector3 (an array of 3 numbers)",
+            ContentKind.Vector4 => "Vector4 (an array of 4 numbers)",
+            ContentKind.Quaternion => "Quaternion (an array of 4 numbers x, y, z, w)",
+            ContentKind.Color => "Color ([r, g, b], [r, g, b, a] or \"#RRGGBB(AA)\")",
+            ContentKind.Array or ContentKind.List => $"{name} (an array)",
+            ContentKind.Dictionary => $"{name} (an object)",
+            ContentKind.SceneObject or ContentKind.Transform => $"{name} (a {{\"$ref\": id}} or {{\"$template\": path}})",
+            ContentKind.Component => $"{name} (a {{\"$ref\": id}} or {{\"$template\": path}})",
+            ContentKind.Asset => $"{name} (an {{\"$asset\": path}})",
+            ContentKind.TemplateRef => "a {\"$template\": path}",
+            ContentKind.Plain => $"{name} (an object)",
+            _ => name,
+        };
+    }
+
+    // ---- small helpers ----
+
+    private T? Constant<T>(JsonElement e, string path) where T : struct =>
+        ReadValue(e, ContentTypeInfo.Of(typeof(T)), path) is ConstantNode { Value: T v } ? v : null;
+
+    private string? Text(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return e.GetString();
+        }
+
+        Error(path, $"expected a text, found {ContentText.Found(e)}");
+        return null;
+    }
+
+    private void Error(string path, string problem) => _errors.Add(_file, path, problem);
+}
