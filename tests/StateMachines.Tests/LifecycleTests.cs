@@ -264,7 +264,7 @@ public sealed class LifecycleTests : IDisposable
         _host.Step(3);
 
         var error = Assert.Single(_host.Errors);
-        Assert.StartsWith("'fragile' on 'Owner' / A / 1 Thrower: threw in OnUpdate", error, StringComparison.Ordinal);
+        Assert.StartsWith("'fragile' on 'Owner': state 'A': action 1 (Thrower): threw in OnUpdate", error, StringComparison.Ordinal);
         Assert.Contains("boom", error, StringComparison.Ordinal);
         Assert.Single(_host.Journal, e => e == "thrower:Update");
         Assert.Equal(3, _host.Journal.Count(e => e == "after:Update"));

@@ -25,7 +25,7 @@ public sealed class MachineLogTests : IDisposable
             ],
             m.Log.Entries);
         Assert.Equal(
-            ["'talker' on 'Radio' / On / 1 Chatter: hello", "'talker' on 'Radio' / On / 1 Chatter: careful", "'talker' on 'Radio' / On / 1 Chatter: broken"],
+            ["'talker' on 'Radio': state 'On': action 1 (Chatter): hello", "'talker' on 'Radio': state 'On': action 1 (Chatter): careful", "'talker' on 'Radio': state 'On': action 1 (Chatter): broken"],
             _host.Captured.Entries.Select(e => e.Message));
         Assert.Equal(["broken"], m.Log.Texts(LogLevel.Error));
     }
@@ -44,7 +44,7 @@ public sealed class MachineLogTests : IDisposable
 
         Assert.Empty(m.Log.Entries);
         var error = Assert.Single(_host.Errors);
-        Assert.StartsWith("'quiet' on 'Owner' / A / 1 Thrower: threw in OnUpdate", error, StringComparison.Ordinal);
+        Assert.StartsWith("'quiet' on 'Owner': state 'A': action 1 (Thrower): threw in OnUpdate", error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -6,9 +6,10 @@ public readonly record struct MachineLogEntry(LogLevel Level, string Text, strin
 
 /// <summary>
 /// A machine's own log. Lines are kept (the last <see cref="Capacity"/>) and also go to the
-/// runtime log, prefixed with the machine, its object, state and action. Switched off, its
-/// lines are dropped; failures of the runtime itself (an action that throws, the loop guard)
-/// are not lines of this log and always reach the runtime log.
+/// runtime log, prefixed with the machine, its object, state and action:
+/// "'Crate logic' on 'Props/Crate': state 'Idle': action 0 (TouchObjectEvent2): text".
+/// Switched off, its lines are dropped; failures of the runtime itself (an action that
+/// throws, the loop guard) are not lines of this log and always reach the runtime log.
 /// </summary>
 public sealed class MachineLog
 {
@@ -59,12 +60,12 @@ public sealed class MachineLog
         var where = _machine.Label;
         if (state is not null)
         {
-            where += $" / {state}";
+            where += $": state '{state}'";
         }
 
         if (action is not null)
         {
-            where += $" / {action.Index} {action.GetType().Name}";
+            where += $": action {action.Index} ({action.GetType().Name})";
         }
 
         _machine.Owner.runtime.Log.Write(level, $"{where}: {text}");
