@@ -1,15 +1,21 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using Openfield.Engine;
 
 namespace Openfield.StateMachines;
 
 /// <summary>
-/// The game's own assemblies, for finding action and enumeration types by name: those loaded
-/// now, plus everything the entry program references (so actions of an assembly that nothing
-/// has touched yet are found too). Framework and test-runner assemblies are skipped.
+/// The game's own assemblies (those that build on the engine), for finding action and
+/// enumeration types by name: the ones loaded now, plus those in the program's folder that no
+/// code has touched yet. The folder's files are told apart by their metadata, without loading
+/// the framework's and the test runner's assemblies.
 /// </summary>
 internal static class TypeCatalog
 {
     private static readonly object Gate = new();
+    private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
+    private static readonly string OwnName = typeof(StateAction).Assembly.GetName().Name!;
     private static int _version;
     private static (int Version, List<Assembly> List)? _assemblies;
 
@@ -73,51 +79,85 @@ internal static class TypeCatalog
 
     private static List<Assembly> Collect()
     {
-        var seen = new Dictionary<string, Assembly>(StringComparer.Ordinal);
+        var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (IsOurs(a.GetName()) && !a.IsDynamic)
+            if (!a.IsDynamic && BuildsOnEngine(a.GetName().Name, a.GetReferencedAssemblies().Select(r => r.Name)))
             {
-                seen.TryAdd(a.GetName().Name!, a);
+                found.TryAdd(a.GetName().Name!, a);
             }
         }
 
-        // follow references so assemblies nobody has touched yet are found
-        var queue = new Queue<Assembly>(seen.Values);
-        if (Assembly.GetEntryAssembly() is { } entry && IsOurs(entry.GetName()))
+        foreach (var (name, file) in FolderAssemblies())
         {
-            queue.Enqueue(entry);
-        }
-
-        while (queue.Count > 0)
-        {
-            foreach (var name in queue.Dequeue().GetReferencedAssemblies())
+            if (found.ContainsKey(name))
             {
-                if (!IsOurs(name) || seen.ContainsKey(name.Name!))
-                {
-                    continue;
-                }
+                continue;
+            }
 
+            try
+            {
+                found[name] = Assembly.Load(new AssemblyName(name));
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
                 try
                 {
-                    var loaded = Assembly.Load(name);
-                    seen[name.Name!] = loaded;
-                    queue.Enqueue(loaded);
+                    found[name] = Assembly.LoadFrom(file);
                 }
-                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                catch (Exception again) when (again is FileNotFoundException or FileLoadException or BadImageFormatException)
                 {
-                    // an optional reference that is not shipped; nothing of ours can be in it
+                    // a file that cannot be loaded holds nothing the game can name
                 }
             }
         }
 
-        return [.. seen.Values.OrderBy(a => a.GetName().Name, StringComparer.Ordinal)];
+        return [.. found.Values.OrderBy(a => a.GetName().Name, StringComparer.Ordinal)];
     }
 
-    private static bool IsOurs(AssemblyName name)
+    // the program's assemblies that build on the engine, read from their metadata only
+    private static IEnumerable<(string Name, string File)> FolderAssemblies()
     {
-        var n = name.Name ?? "";
-        string[] skipped = ["System", "Microsoft", "mscorlib", "netstandard", "xunit", "testhost", "Raylib", "BenchmarkDotNet", "CsvHelper", "Newtonsoft", "NuGet", "Castle", "Moq"];
-        return !skipped.Any(s => n.Equals(s, StringComparison.Ordinal) || n.StartsWith(s + ".", StringComparison.Ordinal) || (s == "xunit" && n.StartsWith("xunit", StringComparison.Ordinal)));
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(AppContext.BaseDirectory, "*.dll");
+        }
+        catch (IOException)
+        {
+            yield break;
+        }
+
+        foreach (var file in files)
+        {
+            string? name = null;
+            try
+            {
+                using var stream = File.OpenRead(file);
+                using var pe = new PEReader(stream);
+                if (pe.HasMetadata)
+                {
+                    var md = pe.GetMetadataReader();
+                    if (md.IsAssembly)
+                    {
+                        var own = md.GetString(md.GetAssemblyDefinition().Name);
+                        var references = md.AssemblyReferences.Select(h => md.GetString(md.GetAssemblyReference(h).Name));
+                        name = BuildsOnEngine(own, references) ? own : null;
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is IOException or BadImageFormatException or UnauthorizedAccessException)
+            {
+                name = null;
+            }
+
+            if (name is not null)
+            {
+                yield return (name, file);
+            }
+        }
     }
+
+    private static bool BuildsOnEngine(string? name, IEnumerable<string?> references) =>
+        name == EngineName || name == OwnName || references.Any(r => r == EngineName || r == OwnName);
 }
