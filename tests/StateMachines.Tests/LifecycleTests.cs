@@ -343,4 +343,56 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(RaycastHitRecord.None.IsHit);
         Assert.Same(m.Owner, owner);
     }
+
+    [Fact]
+    public void Events_sent_before_the_start_after_the_stop_or_while_a_state_is_left_do_nothing()
+    {
+        var m = _host.Machine().AddEvent("go").AddEvent("sideways");
+        m.AddState("A").AddTransition("go", "B").AddAction(new SendOnExit { send = "sideways" });
+        m.AddState("B").AddTransition("go", "A");
+        m.AddGlobalTransition("sideways", "C");
+        m.AddState("C");
+        _host.Run(m);
+        Assert.False(m.SendEvent("go"));
+
+        _host.Step();
+        Assert.True(m.SendEvent("go"));
+        Assert.Equal("B", m.ActiveState?.Name);
+
+        m.Stop();
+        Assert.False(m.SendEvent("go"));
+        Assert.Null(m.ActiveState);
+    }
+
+    [Fact]
+    public void An_action_that_stops_its_machine_ends_the_pass()
+    {
+        var m = _host.Machine();
+        var a = m.AddState("A");
+        a.AddAction(new Scripted { update = s => s.Machine.Stop() });
+        a.AddAction(new Probe { label = "after" });
+        _host.Run(m);
+
+        _host.Step(2);
+
+        Assert.False(m.IsRunning);
+        Assert.Equal(["after:Preprocess", "after:Enter", "after:Exit"], _host.Journal);
+    }
+
+    [Fact]
+    public void A_machine_built_in_code_with_problems_cannot_start_and_says_why()
+    {
+        var m = _host.Machine();
+        m.AddState("A").AddTransition("go", "Nowhere");
+
+        var refused = Assert.Throws<InvalidOperationException>(m.Start);
+
+        Assert.Equal(
+            """
+            Machine 'm' on 'Owner' has problems and cannot start:
+            machine 'm' on 'Owner': state 'A': transition on 'go': unknown event 'go' (the machine declares: FINISHED)
+            machine 'm' on 'Owner': state 'A': transition on 'go': target state 'Nowhere' is not a state of the machine
+            """.ReplaceLineEndings("\n"),
+            refused.Message);
+    }
 }

@@ -263,3 +263,12 @@ public sealed class DerivedWithParam : BaseWithParam
 {
     public IntParam second = new();
 }
+
+/// <summary>Sends an event while its state is being left.</summary>
+[ActionCategory("Test")]
+public sealed class SendOnExit : StateAction
+{
+    public EventParam send = new();
+
+    public override void OnExit() => SendEvent(send);
+}
