@@ -78,9 +78,8 @@ public sealed class DesktopHost : IDisposable
     public static bool TryOpen(DesktopHostOptions options, out DesktopHost? host, out string failure, Action<string>? warn = null)
     {
         host = null;
-        if (!Display.IsAvailable)
+        if (!Display.CanOpenWindow(out failure))
         {
-            failure = "no display (DISPLAY and WAYLAND_DISPLAY are not set)";
             return false;
         }
 

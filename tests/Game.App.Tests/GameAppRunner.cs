@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Openfield.Game.App.Tests;
+
+/// <summary>What a scripted run of the game left behind.</summary>
+public sealed record GameAppRun(int ExitCode, string Output, string Error, string OutFolder, string DataFolder, IReadOnlyList<string> Screenshots, IReadOnlyDictionary<string, JsonObject> Dumps)
+{
+    /// <summary>The run's own words, for assertion messages.</summary>
+    public string Transcript => $"exit code {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+
+    public JsonObject Dump(string name) => Dumps.TryGetValue(name, out var dump) ? dump : throw new KeyNotFoundException($"the run wrote no dump '{name}'; it wrote: {string.Join(", ", Dumps.Keys)}\n{Transcript}");
+
+    public string Screenshot(string name) => Screenshots.FirstOrDefault(p => Path.GetFileNameWithoutExtension(p) == name) ?? throw new FileNotFoundException($"the run wrote no screenshot '{name}'\n{Transcript}");
+}
+
+/// <summary>
+/// Runs the Game.App that was built beside the tests (it builds nothing itself) in a child
+/// process, on the current display, with a temporary data folder and output folder.
+/// </summary>
+public static class GameAppRunner
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(3);
+
+    /// <summary>The folder holding Openfield.sln.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Openfield.sln")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new DirectoryNotFoundException($"No Openfield.sln above {AppContext.BaseDirectory}");
+        }
+    }
+
+    public static string ContentScript(string name) => Path.Combine(RepositoryRoot, "content", "scripts", name);
+
+    /// <summary>The built executable next to the tests.</summary>
+    public static string AppPath
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Game.App.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException($"Game.App.dll was not built next to the tests ({path})");
+        }
+    }
+
+    /// <summary>Plays a script; the output and data folders are fresh temporary folders.</summary>
+    public static GameAppRun RunScript(string scriptPath, IEnumerable<string>? extraArgs = null, TimeSpan? timeout = null)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "openfield-run-" + Guid.NewGuid().ToString("N")[..12]);
+        var outFolder = Path.Combine(root, "out");
+        var dataFolder = Path.Combine(root, "data");
+        var args = new List<string> { "--script", scriptPath, "--out", outFolder, "--data", dataFolder };
+        args.AddRange(extraArgs ?? []);
+        var (exit, output, error) = Run(args, timeout: timeout);
+
+        var shots = Directory.Exists(outFolder) ? Directory.GetFiles(outFolder, "*.png").Order(StringComparer.Ordinal).ToArray() : [];
+        var dumps = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        if (Directory.Exists(outFolder))
+        {
+            foreach (var file in Directory.GetFiles(outFolder, "*.json"))
+            {
+                var node = JsonNode.Parse(File.ReadAllText(file)) as JsonObject
+                    ?? throw new InvalidDataException($"{file} does not hold a JSON object");
+                dumps[Path.GetFileNameWithoutExtension(file)] = node;
+            }
+        }
+
+        return new GameAppRun(exit, output, error, outFolder, dataFolder, shots, dumps);
+    }
+
+    /// <summary>Runs the executable with arguments; environment changes (null removes a variable) apply to the child only.</summary>
+    public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        start.ArgumentList.Add(AppPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(error, e.Data);
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var limit = timeout ?? DefaultTimeout;
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"Game.App {string.Join(' ', args)} did not finish within {limit.TotalSeconds:F0} s\n--- stdout\n{output}\n--- stderr\n{error}");
+        }
+
+        // the asynchronous readers flush once the process is gone
+        process.WaitForExit();
+        return (process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    private static void Append(StringBuilder text, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (text)
+        {
+            text.AppendLine(line);
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using Openfield.App;
+
+namespace Openfield.Game.App.Tests;
+
+/// <summary>Argument handling of the executable's verbs, in process: none of these get as far as a window.</summary>
+public sealed class VerbTests
+{
+    private static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var exit = AppCommands.Run(args, output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void An_unknown_verb_is_named_and_followed_by_the_usage_with_exit_code_2()
+    {
+        var (exit, output, error) = Run("fly-away", "--seed", "3");
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        Assert.StartsWith("Unknown command 'fly-away'.", error, StringComparison.Ordinal);
+        foreach (var verb in AppCommands.Verbs.Values)
+        {
+            Assert.Contains(verb.Usage, error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("help")]
+    [InlineData("--help")]
+    public void Help_prints_every_verb_and_exits_with_0(string arg)
+    {
+        var (exit, output, _) = Run(arg);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("generate-world", output, StringComparison.Ordinal);
+        Assert.Contains("--script FILE --out DIR", output, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_named()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N") + ".script");
+
+        var (exit, _, error) = Run("--script", missing, "--out", Path.GetTempPath());
+
+        Assert.Equal(2, exit);
+        Assert.Equal($"Script file not found: {missing}", error.Trim());
+    }
+
+    [Fact]
+    public void A_script_with_a_bad_line_is_refused_before_the_window_opens_naming_file_line_and_word()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "bad-" + Guid.NewGuid().ToString("N") + ".script");
+        File.WriteAllText(file, "wait 1\n# comment\njump 3\n");
+        try
+        {
+            var (exit, _, error) = Run("play", "--script", file, "--out", Path.GetTempPath());
+
+            Assert.Equal(2, exit);
+            Assert.Equal($"{Path.GetFileName(file)}:3: unknown command 'jump'", error.Trim());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--script", "x.script" }, "--script needs --out DIR")]
+    [InlineData(new[] { "--out", "/tmp/x" }, "--out is for the screenshots and dumps of a --script run")]
+    [InlineData(new[] { "--warp" }, "'play' has no option --warp")]
+    [InlineData(new[] { "play", "extra" }, "unexpected argument 'extra'")]
+    [InlineData(new[] { "--data" }, "--data needs a value")]
+    [InlineData(new[] { "--max-fps", "fast" }, "--max-fps needs a whole number of at least 0, not 'fast'")]
+    [InlineData(new[] { "--content", "/no/such/folder" }, "Content folder not found: /no/such/folder")]
+    [InlineData(new[] { "generate-world", "--seed", "x1" }, "--seed needs a whole number, not 'x1'")]
+    [InlineData(new[] { "generate-world", "--fps" }, "'generate-world' has no option --fps")]
+    public void Bad_options_say_what_is_wrong_then_the_verbs_usage_with_exit_code_2(string[] args, string message)
+    {
+        var (exit, _, error) = Run(args);
+
+        Assert.Equal(2, exit);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith(message, lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("Usage: Game.App", lines[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_verbs_table_has_play_help_and_generate_world_each_with_a_usage_line()
+    {
+        Assert.Superset(new HashSet<string> { "play", "help", "generate-world" }, AppCommands.Verbs.Keys.ToHashSet());
+        Assert.All(AppCommands.Verbs.Values, v => Assert.StartsWith($"Game.App {(v.Name == "play" ? "[play]" : v.Name)}", v.Usage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_content_folder_is_found_by_walking_up_from_a_folder_inside_the_repository()
+    {
+        var deep = Path.Combine(GameAppRunner.RepositoryRoot, "src", "Game.App", "Scripts");
+
+        Assert.Equal(Path.Combine(GameAppRunner.RepositoryRoot, "content"), AppPaths.FindContentRoot(deep));
+        Assert.Null(AppPaths.FindContentRoot("/"));
+    }
+}
