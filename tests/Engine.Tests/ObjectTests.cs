@@ -97,6 +97,38 @@ public class ObjectTests
         Assert.Equal(["begin@0"], ticker.Seen);
     }
 
+    private sealed class WhereAmI : Component
+    {
+        // private, so the copy does not inherit the original's record
+        private int _awakes;
+        private System.Numerics.Vector3 _seenAtAwake;
+
+        public int Awakes => _awakes;
+
+        public System.Numerics.Vector3 SeenAtAwake => _seenAtAwake;
+
+        protected override void Awake()
+        {
+            _awakes++;
+            _seenAtAwake = transform.position;
+        }
+    }
+
+    [Fact]
+    public void An_instantiated_copy_is_placed_before_it_comes_to_life()
+    {
+        using var host = new TestHost();
+        var original = host.Create("original");
+        original.AddComponent<WhereAmI>();
+        var target = new System.Numerics.Vector3(5f, 6f, 7f);
+        var copy = SceneObject.Instantiate(original, target, System.Numerics.Quaternion.Identity);
+
+        var probe = copy.GetComponent<WhereAmI>()!;
+        Assert.NotSame(original.GetComponent<WhereAmI>(), probe);
+        Assert.Equal(1, probe.Awakes);
+        Assert.Equal(target, probe.SeenAtAwake);
+    }
+
     [Fact]
     public void Statics_belong_to_one_runtime()
     {

@@ -7,6 +7,7 @@ public sealed class TestHost : IDisposable
 {
     public TestHost(long utcStart = 1_700_000_000_000, string? contentRoot = null)
     {
+        JsonContent.Install();
         DataFolder = Directory.CreateTempSubdirectory("openfield-test-").FullName;
         Now = utcStart;
         Runtime = new Runtime(new RuntimeOptions

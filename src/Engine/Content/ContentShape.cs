@@ -239,9 +239,6 @@ internal sealed class ContentShape
 {
     private static readonly ConcurrentDictionary<Type, ContentShape> Cache = new();
 
-    // computed properties of engine types whose state lives in private fields
-    private static readonly HashSet<(Type, string)> KnownState = [(typeof(TerrainData), nameof(TerrainData.heightsEncoded))];
-
     private readonly Dictionary<string, ContentMember> _byName = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ignored = new(StringComparer.Ordinal);
     private readonly ConstructorInfo? _ctor;
@@ -302,7 +299,7 @@ internal sealed class ContentShape
                     continue;
                 }
 
-                var state = auto || p.IsDefined(typeof(ContentMemberAttribute), true) || KnownState.Contains((level, p.Name));
+                var state = auto || p.IsDefined(typeof(ContentMemberAttribute), true);
                 Put(members, new ContentMember(p, state));
             }
         }

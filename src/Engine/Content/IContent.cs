@@ -36,8 +36,8 @@ public interface IContent
     /// <summary>Creates the prepared scene's objects in the given scene (main thread).</summary>
     void BuildScene(PreparedScene prepared, Scene into);
 
-    /// <summary>Copies an object with its children and components.</summary>
-    SceneObject Clone(SceneObject original, Transform? parent);
+    /// <summary>Copies an object with its children and components; a placement is applied before the copy comes to life.</summary>
+    SceneObject Clone(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null);
 
     /// <summary>Creates a template's objects at a position and rotation; null (with the error logged) when the template is bad.</summary>
     SceneObject? InstantiateTemplate(string path, Vector3 position, Quaternion rotation, Transform? parent = null);

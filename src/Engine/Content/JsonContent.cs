@@ -106,9 +106,15 @@ public sealed class JsonContent : IContent
         return root;
     }
 
-    public SceneObject Clone(SceneObject original, Transform? parent)
+    public SceneObject Clone(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null)
     {
         var copy = ContentCloner.Clone(this, original, parent);
+        if (placement is { } p)
+        {
+            // awake and enable must see where the copy stands, not where the original stood
+            copy.transform.SetPositionAndRotation(p.Position, p.Rotation);
+        }
+
         copy.RefreshHierarchyLife();
         return copy;
     }

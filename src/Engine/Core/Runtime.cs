@@ -577,7 +577,7 @@ internal sealed class NoContent(string root) : IContent
 
     public void BuildScene(PreparedScene prepared, Scene into) => throw new NotSupportedException("No content reader is installed");
 
-    public SceneObject Clone(SceneObject original, Transform? parent) => throw new NotSupportedException("No content reader is installed; objects cannot be copied");
+    public SceneObject Clone(SceneObject original, Transform? parent, (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? placement = null) => throw new NotSupportedException("No content reader is installed; objects cannot be copied");
 
     public SceneObject? InstantiateTemplate(string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {

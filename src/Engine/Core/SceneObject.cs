@@ -382,15 +382,12 @@ public sealed class SceneObject
     /// <summary>Copies an object with its children and components (content-bound fields are copied by value).</summary>
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = original.runtime.Content.Clone(original, parent);
-        copy.transform.SetPositionAndRotation(position, rotation);
-        return copy;
+        return original.runtime.Content.Clone(original, parent, (position, rotation));
     }
 
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
     {
-        var copy = original.runtime.Content.Clone(original, parent);
-        return copy;
+        return original.runtime.Content.Clone(original, parent);
     }
 
     public override string ToString() => name;

@@ -78,6 +78,7 @@ public sealed class TerrainData : Asset
     /// Heights as base64 of little-endian 16-bit samples (0 to 65535 for 0 to 1), the compact form
     /// content files store; resolution follows from the sample count.
     /// </summary>
+    [ContentMember]
     public string heightsEncoded
     {
         get
