@@ -30,7 +30,7 @@ public sealed class GatedContent(Action<string> build) : IContent, IDisposable
 
     public void BuildScene(PreparedScene prepared, Scene into) => throw new NotSupportedException();
 
-    public SceneObject Clone(SceneObject original, Transform? parent) => throw new NotSupportedException();
+    public SceneObject Clone(SceneObject original, Transform? parent, (Vector3 Position, Quaternion Rotation)? placement = null) => throw new NotSupportedException();
 
     public SceneObject? InstantiateTemplate(string path, Vector3 position, Quaternion rotation, Transform? parent = null) => throw new NotSupportedException();
 
