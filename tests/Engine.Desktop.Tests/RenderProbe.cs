@@ -44,9 +44,10 @@ internal sealed class RenderProbe : IDisposable
     }
 
     /// <summary>Steps one frame and draws it; the pixels of the camera's texture, rows from the top.</summary>
-    public RgbaImage Render(WindowFixture window, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
+    public RgbaImage Render(WindowFixture window, Action? afterStep = null, [System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         Runtime.Step();
+        afterStep?.Invoke();
         return window.Run(host =>
         {
             Raylib.BeginDrawing();
@@ -54,14 +55,7 @@ internal sealed class RenderProbe : IDisposable
             Raylib.EndDrawing();
             var pixels = host.Backend.Renderer.ReadPixels(Target) ?? throw new InvalidOperationException("nothing was drawn into the camera's texture");
             var image = RgbaImage.FromPixels(Target.width, Target.height, pixels);
-
-            // OPENFIELD_TEST_IMAGES=folder keeps what each test saw, for looking at
-            if (Environment.GetEnvironmentVariable("OPENFIELD_TEST_IMAGES") is { Length: > 0 } folder)
-            {
-                Directory.CreateDirectory(folder);
-                image.Save(Path.Combine(folder, test + ".png"));
-            }
-
+            PixelMath.Keep(image, test);
             return image;
         });
     }
@@ -71,6 +65,16 @@ internal sealed class RenderProbe : IDisposable
 
 internal static class PixelMath
 {
+    /// <summary>With OPENFIELD_TEST_IMAGES=folder set, keeps what a test saw there, for looking at (call on the window's thread).</summary>
+    public static void Keep(RgbaImage image, string name)
+    {
+        if (Environment.GetEnvironmentVariable("OPENFIELD_TEST_IMAGES") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            image.Save(Path.Combine(folder, name + ".png"));
+        }
+    }
+
     /// <summary>Mean position (x right, y down) of pixels that are mostly one channel; null when there are none.</summary>
     public static Vector2? Centroid(RgbaImage image, Func<(byte R, byte G, byte B, byte A), bool> match)
     {

@@ -93,34 +93,12 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Reads a render texture back as RGBA rows from the top; null when nothing drew into it.</summary>
-    public unsafe byte[]? ReadPixels(RenderTexture texture)
-    {
-        if (!_targets.TryGetValue(texture, out var target))
-        {
-            return null;
-        }
+    public byte[]? ReadPixels(RenderTexture texture) =>
+        _targets.TryGetValue(texture, out var target) ? OffscreenTarget.ReadTexture(target.Texture.Texture) : null;
 
-        var image = Raylib.LoadImageFromTexture(target.Texture.Texture);
-        try
-        {
-            // GL keeps the bottom row first
-            Raylib.ImageFlipVertical(&image);
-            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
-            var bytes = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-            return bytes;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static Camera? DebugLineCamera(Camera[] cameras)
-    {
-        var onScreen = cameras.Where(c => c.targetTexture is null).ToArray();
-        return onScreen.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? onScreen.LastOrDefault();
-    }
+    /// <summary>Debug lines show in the main camera's picture, or the last one drawn on the screen.</summary>
+    private static Camera? DebugLineCamera(Camera[] cameras) =>
+        cameras.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? cameras.LastOrDefault(c => c.targetTexture is null);
 
     private void DrawCamera(Runtime runtime, Camera camera, int width, int height, bool debugLines)
     {
