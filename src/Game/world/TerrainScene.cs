@@ -10,6 +10,8 @@ public sealed class TerrainScene
 {
     private const string SceneFileExtension = ".json";
 
+    // requesters, roots and load handles are run-time state: they never go into the stored tile list
+    [ContentIgnore]
     public List<SceneObject> m_references = [];
 
     /// <summary>The tile's corner with the smallest x and z, in world coordinates.</summary>
@@ -26,11 +28,14 @@ public sealed class TerrainScene
 
     /// <summary>Milliseconds since the Unix epoch (UTC) before which the loader skips this tile; 0 means next time.</summary>
     public long m_nextUpdateTimestamp;
+    [ContentIgnore]
     public SceneLoadOperation? asyncLoadOp;
     public long m_loadCacheTreshold = 4294967296;
     public bool m_forceSceneRemove;
+    [ContentIgnore]
     public List<SceneObject> m_rootSceneObjects = [];
     public bool m_isFoldedOut;
+    [ContentIgnore]
     public SceneObject? m_terrainObj;
 
     public List<SceneObject> References => m_references;

@@ -12,9 +12,13 @@ public sealed class TerrainTileStreamer : Component
 {
     private readonly Dictionary<string, SceneLoadOperation> _pending = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly List<string> _everOpened = [];
 
     /// <summary>Scene paths being opened right now.</summary>
     public IReadOnlyCollection<string> PendingLoads => _pending.Keys;
+
+    /// <summary>Every tile scene this streamer has opened, in the order they first opened (for dumps and the debug view).</summary>
+    public IReadOnlyList<string> EverOpened => _everOpened;
 
     protected override void LateUpdate()
     {
@@ -72,6 +76,11 @@ public sealed class TerrainTileStreamer : Component
 
         // the next evaluation places the new roots; a closed scene had turned the record Unloaded
         tile.m_loadState = LoadState.Loaded;
+        if (!_everOpened.Contains(path))
+        {
+            _everOpened.Add(path);
+        }
+
         tile.m_terrainObj = op.scene.GetRootGameObjects().FirstOrDefault(root => root.GetComponentInChildren<Terrain>(true) is not null);
         // a tile nobody holds any more by the time it opened closes again on the next pass
     }

@@ -1,0 +1,27 @@
+using Openfield.Engine;
+
+namespace Openfield.Game.World;
+
+/// <summary>The world's air: fog that hides where the streamed tiles end, sky and ambient colours.</summary>
+public sealed class WorldAtmosphere : Component
+{
+    public bool fog = true;
+    public float fogStart = 250f;
+    public float fogEnd = 900f;
+    public Color fogColor = new(0.68f, 0.76f, 0.84f, 1f);
+    public Color skyColor = new(0.45f, 0.62f, 0.85f, 1f);
+    public Color ambientLight = new(0.38f, 0.41f, 0.47f, 1f);
+
+    protected override void OnEnable()
+    {
+        var render = runtime.Render;
+        render.fog = fog;
+        render.fogMode = FogMode.Linear;
+        render.fogStartDistance = fogStart;
+        render.fogEndDistance = fogEnd;
+        render.fogColor = fogColor;
+        render.skyColor = skyColor;
+        render.horizonColor = fogColor;
+        render.ambientLight = ambientLight;
+    }
+}

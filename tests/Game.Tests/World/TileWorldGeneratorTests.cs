@@ -1,0 +1,290 @@
+using System.Numerics;
+using Openfield.Engine;
+using Openfield.Game.Packages.World;
+using Openfield.Game.Tests.Support;
+using Openfield.Game.World;
+
+namespace Openfield.Game.Tests.World;
+
+/// <summary>A world generated once into a temporary content folder, shared by the tests that read it.</summary>
+public sealed class GeneratedWorld : IDisposable
+{
+    public const int Seed = 20261223;
+
+    public GeneratedWorld()
+    {
+        Root = Directory.CreateTempSubdirectory("openfield-world-").FullName;
+        TileWorldGenerator.Generate(Root, Seed);
+    }
+
+    public string Root { get; }
+
+    /// <summary>A host whose runtime reads this folder with the JSON content reader.</summary>
+    public WorldHost Host()
+    {
+        var host = new WorldHost(contentRoot: Root);
+        host.Runtime.Content = new JsonContent(host.Runtime, Root);
+        return host;
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<GeneratedWorld>
+{
+    private const int Res = TileWorldGenerator.TileResolution;
+
+    private static TerrainData Tile(WorldHost host, int x, int z) =>
+        host.Runtime.Content.LoadAsset<TerrainData>(TileWorldGenerator.TileDataPath(x, z)) ?? throw new InvalidOperationException($"tile {x}, {z} did not load");
+
+    [Fact]
+    public void Neighbouring_tiles_share_their_edge_heights_exactly()
+    {
+        using var host = world.Host();
+        for (var z = 0; z < TileWorldGenerator.TilesZ; z++)
+        {
+            for (var x = 0; x < TileWorldGenerator.TilesX; x++)
+            {
+                var tile = Tile(host, x, z);
+                Assert.Equal(Res, tile.heightmapResolution);
+                if (x + 1 < TileWorldGenerator.TilesX)
+                {
+                    var east = Tile(host, x + 1, z);
+                    for (var j = 0; j < Res; j++)
+                    {
+                        Assert.Equal(tile.heights[(j * Res) + Res - 1], east.heights[j * Res]);
+                    }
+                }
+
+                if (z + 1 < TileWorldGenerator.TilesZ)
+                {
+                    var north = Tile(host, x, z + 1);
+                    for (var i = 0; i < Res; i++)
+                    {
+                        Assert.Equal(tile.heights[((Res - 1) * Res) + i], north.heights[i]);
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(host.Captured.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_ground_is_not_flat_and_carries_trees_off_the_ridges()
+    {
+        using var host = world.Host();
+        var all = Enumerable.Range(0, 16).Select(i => Tile(host, i % 4, i / 4)).ToList();
+        var heights = all.SelectMany(t => t.heights).ToList();
+        Assert.True(heights.Max() - heights.Min() > 0.3f, $"heights span only {heights.Min()} to {heights.Max()}");
+        Assert.All(all, t => Assert.InRange(t.treeInstances.Length, 20, TileWorldGenerator.TreesPerTile));
+        Assert.All(all.SelectMany(t => t.treeInstances), tree =>
+        {
+            Assert.InRange(tree.position.X, 0f, 1f);
+            Assert.InRange(tree.position.Z, 0f, 1f);
+            Assert.InRange(tree.prototypeIndex, 0, 1);
+        });
+    }
+
+    [Fact]
+    public void The_world_map_agrees_with_the_tiles_where_they_share_a_sample()
+    {
+        using var host = world.Host();
+        var map = host.Runtime.Content.LoadAsset<TerrainData>(TileWorldGenerator.WorldMapDataPath)!;
+        Assert.Equal(new Vector3(2048f, TileWorldGenerator.TerrainHeight, 2048f), map.size);
+        var mapRes = map.heightmapResolution;
+        var tile = Tile(host, 2, 1);
+        // map sample (i, j) lies every 16 units; tile (2, 1) starts at (1024, 512) with a sample every 4
+        for (var j = 32; j <= 64; j += 4)
+        {
+            for (var i = 64; i <= 96; i += 4)
+            {
+                var ti = (i - 64) * 4;
+                var tj = (j - 32) * 4;
+                Assert.Equal(map.heights[(j * mapRes) + i], tile.heights[(tj * Res) + ti]);
+            }
+        }
+
+        Assert.Empty(map.treeInstances);
+    }
+
+    [Fact]
+    public void The_storage_lists_every_tile_with_its_corner_bounds_and_scene()
+    {
+        using var host = world.Host();
+        var storage = host.Runtime.Content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath)!;
+        Assert.Equal((4, 4, 512), (storage.m_terrainTilesX, storage.m_terrainTilesZ, storage.m_terrainTilesSize));
+        Assert.True(storage.m_hasWorldMap);
+        Assert.Equal(16, storage.m_terrainScenes.Count);
+        foreach (var (tile, index) in storage.m_terrainScenes.Select((t, i) => (t, i)))
+        {
+            var (x, z) = (index % 4, index / 4);
+            Assert.Equal($"scenes/Tiles/Terrain_{x}_{z}.json", tile.m_scenePath);
+            Assert.Equal($"Terrain_{x}_{z}", tile.GetTerrainName(""));
+            Assert.Equal(new Vector3Double(x * 512d, 0d, z * 512d), tile.m_pos);
+            Assert.Equal(new Vector3Double((x * 512d) + 256d, 120d, (z * 512d) + 256d), tile.m_bounds.center);
+            Assert.Equal(new Vector3Double(512d, 240d, 512d), tile.m_bounds.size);
+            Assert.Equal(LoadState.Loaded, tile.m_loadState);
+            Assert.True(host.Runtime.Content.Exists(tile.m_scenePath));
+        }
+    }
+
+    [Fact]
+    public void A_placed_tile_puts_its_ground_at_the_tile_corner_at_height_zero()
+    {
+        using var host = world.Host();
+        var tile = TileWorldGenerator.Record(3, 2, TileWorldGenerator.TileScenePath(3, 2));
+        var scene = host.Runtime.Scenes.LoadSceneNow(tile.m_scenePath, LoadSceneMode.Additive);
+        Assert.NotNull(scene);
+
+        tile.ShiftLoadedTerrain();
+
+        var root = Assert.Single(tile.m_rootSceneObjects);
+        Assert.Equal("Terrain_3_2", root.name);
+        var terrain = root.GetComponentInChildren<Terrain>()!;
+        Assert.Equal(new Vector3(1536f, 0f, 1024f), terrain.GetPosition());
+        Assert.Same(Tile(host, 3, 2), terrain.terrainData);
+    }
+
+    [Fact]
+    public void The_same_seed_writes_the_same_files_and_another_seed_another_world()
+    {
+        var again = Directory.CreateTempSubdirectory("openfield-world-again-").FullName;
+        var other = Directory.CreateTempSubdirectory("openfield-world-other-").FullName;
+        try
+        {
+            TileWorldGenerator.Generate(again, GeneratedWorld.Seed);
+            TileWorldGenerator.Generate(other, GeneratedWorld.Seed + 1);
+            var files = Directory.GetFiles(world.Root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(world.Root, f)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(files, Directory.GetFiles(again, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(again, f)).Order(StringComparer.Ordinal));
+            Assert.All(files, f => Assert.Equal(File.ReadAllText(Path.Combine(world.Root, f)), File.ReadAllText(Path.Combine(again, f))));
+            var tile = Path.Combine("assets", "world", "tiles", "Terrain_1_1.json");
+            Assert.NotEqual(File.ReadAllText(Path.Combine(world.Root, tile)), File.ReadAllText(Path.Combine(other, tile)));
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_booted_world_streams_the_tiles_around_the_camera()
+    {
+        using var host = world.Host();
+        var scene = GameBoot.Start(host.Runtime);
+        Assert.NotNull(scene);
+        Assert.Equal(17, host.Runtime.Scenes.BuildList.Count);
+        Assert.Equal("scenes/World.json", host.Runtime.Scenes.GetScenePathByBuildIndex(0));
+        var camera = SceneObject.Find("Main Camera")!;
+        var loader = TerrainLoaderManager.Instance!;
+        Assert.Equal("Terrain Loader", loader.gameObject.name);
+        Assert.Equal("Vorna Runtime", loader.transform.parent!.gameObject.name);
+        Assert.NotNull(loader.WorldMapTerrain);
+
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000), $"open: {string.Join(", ", OpenTiles(host))}");
+        host.Step(2);
+
+        // the camera starts over tile 0, 0 with a loading box of 640 each way: tiles 0 and 1 on both axes
+        Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], OpenTiles(host));
+        var held = TerrainLoaderManager.TerrainScenes.Where(t => t.HasReference(camera)).Select(t => t.GetTerrainName("")).Order(StringComparer.Ordinal);
+        Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], held);
+        var terrain = SceneObject.FindObjectsOfType<Terrain>().Single(t => t.transform.parent?.gameObject.name == "Terrain_1_1");
+        Assert.Equal(new Vector3(512f, 0f, 512f), terrain.GetPosition());
+        Assert.True(host.Runtime.Render.fog);
+        Assert.Empty(host.Captured.Messages(LogLevel.Error));
+        Assert.Empty(host.Warnings);
+    }
+
+    [Fact]
+    public void M_shows_the_world_map_alone_and_again_the_local_tiles()
+    {
+        using var host = world.Host();
+        GameBoot.Start(host.Runtime);
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        var map = SceneObject.FindIncludingInactive("World Map_")!;
+        Assert.False(map.activeSelf);
+
+        host.Runtime.Input.PressKey(KeyCode.M);
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 0, 200));
+        Assert.True(map.activeSelf);
+        Assert.True(TerrainLoaderManager.Instance!.ShowWorldMapTerrain);
+
+        host.Runtime.Input.PressKey(KeyCode.M);
+        host.Step();
+        Assert.False(map.activeSelf);
+        host.Now += 1500;
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+    }
+
+    [Fact]
+    public void F3_lists_every_tile_with_state_requesters_and_next_time_stamp()
+    {
+        using var host = world.Host();
+        GameBoot.Start(host.Runtime);
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        host.Step(3);
+        Assert.DoesNotContain(host.Runtime.Overlay.Items, i => i.Text?.StartsWith("Tiles", StringComparison.Ordinal) == true);
+
+        host.Runtime.Input.PressKey(KeyCode.F3);
+        host.Step();
+
+        var texts = host.Runtime.Overlay.Items.Where(i => i.Text is not null).Select(i => i.Text!).ToList();
+        Assert.StartsWith("Tiles", texts[0], StringComparison.Ordinal);
+        Assert.Equal(17, texts.Count);
+        var line11 = texts.Single(t => t.StartsWith("Terrain_1_1 ", StringComparison.Ordinal));
+        Assert.Contains("Loaded", line11, StringComparison.Ordinal);
+        Assert.Contains("Main Camera", line11, StringComparison.Ordinal);
+        Assert.Matches(@"next \d+", line11);
+        var line33 = texts.Single(t => t.StartsWith("Terrain_3_3 ", StringComparison.Ordinal));
+        Assert.Contains("Unloaded", line33, StringComparison.Ordinal);
+        Assert.DoesNotContain("Main Camera", line33, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_tiles_dump_section_tells_who_holds_each_tile_and_what_is_and_was_open()
+    {
+        using var host = world.Host();
+        GameBoot.Start(host.Runtime);
+        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        host.Step(2);
+
+        var sections = host.Runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(TileStateSection.SectionsKey)!;
+        var section = Assert.IsType<TileStateSection.Section>(sections["tiles"](host.Runtime));
+
+        Assert.True(section.loader);
+        Assert.Equal(250d, section.loadingRange);
+        Assert.False(section.showWorldMap);
+        Assert.Equal(16, section.tiles.Count);
+        var tile11 = section.tiles.Single(t => t.name == "Terrain_1_1");
+        Assert.Equal(["Main Camera"], tile11.requesters);
+        Assert.True(tile11.open);
+        Assert.Equal("Loaded", tile11.loadState);
+        Assert.Equal(4, section.openScenes.Count);
+        Assert.Equal(section.openScenes.Order(StringComparer.Ordinal), section.everOpened.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(section.tiles.Single(t => t.name == "Terrain_3_3").requesters, r => r == "Main Camera");
+    }
+
+    [Fact]
+    public void Generating_keeps_the_other_scenes_of_the_build_list()
+    {
+        var root = Directory.CreateTempSubdirectory("openfield-world-build-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/Title.json", "scenes/Tiles/Terrain_9_9.json", "scenes/World.json", "scenes/Menu.json"] }""");
+            TileWorldGenerator.Generate(root, 1);
+            var list = System.Text.Json.JsonSerializer.Deserialize<TileWorldGenerator.BuildList>(File.ReadAllText(Path.Combine(root, "build.json")))!;
+            Assert.Equal(19, list.scenes.Count);
+            Assert.Equal(["scenes/Title.json", "scenes/World.json", "scenes/Tiles/Terrain_0_0.json"], list.scenes.Take(3));
+            Assert.Equal("scenes/Menu.json", list.scenes[^1]);
+            Assert.DoesNotContain("scenes/Tiles/Terrain_9_9.json", list.scenes);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static string[] OpenTiles(WorldHost host) =>
+        [.. host.Runtime.Scenes.OpenScenes.Where(s => s.isLoaded && s.path.Contains("Terrain_", StringComparison.Ordinal)).Select(s => s.name).Order(StringComparer.Ordinal)];
+}
