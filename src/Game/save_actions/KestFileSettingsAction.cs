@@ -1,0 +1,23 @@
+using Openfield.Kest;
+using Openfield.StateMachines;
+
+namespace Openfield.Game.SaveActions;
+
+/// <summary>A save action on an in-memory save file that also takes storage settings.</summary>
+public abstract class KestFileSettingsAction : SettingsAction
+{
+    [Required]
+    [Title("Kest File")]
+    [ObjectType(typeof(FsmKestFile))]
+    [Help("The KestFile variable we're using.")]
+    public ObjectParam fsmKestFile = ObjectParam.None;
+
+    /// <summary>The file inside <see cref="fsmKestFile"/>; fails when it holds no <see cref="FsmKestFile"/>.</summary>
+    public KestFile kestFile => KestObjects.FileOf(fsmKestFile);
+
+    public override void Reset()
+    {
+        fsmKestFile = ObjectParam.None;
+        base.Reset();
+    }
+}

@@ -1,0 +1,26 @@
+using Openfield.StateMachines;
+using KestApi = Openfield.Kest.Kest;
+
+namespace Openfield.Game.SaveActions;
+
+[ActionCategory("Kest")]
+[Help("Loads an entire file as a string.")]
+public sealed class LoadRawString : SettingsAction
+{
+    [Output]
+    [Help("The variable we want to store our loaded string in.")]
+    public StringParam str = StringParam.None;
+
+    [Help("Whether or not the data we're loading is Base-64 encoded. Usually this should be left unchecked.")]
+    public BoolParam useBase64Encoding = false;
+
+    public override void Enter() => str.Value = useBase64Encoding.Value
+        ? Convert.ToBase64String(KestApi.LoadRawBytes(GetSettings()))
+        : KestApi.LoadRawString(GetSettings());
+
+    public override void OnReset()
+    {
+        str = StringParam.None;
+        useBase64Encoding = false;
+    }
+}

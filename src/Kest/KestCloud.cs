@@ -1,0 +1,454 @@
+using System.Collections;
+using Openfield.Engine;
+using Openfield.Kest.Cloud;
+
+namespace Openfield.Kest;
+
+/// <summary>
+/// The game's client of the cloud store. Each operation returns a resumable routine that the
+/// caller starts on a component (<c>StartRoutine</c>); the routine waits on the network without
+/// blocking the frame and reports through <see cref="isDone"/>, <see cref="isError"/>,
+/// <see cref="errorCode"/> and <see cref="error"/>, which callers poll once per frame.
+/// </summary>
+/// <remarks>
+/// <para>A client runs one operation at a time; starting another while one runs throws. Local work
+/// (reading and writing the save) happens on the routine's thread, the frame's; only the HTTP
+/// requests run elsewhere.</para>
+/// <para>Files travel as stored: compressed and encrypted as their settings say, so an encrypted
+/// save stays encrypted on the server. The server key of a file is its path relative to the save
+/// folder (the preference key for preferences); a file outside the save folder has no key.</para>
+/// <para>Nothing a download or a sync replaces is lost: the local copy goes to Kest's backup
+/// ("&lt;file&gt;.bak", see <see cref="Kest.CreateBackup(KestSettings)"/>) before it is overwritten,
+/// and the server's copy is copied to "&lt;key&gt;.bak" on the server before a sync uploads over it.
+/// Copies that are byte for byte the same are not written again, so backups keep the older version.</para>
+/// </remarks>
+public sealed class KestCloud
+{
+    /// <summary>Set by the client when the local side failed: no local file, unreadable, refused bytes, outside the save folder.</summary>
+    public const long ErrorLocal = 110;
+
+    /// <summary>Set by the client when the address is not an absolute http or https address.</summary>
+    public const long ErrorAddress = 111;
+
+    /// <summary>Appended to a server key to name the copy a sync keeps before it uploads over it.</summary>
+    public const string RemoteBackupSuffix = ".bak";
+
+    /// <summary>The name of the server script in example addresses; the routes live beside it.</summary>
+    public const string ScriptName = "KestCloud.php";
+
+    // one connection pool for the whole process; pooled connections are renewed so DNS changes are seen
+    private static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    {
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private readonly CloudWireClient? wire;
+    private readonly string addressProblem = "";
+    private bool busy;
+
+    /// <summary>True once the current operation has ended, with or without an error.</summary>
+    public bool isDone;
+
+    /// <summary>True when the operation ended with an error.</summary>
+    public bool isError;
+
+    /// <summary>0, a server code (3: the server has no such file), or a client code (100 and up).</summary>
+    public long errorCode;
+
+    /// <summary>What went wrong; empty on success.</summary>
+    public string error = "";
+
+    /// <summary>The server time stamp (UTC ms) of the file the last operation sent or received; 0 when none.</summary>
+    public long timestamp;
+
+    /// <summary>What the last sync did.</summary>
+    public KestCloudSyncResult syncResult;
+
+    /// <summary>
+    /// A client of the server at <paramref name="url"/>, authorised with <paramref name="apiKey"/>.
+    /// The address is the server's root; a last segment naming the script ("…/KestCloud.php") is
+    /// dropped so that routes resolve beside it. A bad address does not throw: every operation then
+    /// ends with <see cref="ErrorAddress"/>.
+    /// </summary>
+    public KestCloud(string url, string apiKey)
+    {
+        this.url = url ?? "";
+        if (!TryRoot(this.url, out Uri? root, out addressProblem))
+        {
+            return;
+        }
+        wire = new CloudWireClient(SharedHttp, root, apiKey ?? "");
+    }
+
+    /// <summary>The address as given.</summary>
+    public string url { get; }
+
+    /// <summary>Uploads the local file, replacing the server's copy under the same path.</summary>
+    public IEnumerator UploadFile(string filePath, string user, string password, KestSettings settings) =>
+        Start(UploadSteps(Target(filePath, settings), user, password));
+
+    /// <summary>Downloads the server's copy over the local file (kept as a backup first); error 3 when the server has none.</summary>
+    public IEnumerator DownloadFile(string filePath, string user, string password, KestSettings settings) =>
+        Start(DownloadSteps(Target(filePath, settings), user, password));
+
+    /// <summary>Deletes the server's copy; error 3 when the server has none. The local file is not touched.</summary>
+    public IEnumerator DeleteFile(string filePath, string user, string password, KestSettings settings) =>
+        Start(DeleteSteps(Target(filePath, settings), user, password));
+
+    /// <summary>
+    /// Brings the local file and the server's copy in the shared anonymous space (no user, no
+    /// password) to the newer of the two by time stamp, keeping the replaced one as a backup.
+    /// </summary>
+    public IEnumerator Sync(string filePath, KestSettings settings) => Start(SyncSteps(Target(filePath, settings)));
+
+    /// <summary>Uploads an in-memory file (encoded with its own settings) under its settings' path.</summary>
+    public IEnumerator UploadFile(KestFile file, string user, string password)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return Start(UploadMemorySteps(file, user, password));
+    }
+
+    /// <summary>
+    /// Downloads the server's copy of the in-memory file's path into it, when the server's copy is
+    /// newer than <paramref name="timestamp"/> (0: always). Storage is not touched.
+    /// </summary>
+    public IEnumerator DownloadFile(KestFile file, string user, string password, long timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        return Start(DownloadMemorySteps(file, user, password, timestamp));
+    }
+
+    /// <summary>The server key of the file the settings name: its path relative to the save folder, with '/'.</summary>
+    public static string KeyOf(KestSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.location is KestLocation.Preferences or KestLocation.Resources)
+        {
+            return Normalise(settings.path);
+        }
+        string root = settings.RootPath;
+        string relative = Path.GetRelativePath(root, settings.FullPath);
+        if (Path.IsPathRooted(relative) || relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || relative == ".")
+        {
+            throw new KestException($"'{settings.FullPath}' is not inside the save folder '{root}', so it has no cloud path; use a path relative to the save folder.");
+        }
+        return Normalise(relative);
+    }
+
+    private static string Normalise(string path) => path.Replace('\\', '/');
+
+    private static KestSettings Target(string filePath, KestSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        ArgumentNullException.ThrowIfNull(settings);
+        return new KestSettings(filePath, settings);
+    }
+
+    private static bool TryRoot(string url, out Uri root, out string problem)
+    {
+        root = null!;
+        problem = "";
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
+        {
+            problem = $"'{url}' is not an http or https address of a cloud server.";
+            return false;
+        }
+        string path = parsed.AbsolutePath;
+        int slash = path.LastIndexOf('/');
+        string last = path[(slash + 1)..];
+        // the address may name the script itself; its routes live in the same folder
+        if (last.EndsWith(".php", StringComparison.OrdinalIgnoreCase))
+        {
+            path = path[..(slash + 1)];
+        }
+        root = new UriBuilder(parsed) { Path = path, Query = "", Fragment = "" }.Uri;
+        return true;
+    }
+
+    private IEnumerator Start(IEnumerator steps)
+    {
+        if (busy)
+        {
+            throw new InvalidOperationException("This KestCloud client is still running an operation; it runs one request at a time. Wait for isDone or use another client.");
+        }
+        busy = true;
+        isDone = false;
+        isError = false;
+        errorCode = 0;
+        error = "";
+        timestamp = 0;
+        syncResult = KestCloudSyncResult.None;
+        return Run(steps);
+    }
+
+    // turns anything thrown by the local side into an error report, so callers see one way of failing
+    private IEnumerator Run(IEnumerator steps)
+    {
+        if (wire is null)
+        {
+            Fail(ErrorAddress, addressProblem);
+            yield break;
+        }
+        while (true)
+        {
+            bool moved;
+            try
+            {
+                moved = steps.MoveNext();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail(ErrorLocal, e.Message);
+                yield break;
+            }
+            if (!moved)
+            {
+                break;
+            }
+            yield return steps.Current;
+        }
+        if (!isDone)
+        {
+            busy = false;
+            isDone = true;
+        }
+    }
+
+    private void Fail(long code, string text)
+    {
+        errorCode = code;
+        error = text;
+        isError = true;
+        isDone = true;
+        busy = false;
+    }
+
+    private bool Failed(CloudResult result)
+    {
+        if (result.Succeeded)
+        {
+            return false;
+        }
+        Fail(result.ErrorCode, result.ErrorText);
+        return true;
+    }
+
+    private static CloudFileResult Outcome(Task<CloudFileResult> task) => task.IsCompletedSuccessfully
+        ? task.Result
+        : FailedTask(task);
+
+    private static CloudResult Outcome(Task<CloudResult> task) => task.IsCompletedSuccessfully
+        ? task.Result
+        : FailedTask(task);
+
+    private static CloudFileResult FailedTask(Task task)
+    {
+        string why = task.Exception?.GetBaseException().Message ?? "the request was cancelled";
+        return new CloudFileResult(CloudErrorCodes.NetworkError, $"The request failed: {why}", 0);
+    }
+
+    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password)
+    {
+        string key = KeyOf(settings);
+        byte[] bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
+        long ts = LocalTimestamp(settings);
+        Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
+        yield return new WaitForTask(put);
+        if (!Failed(Outcome(put)))
+        {
+            timestamp = ts;
+        }
+    }
+
+    private IEnumerator DownloadSteps(KestSettings settings, string? user, string? password)
+    {
+        string key = KeyOf(settings);
+        Task<CloudFileResult> get = wire!.DownloadAsync(key, user, password);
+        yield return new WaitForTask(get);
+        CloudFileResult result = Outcome(get);
+        if (Failed(result))
+        {
+            yield break;
+        }
+        ReplaceLocal(settings, result.Data);
+        timestamp = result.Timestamp;
+    }
+
+    private IEnumerator DeleteSteps(KestSettings settings, string? user, string? password)
+    {
+        string key = KeyOf(settings);
+        Task<CloudResult> delete = wire!.DeleteAsync(key, user, password);
+        yield return new WaitForTask(delete);
+        Failed(Outcome(delete));
+    }
+
+    private IEnumerator SyncSteps(KestSettings settings)
+    {
+        string key = KeyOf(settings);
+        byte[]? local = ReadLocal(settings);
+        long localTs = local is null ? 0 : LocalTimestamp(settings);
+
+        Task<CloudFileResult> info = wire!.GetTimestampAsync(key, null, null);
+        yield return new WaitForTask(info);
+        CloudFileResult remote = Outcome(info);
+        if (remote.ErrorCode == CloudErrorCodes.NoSuchFile)
+        {
+            if (local is null)
+            {
+                Fail(CloudErrorCodes.NoSuchFile, $"Neither the local file {settings.FullPath} nor the server's copy of '{key}' exists.");
+                yield break;
+            }
+            Task<CloudFileResult> first = wire.UploadAsync(key, local, localTs, null, null);
+            yield return new WaitForTask(first);
+            if (!Failed(Outcome(first)))
+            {
+                timestamp = localTs;
+                syncResult = KestCloudSyncResult.Uploaded;
+            }
+            yield break;
+        }
+        if (Failed(remote))
+        {
+            yield break;
+        }
+        if (local is not null && localTs == remote.Timestamp)
+        {
+            timestamp = remote.Timestamp;
+            syncResult = KestCloudSyncResult.Unchanged;
+            yield break;
+        }
+
+        // either way we need the server's bytes: to write them here, or to keep them as its backup
+        Task<CloudFileResult> get = wire.DownloadAsync(key, null, null);
+        yield return new WaitForTask(get);
+        CloudFileResult download = Outcome(get);
+        if (Failed(download))
+        {
+            yield break;
+        }
+        if (local is not null && download.Data.AsSpan().SequenceEqual(local))
+        {
+            timestamp = download.Timestamp;
+            syncResult = KestCloudSyncResult.Unchanged;
+            yield break;
+        }
+        if (local is null || download.Timestamp > localTs)
+        {
+            ReplaceLocal(settings, download.Data);
+            timestamp = download.Timestamp;
+            syncResult = KestCloudSyncResult.Downloaded;
+            yield break;
+        }
+
+        Task<CloudFileResult> keep = wire.UploadAsync(key + RemoteBackupSuffix, download.Data, download.Timestamp, null, null);
+        yield return new WaitForTask(keep);
+        if (Failed(Outcome(keep)))
+        {
+            yield break;
+        }
+        Task<CloudFileResult> put = wire.UploadAsync(key, local, localTs, null, null);
+        yield return new WaitForTask(put);
+        if (!Failed(Outcome(put)))
+        {
+            timestamp = localTs;
+            syncResult = KestCloudSyncResult.Uploaded;
+        }
+    }
+
+    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password)
+    {
+        KestSettings settings = file.settings;
+        string key = KeyOf(settings);
+        byte[] bytes = KestEnvelope.Wrap(file.LoadRawBytes(), settings);
+        long ts = settings.Environment.UtcNowMs;
+        Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
+        yield return new WaitForTask(put);
+        if (!Failed(Outcome(put)))
+        {
+            timestamp = ts;
+        }
+    }
+
+    private IEnumerator DownloadMemorySteps(KestFile file, string? user, string? password, long newerThan)
+    {
+        KestSettings settings = file.settings;
+        string key = KeyOf(settings);
+        Task<CloudFileResult> get = wire!.DownloadAsync(key, user, password);
+        yield return new WaitForTask(get);
+        CloudFileResult result = Outcome(get);
+        if (Failed(result))
+        {
+            yield break;
+        }
+        timestamp = result.Timestamp;
+        if (newerThan > 0 && result.Timestamp <= newerThan)
+        {
+            yield break;
+        }
+        // fails, changing nothing, when the bytes do not open with the file's settings
+        file.SaveRaw(KestEnvelope.Unwrap(result.Data, settings, $"the server's copy of '{key}'"));
+    }
+
+    private static byte[]? ReadLocal(KestSettings settings)
+    {
+        KestTarget target = KestTarget.Of(settings);
+        return target.Store.Read(target.Path);
+    }
+
+    private static long LocalTimestamp(KestSettings settings)
+    {
+        // preferences keep no time stamps: count them as written now
+        return settings.location == KestLocation.Preferences
+            ? settings.Environment.UtcNowMs
+            : new DateTimeOffset(Kest.GetTimestamp(settings)).ToUnixTimeMilliseconds();
+    }
+
+    /// <summary>Writes the server's bytes over the local file after keeping the local copy; identical bytes are left alone.</summary>
+    private static void ReplaceLocal(KestSettings settings, byte[] data)
+    {
+        KestTarget target = KestTarget.Of(settings);
+        // bytes that do not open with these settings must not replace anything, not even the backup
+        KestEnvelope.Unwrap(data, settings, $"the server's copy of {target.Where}");
+        byte[]? current = target.Store.Read(target.Path);
+        if (current is not null)
+        {
+            if (current.AsSpan().SequenceEqual(data))
+            {
+                return;
+            }
+            KeepLocalCopy(target, current);
+        }
+        Kest.SaveStoredBytes(data, settings);
+    }
+
+    private static void KeepLocalCopy(KestTarget target, byte[] current)
+    {
+        try
+        {
+            Kest.CreateBackup(target.Settings);
+        }
+        catch (Exception e) when (e is KestCorruptFileException or KestWrongPasswordException)
+        {
+            // a file these settings cannot open still may be someone's only save: keep it as it is,
+            // beside the backup rather than over it
+            KestTarget aside = target.WithPath(target.Path + ".unreadable" + Kest.BackupSuffix);
+            aside.Store.Write(aside.Path, current);
+        }
+    }
+}
+
+/// <summary>What a sync did.</summary>
+public enum KestCloudSyncResult
+{
+    /// <summary>No sync has finished.</summary>
+    None = 0,
+
+    /// <summary>Both copies were the same.</summary>
+    Unchanged = 1,
+
+    /// <summary>The local copy was newer and went to the server (the server's old copy kept as "&lt;key&gt;.bak").</summary>
+    Uploaded = 2,
+
+    /// <summary>The server's copy was newer and replaced the local file (the local one kept as its backup).</summary>
+    Downloaded = 3,
+}

@@ -1,0 +1,52 @@
+using Openfield.Kest.Cloud;
+using Openfield.Kest.Server;
+
+namespace Openfield.Game.Tests;
+
+/// <summary>The real cloud store on 127.0.0.1 over a SQLite file in a temporary folder, with a cheap password hash.</summary>
+public sealed class SaveActionsCloudServer : IAsyncDisposable
+{
+    public const string ApiKey = "save-actions-test-key";
+
+    private readonly CloudServerHost host;
+
+    private SaveActionsCloudServer(CloudServerHost host, string folder)
+    {
+        this.host = host;
+        Folder = folder;
+        Wire = new CloudWireClient(host.Address, ApiKey);
+    }
+
+    public string Folder { get; }
+
+    public string Url => host.Address.ToString();
+
+    /// <summary>A wire client for checking what the server holds, past the game's client.</summary>
+    public CloudWireClient Wire { get; }
+
+    public static async Task<SaveActionsCloudServer> StartAsync(Action<CloudServerOptions>? change = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("openfield-cloud-").FullName;
+        var options = new CloudServerOptions
+        {
+            DatabasePath = Path.Combine(folder, "cloud.db"),
+            ApiKey = ApiKey,
+            Pbkdf2Iterations = 1000,
+        };
+        change?.Invoke(options);
+        return new SaveActionsCloudServer(await CloudServerHost.StartAsync(options), folder);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Wire.Dispose();
+        await host.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
