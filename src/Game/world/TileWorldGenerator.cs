@@ -14,6 +14,9 @@ namespace Openfield.Game.World;
 /// </summary>
 public static class TileWorldGenerator
 {
+    /// <summary>The seed the committed content/ was generated with.</summary>
+    public const int CommittedSeed = 7;
+
     public const int TilesX = 4;
     public const int TilesZ = 4;
     public const int TileSize = 512;
@@ -116,7 +119,8 @@ public static class TileWorldGenerator
             new TreePrototype { name = "Pine", color = new Color(0.13f, 0.33f, 0.17f, 1f), height = 11f, radius = 2.4f },
             new TreePrototype { name = "Birch", color = new Color(0.36f, 0.52f, 0.2f, 1f), trunkColor = new Color(0.78f, 0.76f, 0.7f, 1f), height = 8f, radius = 3f },
         ];
-        data.treeInstances = Trees(data, new Random(HashCode.Combine(seed, x, z)));
+        // a fixed mix, not HashCode.Combine: that one changes from process to process
+        data.treeInstances = Trees(data, new Random(unchecked((seed * 73856093) ^ (x * 19349663) ^ (z * 83492791))));
         return data;
     }
 

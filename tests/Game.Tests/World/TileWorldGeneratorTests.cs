@@ -266,6 +266,36 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     }
 
     [Fact]
+    public void The_committed_world_is_what_the_generator_writes_for_its_seed()
+    {
+        var repository = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repository is not null && !File.Exists(Path.Combine(repository.FullName, "Openfield.sln")))
+        {
+            repository = repository.Parent;
+        }
+
+        Assert.NotNull(repository);
+        var committed = Path.Combine(repository.FullName, "content");
+        var fresh = Directory.CreateTempSubdirectory("openfield-world-committed-").FullName;
+        try
+        {
+            // generated in another process, so this also shows the generator does not depend on per-process hashing
+            TileWorldGenerator.Generate(fresh, TileWorldGenerator.CommittedSeed);
+            foreach (var file in Directory.GetFiles(fresh, "*.json", SearchOption.AllDirectories).Where(f => !f.EndsWith("build.json", StringComparison.Ordinal)))
+            {
+                var relative = Path.GetRelativePath(fresh, file);
+                var mine = Path.Combine(committed, relative);
+                Assert.True(File.Exists(mine), $"content/{relative} is missing; run Game.App generate-world --seed {TileWorldGenerator.CommittedSeed}");
+                Assert.True(File.ReadAllText(file) == File.ReadAllText(mine), $"content/{relative} is not what generate-world --seed {TileWorldGenerator.CommittedSeed} writes");
+            }
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Generating_keeps_the_other_scenes_of_the_build_list()
     {
         var root = Directory.CreateTempSubdirectory("openfield-world-build-").FullName;
