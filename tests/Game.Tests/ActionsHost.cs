@@ -5,7 +5,8 @@ namespace Openfield.Game.Tests;
 /// <summary>A runtime of the action tests' own: fixed frame time, seeded random, strict mode, a temporary data folder.</summary>
 public sealed class ActionsHost : IDisposable
 {
-    public ActionsHost(float frameTime = 0.1f)
+    /// <param name="contentRoot">A content folder to read scenes from with the JSON reader; none for tests that build their objects in code.</param>
+    public ActionsHost(float frameTime = 0.1f, string? contentRoot = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("openfield-actions-").FullName;
         Runtime = new Runtime(new RuntimeOptions
@@ -17,6 +18,29 @@ public sealed class ActionsHost : IDisposable
             UtcClock = () => Now,
         });
         Runtime.Log.AddSink(Captured);
+        if (contentRoot is not null)
+        {
+            Runtime.Content = new JsonContent(Runtime, contentRoot);
+            JsonContent.RegisterAssembly(typeof(Game.Actions.ObjectMotionFx).Assembly);
+            JsonContent.RegisterAssembly(typeof(StateMachines.StateMachineRunner).Assembly);
+        }
+    }
+
+    /// <summary>The repository's content folder.</summary>
+    public static string RepositoryContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Openfield.sln")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+
+            throw new DirectoryNotFoundException($"No Openfield.sln above {AppContext.BaseDirectory}");
+        }
     }
 
     public Runtime Runtime { get; }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Openfield.Engine;
+using Openfield.StateMachines;
 
 namespace Openfield.Game.Ui;
 
 /// <summary>
 /// Short notices across the top of the screen ("No vibrator on this device"), each for a few
-/// seconds. Code posts them with <see cref="Post"/>; the overlay is re-filled every frame.
+/// seconds. Code posts them with <see cref="Post"/>; scenes list <see cref="watches"/>, so
+/// that a state machine entering a state shows a notice. The overlay is re-filled every frame.
 /// </summary>
 public sealed class NoticeBoard : Component
 {
@@ -14,6 +16,7 @@ public sealed class NoticeBoard : Component
     private static readonly RuntimeStatic<NoticeBoard> Single = new();
 
     private readonly List<Notice> _notices = [];
+    private readonly List<(NoticeWatch Watch, StateMachine Machine, Action<StateMachine, MachineStep> Handler)> _hooked = [];
 
     /// <summary>How long a notice stays when its poster names no time.</summary>
     public float noticeSeconds = 3f;
@@ -29,6 +32,9 @@ public sealed class NoticeBoard : Component
     public Color textColor = Color.white;
 
     public Color panelColor = new(0.05f, 0.05f, 0.08f, 0.75f);
+
+    /// <summary>States that show a notice when a machine enters them.</summary>
+    public List<NoticeWatch> watches = [];
 
     /// <summary>The board of the current runtime, if one is alive.</summary>
     public static NoticeBoard? Instance => Single.Value is { destroyed: false } board ? board : null;
@@ -51,6 +57,7 @@ public sealed class NoticeBoard : Component
         var until = Now + (seconds ?? noticeSeconds);
         _notices.RemoveAll(n => n.Text == text);
         _notices.Add(new Notice(text, until));
+        runtime.Log.Info($"Notice: {text}");
         while (_notices.Count > Math.Max(1, maxNotices))
         {
             _notices.RemoveAt(0);
@@ -74,9 +81,41 @@ public sealed class NoticeBoard : Component
 
     protected override void OnDestroy()
     {
+        foreach (var (_, machine, handler) in _hooked)
+        {
+            machine.Stepped -= handler;
+        }
+
+        _hooked.Clear();
         if (Single.Value == this)
         {
             Single.Value = null;
+        }
+    }
+
+    /// <summary>Machines are built when their runners start, so watches are hooked up as soon as their machine exists.</summary>
+    protected override void Update()
+    {
+        foreach (var watch in watches)
+        {
+            if (_hooked.Exists(h => h.Watch == watch) || watch.machineObject is not { destroyed: false } owner)
+            {
+                continue;
+            }
+
+            if (owner.GetComponent<StateMachineRunner>()?.Machine is { } machine)
+            {
+                void Handler(StateMachine m, MachineStep step)
+                {
+                    if (step.Kind is MachineStepKind.Entered or MachineStepKind.Started && step.State == watch.state)
+                    {
+                        Show(watch.text, watch.seconds > 0f ? watch.seconds : null);
+                    }
+                }
+
+                machine.Stepped += Handler;
+                _hooked.Add((watch, machine, Handler));
+            }
         }
     }
 
@@ -92,4 +131,18 @@ public sealed class NoticeBoard : Component
     }
 
     private readonly record struct Notice(string Text, double Until);
+}
+
+/// <summary>A notice shown each time the state machine on <see cref="machineObject"/> enters <see cref="state"/>.</summary>
+public sealed class NoticeWatch
+{
+    /// <summary>The object whose state-machine runner is watched.</summary>
+    public SceneObject? machineObject;
+
+    public string state = "";
+
+    public string text = "";
+
+    /// <summary>How long it shows; 0 takes the board's time.</summary>
+    public float seconds;
 }
