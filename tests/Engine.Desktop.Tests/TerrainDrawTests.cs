@@ -32,7 +32,7 @@ public sealed class TerrainDrawTests(WindowFixture window)
         Assert.True(ground > image.Width * image.Height / 3, $"the terrain should fill much of the view; {ground} pixels do");
         Assert.True(image.DistinctColors() > 200, $"lit, height-coloured ground is not one flat colour; {image.DistinctColors()} colours");
         Assert.True(PixelMath.Count(image, p => p.G > p.R + 20 && p.G > p.B + 20) > 100, "some ground should be grass green");
-        Assert.True(PixelMath.Count(image, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "the peak should carry snow");
+        Assert.True(PixelMath.Count(image, p => p.R > 180 && p.G > 180 && p.B > 180) > 20, "the peak should carry snow");
     }
 
     [DisplayFact]

@@ -125,7 +125,7 @@ public sealed class TerrainMeshBuilderTests
         Assert.True(grass.G > grass.R && grass.G > grass.B, $"grass should be green, is {grass}");
         Assert.True(sand.R > sand.B + 40 && sand.R > grass.R + 40, $"sand should be yellowish, is {sand}");
         Assert.True(MathF.Abs(rock.R - rock.G) < 20 && rock.R < 150, $"rock should be a dark grey, is {rock}");
-        Assert.True(snow.R > 200 && snow.G > 200 && snow.B > 200, $"snow should be near white, is {snow}");
+        Assert.True(snow.R > 180 && snow.G > 180 && snow.B > 190 && snow.B >= snow.R, $"snow should be a light blue-white, is {snow}");
     }
 
     [Fact]

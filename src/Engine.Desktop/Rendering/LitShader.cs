@@ -27,12 +27,18 @@ internal sealed unsafe class LitShader : IDisposable
         uniform int unlit;
         out vec4 vColor;
         out float vFog;
+        // bright light rolls off towards white instead of clipping, so snow keeps its shape
+        vec3 knee(vec3 c)
+        {
+            vec3 over = max(c - 0.8, 0.0);
+            return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+        }
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            vec3 light = unlit == 1 ? vec3(1.0) : ambient + lightColor * max(dot(n, -lightDir), 0.0);
-            vColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            vec3 lit = vertexColor.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
+            vColor = vec4(unlit == 1 ? vertexColor.rgb : knee(lit), vertexColor.a);
             float d = distance(world.xyz, cameraPos);
             float f = 1.0;
             if (fogMode == 1) { f = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0); }

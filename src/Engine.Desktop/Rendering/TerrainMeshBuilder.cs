@@ -104,13 +104,14 @@ public static class TerrainMeshBuilder
         var grass = new Vector3(0.32f, 0.52f, 0.22f);
         var dryGrass = new Vector3(0.48f, 0.55f, 0.28f);
         var rock = new Vector3(0.46f, 0.43f, 0.40f);
-        var snow = new Vector3(0.94f, 0.95f, 0.98f);
+        // below white: lit snow would burn out to one flat white and lose its shape
+        var snow = new Vector3(0.80f, 0.82f, 0.86f);
 
         var noise = Hash(x, z);
         var c = Vector3.Lerp(grass, dryGrass, MathUtil.Clamp01((height01 - 0.15f) / 0.3f) * 0.8f);
         c = Vector3.Lerp(sand, c, SmoothStep(0.03f, 0.07f, height01));
         c = Vector3.Lerp(c, rock, SmoothStep(28f, 40f, slopeDegrees));
-        c = Vector3.Lerp(c, snow, SmoothStep(0.55f, 0.65f, height01 + (noise * 0.03f)) * (1f - SmoothStep(45f, 60f, slopeDegrees)));
+        c = Vector3.Lerp(c, snow, SmoothStep(0.58f, 0.68f, height01 + (noise * 0.03f)) * (1f - SmoothStep(45f, 60f, slopeDegrees)));
         c *= 0.93f + (noise * 0.14f);
         return Rgba8.From(new Color(c.X, c.Y, c.Z, 1f));
     }

@@ -6,10 +6,10 @@ namespace Openfield.Engine.Desktop.Rendering;
 public sealed class TerrainDrawSettings
 {
     /// <summary>Chunks nearer than this (world units, to the chunk's box) get full detail; each doubling halves the samples.</summary>
-    public float FullDetailDistance { get; set; } = 120f;
+    public float FullDetailDistance { get; set; } = 160f;
 
     /// <summary>Trees farther than this from the camera are not drawn.</summary>
-    public float TreeDistance { get; set; } = 450f;
+    public float TreeDistance { get; set; } = 500f;
 
     /// <summary>Chunk meshes built per frame at most, so a tile that streams in does not stall one frame.</summary>
     public int BuildsPerFrame { get; set; } = 24;
