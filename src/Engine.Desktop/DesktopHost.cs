@@ -185,8 +185,11 @@ public sealed class DesktopHost : IDisposable
             frame.CanCapture = true;
             driver?.AfterDraw(frame);
             frame.CanCapture = false;
+
+            // raylib takes its own copy in EndDrawing when the real F12 went down
+            var raylibF12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             Raylib.EndDrawing();
-            if (f12)
+            if (raylibF12)
             {
                 RemoveRaylibScreenshot();
             }

@@ -33,7 +33,7 @@ public static class AppCommands
         ["generate-world"] = new(
             "generate-world",
             "Game.App generate-world [--seed N] [--content DIR]",
-            "writes the tile world (tile scenes, tile storage, world map) into the content folder",
+            "writes the tile world (tile scenes, tile storage, world map) into the content folder; without --seed, the committed world's seed",
             ["--seed", "--content"],
             [],
             GenerateWorld),
@@ -105,7 +105,7 @@ public static class AppCommands
 
     private static int GenerateWorld(VerbContext context)
     {
-        var seed = context.Options.GetInt("--seed") ?? 1;
+        var seed = context.Options.GetInt("--seed") ?? GameHooks.CommittedSeed() ?? 1;
         var root = ContentRoot(context.Options);
         var generate = GameHooks.FindGenerator();
         if (generate is null)

@@ -49,6 +49,10 @@ public static class GameHooks
         return method is null ? null : (root, seed) => Invoke(method, [root, seed]);
     }
 
+    /// <summary>The seed the committed world was made with (the generator's <c>CommittedSeed</c>), so a bare generate-world remakes it.</summary>
+    public static int? CommittedSeed() =>
+        GameAssembly?.GetType(GeneratorType)?.GetField("CommittedSeed", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) as int?;
+
     private static void Invoke(MethodInfo method, object[] args)
     {
         try

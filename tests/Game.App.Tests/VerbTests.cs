@@ -97,6 +97,33 @@ public sealed class VerbTests
     }
 
     [Fact]
+    public void Generate_world_writes_the_committed_world_into_the_given_content_folder_by_default()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "openfield-gen-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var (exit, output, error) = Run("generate-world", "--content", folder);
+
+            Assert.True(exit == 0, error);
+            Assert.Contains($"seed {GameHooks.CommittedSeed()}", output, StringComparison.Ordinal);
+            var written = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+            Assert.NotEmpty(written);
+            foreach (var file in written)
+            {
+                var relative = Path.GetRelativePath(folder, file);
+                var committed = Path.Combine(GameAppRunner.RepositoryRoot, "content", relative);
+                Assert.True(File.Exists(committed), $"{relative} is generated but not committed");
+                Assert.True(File.ReadAllText(committed) == File.ReadAllText(file), $"{relative} differs from the committed file");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_content_folder_is_found_by_walking_up_from_a_folder_inside_the_repository()
     {
         var deep = Path.Combine(GameAppRunner.RepositoryRoot, "src", "Game.App", "Scripts");
