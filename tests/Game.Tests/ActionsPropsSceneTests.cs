@@ -18,7 +18,9 @@ public sealed class ActionsPropsSceneTests : IDisposable
         Assert.NotNull(_host.Runtime.Scenes.LoadSceneNow(PropsScene, LoadSceneMode.Additive));
         var snaps = SceneObject.FindObjectsOfType<PropGroundSnap>(includeInactive: true);
         Assert.Equal(3, snaps.Length);
-        Assert.True(_host.Runtime.StepUntil(() => snaps.All(s => s.snapped) && Prop("Crate").GetComponent<StateMachineRunner>()!.Machine is { IsRunning: true }, 1200), "the props never found the ground under them");
+
+        // tiles are read in the background, and a headless frame is quick: allow many frames
+        Assert.True(_host.Runtime.StepUntil(() => snaps.All(s => s.snapped) && Prop("Crate").GetComponent<StateMachineRunner>()!.Machine is { IsRunning: true }, 200_000), "the props never found the ground under them");
         _host.Step();
     }
 

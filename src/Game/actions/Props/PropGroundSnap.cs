@@ -7,7 +7,7 @@ namespace Openfield.Game.Actions;
 /// Puts a prop on the ground as soon as a terrain tile under it has loaded, then switches on
 /// its state machines, so that motion actions take their start position from the ground and
 /// not from wherever the scene file left the prop. Tiles stream in, so it keeps trying each
-/// frame; after <see cref="maxWaitSeconds"/> the machines start where the prop stands.
+/// frame, and says so once when no ground has come after <see cref="maxWaitSeconds"/>.
 /// </summary>
 public sealed class PropGroundSnap : Component
 {
@@ -20,6 +20,7 @@ public sealed class PropGroundSnap : Component
     public float maxWaitSeconds = 10f;
 
     private float _waited;
+    private bool _warned;
 
     /// <summary>True once the prop stands on a terrain.</summary>
     public bool snapped { get; private set; }
@@ -41,10 +42,10 @@ public sealed class PropGroundSnap : Component
         }
 
         _waited += runtime.Clock.UnscaledDeltaTime;
-        if (_waited >= maxWaitSeconds)
+        if (_waited >= maxWaitSeconds && !_warned)
         {
-            runtime.Log.Warning($"'{name}': no terrain under {transform.position} after {maxWaitSeconds} s; it stays where the scene put it");
-            Done();
+            _warned = true;
+            runtime.Log.Warning($"'{name}': no terrain under {transform.position} after {maxWaitSeconds} s; its machines wait for the ground");
         }
     }
 
