@@ -2,6 +2,7 @@ using Openfield.Engine;
 using Openfield.Game.Packages.KestKit;
 using Openfield.Kest;
 using Openfield.StateMachines;
+using KestApi = Openfield.Kest.Kest;
 
 namespace Openfield.Game.Tests;
 
@@ -12,12 +13,21 @@ namespace Openfield.Game.Tests;
 /// </summary>
 public sealed class SaveActionsHost : IDisposable
 {
-    public SaveActionsHost(bool strict = false)
+    /// <param name="contentRoot">A content folder to read scenes from; a fresh empty one by default.</param>
+    public SaveActionsHost(bool strict = false, string? contentRoot = null)
     {
         Root = Directory.CreateTempSubdirectory("openfield-save-actions-").FullName;
         DataFolder = Path.Combine(Root, "save");
-        ContentFolder = Path.Combine(Root, "content");
+        ContentFolder = contentRoot ?? Path.Combine(Root, "content");
         Directory.CreateDirectory(ContentFolder);
+        if (contentRoot is not null)
+        {
+            JsonContent.Install();
+            JsonContent.RegisterAssembly(typeof(KestGame).Assembly);
+            JsonContent.RegisterAssembly(typeof(KestApi).Assembly);
+            JsonContent.RegisterAssembly(typeof(StateMachine).Assembly);
+        }
+
         Runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = DataFolder,
@@ -103,6 +113,23 @@ public sealed class SaveActionsHost : IDisposable
     public KestSettings Settings(string path = "SaveFile.kest") => new(path) { keyDerivationIterations = 1000 };
 
     public string SavePath(string relative) => Path.Combine(DataFolder, relative);
+
+    /// <summary>The game's own content folder in the repository.</summary>
+    public static string GameContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Openfield.sln")))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+
+            throw new DirectoryNotFoundException($"No Openfield.sln above {AppContext.BaseDirectory}");
+        }
+    }
 
     public void Dispose()
     {

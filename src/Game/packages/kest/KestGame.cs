@@ -8,6 +8,9 @@ namespace Openfield.Game.Packages.KestKit;
 /// <summary>Wires the save package to the game's runtimes.</summary>
 public static class KestGame
 {
+    /// <summary>The game-flow scene of saving and loading, opened beside the World scene.</summary>
+    public const string SaveFlowScene = "scenes/SaveFlow.json";
+
     private static int installed;
 
     /// <summary>
@@ -22,6 +25,18 @@ public static class KestGame
             string fallback = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Openfield");
             KestApi.Environment = new KestRuntimeEnvironment(fallback);
         }
+    }
+
+    /// <summary>Opens <see cref="SaveFlowScene"/> beside the scenes already open (F5 save, F9 load, F6 cloud round trip); null when it cannot be read (logged).</summary>
+    public static Scene? OpenSaveFlow(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        EnsureInstalled();
+        // the scene names components of the save package, which nothing may have loaded yet
+        JsonContent.RegisterAssembly(typeof(KestAutoSaveManager).Assembly);
+        JsonContent.RegisterAssembly(typeof(KestGame).Assembly);
+        using var current = runtime.MakeCurrent();
+        return runtime.Scenes.LoadSceneNow(SaveFlowScene, LoadSceneMode.Additive);
     }
 
     /// <summary>The auto-save manager on "Kest Manager", or null with a warning in the machine's log when there is none.</summary>

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Openfield.Game.Ui;
 using Openfield.StateMachines;
 
@@ -5,7 +6,7 @@ namespace Openfield.Game.Packages.KestKit;
 
 [ActionCategory("UI")]
 [Help("Shows a short notice at the top of the screen, such as the outcome of a save.")]
-public sealed class KestShowNotice : StateAction
+public sealed partial class KestShowNotice : StateAction
 {
     [Help("The text to show; {0} is replaced by the value.")]
     public StringParam text = "";
@@ -19,17 +20,27 @@ public sealed class KestShowNotice : StateAction
     [Help("Show only the first line of a long text, such as an error with its trace.")]
     public BoolParam firstLineOnly = true;
 
+    [Help("Leave out the name of the error's type at the start of an error text, so the player reads only what went wrong.")]
+    public BoolParam plainErrors = false;
+
     public override void Reset()
     {
         text = "";
         value = AnyParam.None;
         seconds = 3f;
         firstLineOnly = true;
+        plainErrors = false;
     }
 
     public override void OnEnter()
     {
-        var shown = text.Value.Replace("{0}", ValueText.Format(value.Type, value.Value), StringComparison.Ordinal);
+        var inserted = ValueText.Format(value.Type, value.Value);
+        if (plainErrors.Value)
+        {
+            inserted = ErrorType().Replace(inserted, "");
+        }
+
+        var shown = text.Value.Replace("{0}", inserted, StringComparison.Ordinal);
         if (firstLineOnly.Value)
         {
             shown = shown.Split('\n', 2)[0].TrimEnd('\r');
@@ -42,4 +53,8 @@ public sealed class KestShowNotice : StateAction
 
         Finish();
     }
+
+    // "Openfield.Kest.KestFileNotFoundException: " at the start of an error's text
+    [GeneratedRegex(@"^[\w.]+(Exception|Error): ")]
+    private static partial Regex ErrorType();
 }

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Openfield.Engine;
+using Openfield.Game.Packages.KestKit;
+using Openfield.Game.SaveActions;
+using Openfield.Kest.AutoSave;
+using Openfield.StateMachines;
+
+namespace Openfield.Game.Tests;
+
+/// <summary>The package's own pieces: the auto-save actions, the cloud service and its connect action, the region table.</summary>
+public sealed class SaveActionsPackageTests : IDisposable
+{
+    private readonly SaveActionsHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_auto_save_actions_drive_the_manager_on_Kest_Manager()
+    {
+        var camera = host.Runtime.CreateObject("Main Camera");
+        camera.transform.position = new Vector3(4, 5, 6);
+        host.Runtime.CreateObject(KestAutoSaveManager.ObjectName).AddComponent<KestAutoSaveManager>().Track("Main Camera");
+        var m = host.Machine();
+        m.AddEvent("load");
+        m.AddState("Save").AddAction(new KestAutoSaveSave());
+        m.FindState("Save")!.AddTransition(StateMachine.FinishedEvent, "Wait");
+        m.AddState("Wait").AddTransition("load", "Load");
+        m.AddState("Load").AddAction(new KestAutoSaveLoad());
+        host.Run(m);
+        host.Step();
+        Assert.Equal("Wait", m.ActiveState?.Name);
+
+        camera.transform.position = Vector3.Zero;
+        m.SendEvent("load");
+
+        Assert.Equal(new Vector3(4, 5, 6), camera.transform.position);
+        Assert.True(m.ActiveState!.AllActionsFinished);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void Without_a_Kest_Manager_the_auto_save_actions_warn_and_finish()
+    {
+        var m = host.Machine();
+        host.Single(m, new KestAutoSaveSave());
+        host.Run(m);
+
+        host.Step();
+
+        Assert.Equal("Done", m.ActiveState?.Name);
+        Assert.Contains(m.Log.Texts(LogLevel.Warning), w => w.Contains("'Kest Manager'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_configured_server_is_used_as_it_is_and_no_local_store_starts()
+    {
+        await using var server = await SaveActionsCloudServer.StartAsync();
+        host.Runtime.Settings.SetString(CloudService.UrlSetting, server.Url);
+        host.Runtime.Settings.SetString(CloudService.KeySetting, SaveActionsCloudServer.ApiKey);
+        var m = host.Machine();
+        m.Variables.Add("url", "");
+        m.Variables.Add("key", "");
+        m.Variables.Add("user", "");
+        m.Variables.Add("password", "");
+        var connect = host.Single(m, new KestCloudConnect(), a =>
+        {
+            a.url = StringParam.Bound("url");
+            a.apiKey = StringParam.Bound("key");
+            a.user = StringParam.Bound("user");
+            a.password = StringParam.Bound("password");
+        });
+        host.Run(m);
+
+        host.StepUntil(() => connect.Finished, "the connect action");
+
+        Assert.Equal("Done", m.ActiveState?.Name);
+        Assert.Equal(server.Url, m.Variables.Get<string>("url"));
+        Assert.Equal(SaveActionsCloudServer.ApiKey, m.Variables.Get<string>("key"));
+        Assert.Equal(CloudService.DefaultUser, m.Variables.Get<string>("user"));
+        Assert.True(m.Variables.Get<string>("password").Length >= 24);
+        Assert.False(CloudService.Instance.IsEmbedded);
+        Assert.False(File.Exists(host.SavePath("cloud/kest-cloud.db")));
+    }
+
+    [Fact]
+    public void A_configured_server_without_a_key_is_reported_through_the_error_convention()
+    {
+        host.Runtime.Settings.SetString(CloudService.UrlSetting, "http://127.0.0.1:9/");
+        var m = host.Machine();
+        var connect = host.Single(m, new KestCloudConnect(), a => a.errorEvent = "error");
+        host.Run(m);
+
+        host.Step();
+
+        Assert.Equal("Failed", m.ActiveState?.Name);
+        Assert.Contains(CloudService.KeyVariable, connect.errorMessage.Value, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_local_store_gets_a_fresh_key_each_run_but_the_players_password_stays_with_the_save_folder()
+    {
+        var first = Service();
+        host.StepUntil(() => first.IsReady, "the local store");
+        var (key, password) = (first.ApiKey, first.Password);
+        Assert.True(first.IsEmbedded);
+        Assert.StartsWith("http://127.0.0.1:", first.Url, StringComparison.Ordinal);
+        SceneObject.DestroyImmediate(first.gameObject);
+
+        var second = Service();
+        host.StepUntil(() => second.IsReady, "the local store again");
+
+        Assert.NotEqual(key, second.ApiKey);
+        Assert.Equal(password, second.Password);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(host.SavePath("cloud/account.key")));
+        }
+
+        SceneObject.DestroyImmediate(second.gameObject);
+    }
+
+    private CloudService Service()
+    {
+        var holder = host.Runtime.CreateObject(CloudService.ObjectName);
+        holder.SetActive(false);
+        var service = holder.AddComponent<CloudService>();
+        service.pbkdf2Iterations = 1000;
+        holder.SetActive(true);
+        return service;
+    }
+
+    [Fact]
+    public void Region_names_come_from_the_games_table()
+    {
+        using var game = new SaveActionsHost(contentRoot: SaveActionsHost.GameContent);
+        using var current = game.Runtime.MakeCurrent();
+
+        Assert.Equal("Harrowmere Vale", RegionNames.Of("Terrain_0_0"));
+        Assert.Equal("Vorna Crossing, East", RegionNames.At(2, 2));
+        Assert.Equal("Farwatch Peaks", RegionNames.At(3, 3));
+        Assert.Null(RegionNames.Of("Terrain_9_9"));
+        Assert.Equal(16, RegionNames.All.Count);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_missing_or_ragged_region_table_is_reported_once_and_answers_what_it_can()
+    {
+        using var current = host.Runtime.MakeCurrent();
+        Assert.Null(RegionNames.Of("Terrain_0_0"));
+        Assert.Null(RegionNames.Of("Terrain_0_1"));
+        Assert.Single(host.Errors, e => e.StartsWith(RegionNames.TablePath, StringComparison.Ordinal));
+
+        Directory.CreateDirectory(Path.Combine(host.ContentFolder, "data"));
+        File.WriteAllText(Path.Combine(host.ContentFolder, RegionNames.TablePath), "tile,region\nTerrain_0_0,North\nTerrain_0_1\n");
+        RegionNames.Reload();
+
+        Assert.Equal("North", RegionNames.Of("Terrain_0_0"));
+        Assert.Null(RegionNames.Of("Terrain_0_1"));
+        Assert.Single(host.Captured.Messages(LogLevel.Warning), w => w.Contains("row 3", StringComparison.Ordinal));
+    }
+}

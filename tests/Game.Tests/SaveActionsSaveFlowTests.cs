@@ -1,0 +1,137 @@
+using System.Numerics;
+using Openfield.Engine;
+using Openfield.Game.Packages.KestKit;
+using Openfield.Game.Ui;
+using Openfield.Kest.Server;
+using Openfield.StateMachines;
+
+namespace Openfield.Game.Tests;
+
+/// <summary>
+/// The game's save flow as content/scenes/SaveFlow.json gives it, opened beside a stand-in for
+/// the World scene (just its main camera), played with keys.
+/// </summary>
+public sealed class SaveActionsSaveFlowTests : IDisposable
+{
+    private readonly SaveActionsHost host = new(contentRoot: SaveActionsHost.GameContent);
+    private readonly SceneObject camera;
+
+    public SaveActionsSaveFlowTests()
+    {
+        using var current = host.Runtime.MakeCurrent();
+        camera = host.Runtime.CreateObject("Main Camera");
+        camera.transform.position = new Vector3(150, 330, 150);
+        Assert.NotNull(KestGame.OpenSaveFlow(host.Runtime));
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private StateMachine Flow => SceneObject.FindIncludingInactive("Save Flow")!.GetComponent<StateMachineRunner>()!.Machine!;
+
+    private IReadOnlyList<string> Notices => NoticeBoard.Instance?.Showing ?? [];
+
+    private void Press(KeyCode key)
+    {
+        host.Runtime.Input.PressKey(key);
+        host.Step();
+    }
+
+    private void WaitForIdle() => host.StepUntil(() => Flow.ActiveState?.Name == "Idle", "the flow to be idle");
+
+    [Fact]
+    public void The_flow_reads_the_region_table_and_greets_the_player_with_the_home_region()
+    {
+        WaitForIdle();
+        Assert.Empty(host.Errors);
+        Assert.Equal("Harrowmere Vale", Flow.Variables.Get<string>("homeRegion"));
+        Assert.Contains(Notices, n => n.StartsWith("Welcome to Harrowmere Vale.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void F5_saves_the_variables_and_the_camera_and_F9_brings_them_back()
+    {
+        WaitForIdle();
+        Flow.Variables.Set("playerName", "Ada");
+        Press(KeyCode.F5);
+        WaitForIdle();
+        Assert.Contains("Game saved", Notices);
+        Assert.True(File.Exists(host.SavePath("SaveFile.kest")));
+        Assert.True(File.Exists(host.SavePath("AutoSave.kest")));
+
+        camera.transform.position = new Vector3(900, 200, 40);
+        Flow.Variables.Set("playerName", "Someone else");
+        Press(KeyCode.F9);
+        WaitForIdle();
+
+        Assert.Empty(host.Errors);
+        Assert.Contains("Game loaded", Notices);
+        Assert.Equal(new Vector3(150, 330, 150), camera.transform.position);
+        Assert.Equal("Ada", Flow.Variables.Get<string>("playerName"));
+    }
+
+    [Fact]
+    public void F9_before_any_save_shows_what_went_wrong_and_changes_nothing()
+    {
+        WaitForIdle();
+        camera.transform.position = new Vector3(1, 2, 3);
+
+        Press(KeyCode.F9);
+        WaitForIdle();
+
+        Assert.Equal(new Vector3(1, 2, 3), camera.transform.position);
+        Assert.Contains(Notices, n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal));
+        Assert.Contains("KestFileNotFoundException", Flow.Variables.Get<string>("lastError"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void F6_uploads_the_save_to_the_local_cloud_store_and_reads_it_back_without_keeping_secrets_in_it()
+    {
+        // the embedded store, with a quick password hash for the test
+        var holder = host.Runtime.CreateObject(CloudService.ObjectName);
+        holder.SetActive(false);
+        holder.AddComponent<CloudService>().pbkdf2Iterations = 1000;
+        holder.SetActive(true);
+        WaitForIdle();
+
+        Press(KeyCode.F6);
+        host.StepUntil(() => Flow.ActiveState?.Name is "Idle" && Notices.Any(n => n.StartsWith("Saved to the cloud", StringComparison.Ordinal) || n.StartsWith("Cloud error", StringComparison.Ordinal) || n.StartsWith("Could not", StringComparison.Ordinal)), "the cloud round trip");
+
+        Assert.Empty(host.Errors);
+        Assert.Contains("Saved to the cloud and read back", Notices);
+        var service = holder.GetComponent<CloudService>()!;
+        Assert.True(service.IsEmbedded);
+        var saved = File.ReadAllText(host.SavePath("SaveFile.kest"));
+        Assert.DoesNotContain(service.ApiKey, saved, StringComparison.Ordinal);
+        Assert.DoesNotContain(service.Password, saved, StringComparison.Ordinal);
+        Assert.DoesNotContain(host.Captured.Entries, e => e.Message.Contains(service.ApiKey, StringComparison.Ordinal) || e.Message.Contains(service.Password, StringComparison.Ordinal));
+        Assert.True(File.Exists(host.SavePath("cloud/kest-cloud.db")));
+    }
+
+    [Fact]
+    public async Task The_cloud_copy_is_the_save_and_outlives_the_run()
+    {
+        var holder = host.Runtime.CreateObject(CloudService.ObjectName);
+        holder.SetActive(false);
+        holder.AddComponent<CloudService>().pbkdf2Iterations = 1000;
+        holder.SetActive(true);
+        WaitForIdle();
+        Press(KeyCode.F6);
+        host.StepUntil(() => Notices.Contains("Saved to the cloud and read back"), "the cloud round trip");
+        var password = holder.GetComponent<CloudService>()!.Password;
+        SceneObject.DestroyImmediate(holder);
+
+        // a second server on the same database file, with a key of our own: the keys are not stored
+        await using var again = await CloudServerHost.StartAsync(new CloudServerOptions
+        {
+            DatabasePath = host.SavePath("cloud/kest-cloud.db"),
+            ApiKey = "after the run",
+            Pbkdf2Iterations = 1000,
+        });
+        using var wire = new Openfield.Kest.Cloud.CloudWireClient(again.Address, "after the run");
+        var copy = await wire.DownloadAsync("SaveFile.kest", CloudService.DefaultUser, password);
+        Assert.True(copy.Succeeded, copy.ErrorText);
+        Assert.Equal(File.ReadAllBytes(host.SavePath("SaveFile.kest")), copy.Data);
+        Assert.True((await wire.DownloadAsync("AutoSave.kest", CloudService.DefaultUser, password)).Succeeded);
+    }
+}
