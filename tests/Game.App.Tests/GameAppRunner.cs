@@ -80,6 +80,13 @@ public static class GameAppRunner
     /// <summary>Runs the executable with arguments; environment changes (null removes a variable) apply to the child only.</summary>
     public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        using var game = Start(args, environment);
+        return game.WaitForExit(timeout ?? DefaultTimeout);
+    }
+
+    /// <summary>Starts the executable and leaves it running (for tests that talk to its window).</summary>
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
@@ -105,25 +112,79 @@ public static class GameAppRunner
             }
         }
 
-        var output = new StringBuilder();
-        var error = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => Append(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(error, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var limit = timeout ?? DefaultTimeout;
-        if (!process.WaitForExit(limit))
+        return new RunningGame(start);
+    }
+
+}
+
+/// <summary>A started Game.App with its output collected as it comes.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _error = new();
+
+    internal RunningGame(ProcessStartInfo start)
+    {
+        Arguments = string.Join(' ', start.ArgumentList.Skip(1));
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Arguments { get; }
+
+    public bool HasExited => _process.HasExited;
+
+    public string Output
+    {
+        get
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"Game.App {string.Join(' ', args)} did not finish within {limit.TotalSeconds:F0} s\n--- stdout\n{output}\n--- stderr\n{error}");
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    public string Error
+    {
+        get
+        {
+            lock (_error)
+            {
+                return _error.ToString();
+            }
+        }
+    }
+
+    /// <summary>Waits for the game to end; kills it and fails with what it said when it does not.</summary>
+    public (int ExitCode, string Output, string Error) WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException($"Game.App {Arguments} did not finish within {timeout.TotalSeconds:F0} s\n--- stdout\n{Output}\n--- stderr\n{Error}");
         }
 
         // the asynchronous readers flush once the process is gone
-        process.WaitForExit();
-        return (process.ExitCode, output.ToString(), error.ToString());
+        _process.WaitForExit();
+        return (_process.ExitCode, Output, Error);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
     }
 
     private static void Append(StringBuilder text, string? line)
