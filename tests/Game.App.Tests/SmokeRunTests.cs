@@ -21,6 +21,17 @@ public sealed class SmokeRunTests
         Assert.True(File.Exists(Path.Combine(run.DataFolder, "openfield.log")), "the run should log to openfield.log in its data folder");
     }
 
+    [DisplayFact]
+    public void A_scripted_run_that_logs_an_error_exits_with_1_and_still_writes_its_dumps()
+    {
+        var run = GameAppRunner.RunScript(GameAppRunner.ContentScript("smoke.script"), ["--scene", "scenes/NoSuchScene.json"]);
+
+        Assert.True(run.ExitCode == 1, run.Transcript);
+        var dump = run.Dump("smoke");
+        Assert.True(dump["errors"]!.GetValue<int>() > 0);
+        Assert.Contains(dump["log"]!.AsArray(), l => l!["level"]!.GetValue<string>() == "error" && l["message"]!.GetValue<string>().Contains("scenes/NoSuchScene.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_2()
     {
