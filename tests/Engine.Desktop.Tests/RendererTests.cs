@@ -156,6 +156,32 @@ public sealed class RendererTests(WindowFixture window)
         Assert.True(PixelMath.IsRed((map[(16 * 32 + 16) * 4], map[((16 * 32) + 16) * 4 + 1], map[((16 * 32) + 16) * 4 + 2], 255)), "and drew the cube into it");
     }
 
+    [DisplayTheory]
+    [InlineData(CameraClearFlags.Depth, true)]
+    [InlineData(CameraClearFlags.Nothing, false)]
+    public void A_later_camera_draws_over_the_earlier_picture_and_clearing_depth_lets_it_draw_over_nearer_things(CameraClearFlags flags, bool farCubeInFront)
+    {
+        using var probe = new RenderProbe();
+        probe.Camera.backgroundColor = Color.green;
+        probe.Camera.cullingMask = 1 << 3;
+        var overlayCamera = probe.Runtime.CreateObject("Overlay camera").AddComponent<Camera>();
+        overlayCamera.targetTexture = probe.Target;
+        overlayCamera.clearFlags = flags;
+        overlayCamera.depth = 1f;
+        overlayCamera.cullingMask = 1 << 4;
+        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 5f), Color.blue).gameObject.layer = 3;
+
+        // behind the first camera's cube and larger on screen, so it rings it
+        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 8f), Color.red, 2.5f).gameObject.layer = 4;
+
+        var image = probe.Render(window);
+
+        Assert.True(PixelMath.IsGreen(image[2, 2]), "the first camera's background stays");
+        Assert.True(PixelMath.Count(image, PixelMath.IsRed) > 50, "the second camera adds its cube");
+        var centre = image[image.Width / 2, image.Height / 2];
+        Assert.True(farCubeInFront ? PixelMath.IsRed(centre) : PixelMath.IsBlue(centre), $"centre pixel is {centre}");
+    }
+
     [DisplayFact]
     public void The_font_has_the_glyphs_the_game_texts_use()
     {
