@@ -80,7 +80,9 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         WaitForIdle();
 
         Assert.Equal(new Vector3(1, 2, 3), camera.transform.position);
-        Assert.Contains(Notices, n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal));
+        // the player reads what went wrong, without the error's type or the save folder's place
+        Assert.Contains(Notices, n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal) && n.Contains("'SaveFile.kest'", StringComparison.Ordinal));
+        Assert.DoesNotContain(Notices, n => n.Contains(host.DataFolder, StringComparison.Ordinal));
         Assert.Contains("KestFileNotFoundException", Flow.Variables.Get<string>("lastError"), StringComparison.Ordinal);
     }
 

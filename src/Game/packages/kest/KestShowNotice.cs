@@ -20,7 +20,7 @@ public sealed partial class KestShowNotice : StateAction
     [Help("Show only the first line of a long text, such as an error with its trace.")]
     public BoolParam firstLineOnly = true;
 
-    [Help("Leave out the name of the error's type at the start of an error text, so the player reads only what went wrong.")]
+    [Help("Leave out the name of the error's type at the start of an error text, and the folders of the files it names, so the player reads only what went wrong.")]
     public BoolParam plainErrors = false;
 
     public override void Reset()
@@ -37,7 +37,7 @@ public sealed partial class KestShowNotice : StateAction
         var inserted = ValueText.Format(value.Type, value.Value);
         if (plainErrors.Value)
         {
-            inserted = ErrorType().Replace(inserted, "");
+            inserted = QuotedFolders().Replace(ErrorType().Replace(inserted, ""), "'$1'");
         }
 
         var shown = text.Value.Replace("{0}", inserted, StringComparison.Ordinal);
@@ -57,4 +57,8 @@ public sealed partial class KestShowNotice : StateAction
     // "Openfield.Kest.KestFileNotFoundException: " at the start of an error's text
     [GeneratedRegex(@"^[\w.]+(Exception|Error): ")]
     private static partial Regex ErrorType();
+
+    // '/home/ada/.local/share/Openfield/SaveFile.kest' becomes 'SaveFile.kest'
+    [GeneratedRegex(@"'(?:[A-Za-z]:)?[\\/][^']*[\\/]([^'\\/]+)'")]
+    private static partial Regex QuotedFolders();
 }
