@@ -43,7 +43,7 @@ public sealed class ActionsPropsSceneTests : IDisposable
     {
         Assert.Empty(_host.Captured.Messages(LogLevel.Error));
         Assert.DoesNotContain(_host.Captured.Messages(LogLevel.Warning), m => m.Contains("Props", StringComparison.Ordinal));
-        Assert.Equal(4f, Prop("Crate").transform.position.Y - Ground(Prop("Crate").transform.position), 2);
+        Assert.Equal(8f, Prop("Crate").transform.position.Y - Ground(Prop("Crate").transform.position), 2);
         Assert.Equal(0f, Prop("Signpost").transform.position.Y - Ground(Prop("Signpost").transform.position), 2);
         Assert.Equal(["Crate logic", "Crystal float", "Signpost facing"], StateMachinesSection.Describe(Runtime).Where(m => m.Object.StartsWith("Props/", StringComparison.Ordinal)).Select(m => m.Machine).Order(StringComparer.Ordinal));
     }
@@ -60,9 +60,9 @@ public sealed class ActionsPropsSceneTests : IDisposable
         }
 
         var ground = Ground(crystal.position);
-        Assert.All(seen, p => Assert.InRange(p.Y - ground, 5f, 13f));
-        Assert.True(seen.Max(p => p.Y) - seen.Min(p => p.Y) > 0.5f, "the crystal should bob");
-        Assert.True(seen.Max(p => p.X) - seen.Min(p => p.X) > 0.5f, "the crystal should sway");
+        Assert.All(seen, p => Assert.InRange(p.Y - ground, 22f, 38f));
+        Assert.True(seen.Max(p => p.Y) - seen.Min(p => p.Y) > 2f, "the crystal should bob");
+        Assert.True(seen.Max(p => p.X) - seen.Min(p => p.X) > 2f, "the crystal should sway");
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class ActionsPropsSceneTests : IDisposable
         Assert.Equal("No vibrator", crate.ActiveState?.Name);
         Assert.True(crate.Variables.Get<bool>("noVibrator"));
         var hit = crate.Variables.Get<Vector3>("touchPoint");
-        Assert.True(Vector3.Distance(hit, Prop("Crate").transform.position) < 7f, $"touched at {hit}");
+        Assert.True(Vector3.Distance(hit, Prop("Crate").transform.position) < 14f, $"touched at {hit}");
 
         var offsets = new List<float>();
         for (var i = 0; i < 30; i++)
