@@ -27,7 +27,10 @@ public sealed class KestCloud
     /// <summary>Set by the client when the local side failed: no local file, unreadable, refused bytes, outside the save folder.</summary>
     public const long ErrorLocal = 110;
 
-    /// <summary>Set by the client when the address is not an absolute http or https address.</summary>
+    /// <summary>
+    /// Set by the client when the address is not an absolute http or https address, or is plain
+    /// http to another machine: the API key and the password would cross the network readable.
+    /// </summary>
     public const long ErrorAddress = 111;
 
     /// <summary>Appended to a server key to name the copy a sync keeps before it uploads over it.</summary>
@@ -67,8 +70,9 @@ public sealed class KestCloud
     /// <summary>
     /// A client of the server at <paramref name="url"/>, authorised with <paramref name="apiKey"/>.
     /// The address is the server's root; a last segment naming the script ("…/KestCloud.php") is
-    /// dropped so that routes resolve beside it. A bad address does not throw: every operation then
-    /// ends with <see cref="ErrorAddress"/>.
+    /// dropped so that routes resolve beside it. Plain http is taken only for this machine
+    /// (localhost, 127.0.0.0/8, ::1); other servers need https. A bad address does not throw:
+    /// every operation then ends with <see cref="ErrorAddress"/> before anything is sent.
     /// </summary>
     public KestCloud(string url, string apiKey)
     {
@@ -151,6 +155,11 @@ public sealed class KestCloud
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
         {
             problem = $"'{url}' is not an http or https address of a cloud server.";
+            return false;
+        }
+        if (parsed.Scheme == Uri.UriSchemeHttp && !parsed.IsLoopback)
+        {
+            problem = $"'{url}' is plain http to another machine; the API key and password would travel unencrypted. Use an https address.";
             return false;
         }
         string path = parsed.AbsolutePath;

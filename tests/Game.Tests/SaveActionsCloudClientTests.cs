@@ -263,6 +263,9 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         // address, API key, password, expected code
         { "not an address", SaveActionsCloudServer.ApiKey, "pw-1", KestCloud.ErrorAddress },
         { "ftp://127.0.0.1/", SaveActionsCloudServer.ApiKey, "pw-1", KestCloud.ErrorAddress },
+        // the example address: plain http to another machine would carry the key and password readable
+        { "http://cloud.example.com/KestCloud.php", SaveActionsCloudServer.ApiKey, "pw-1", KestCloud.ErrorAddress },
+        { "http://192.0.2.7/", SaveActionsCloudServer.ApiKey, "pw-1", KestCloud.ErrorAddress },
         { "http://127.0.0.1:9/", SaveActionsCloudServer.ApiKey, "pw-1", CloudErrorCodes.NetworkError },
         { "{server}", "wrong key", "pw-1", CloudErrorCodes.BadApiKey },
         { "{server}", SaveActionsCloudServer.ApiKey, "wrong password", CloudErrorCodes.BadCredentials },
@@ -285,11 +288,16 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         Assert.False(File.Exists(tablet.PathOf("SaveFile.kest")));
     }
 
-    [Fact]
-    public async Task An_address_naming_the_script_reaches_the_routes_beside_it()
+    [Theory]
+    [InlineData("{server}KestCloud.php")]
+    [InlineData("{localhost}")]
+    public async Task An_address_naming_the_script_or_this_machine_by_name_reaches_the_server(string address)
     {
         KestApi.Save("gold", 3, phone.Settings());
-        var client = new KestCloud(server.Url + KestCloud.ScriptName, SaveActionsCloudServer.ApiKey);
+        var url = address
+            .Replace("{server}", server.Url, StringComparison.Ordinal)
+            .Replace("{localhost}", server.Url.Replace("127.0.0.1", "localhost", StringComparison.Ordinal), StringComparison.Ordinal);
+        var client = new KestCloud(url, SaveActionsCloudServer.ApiKey);
         await Drive(client.UploadFile("SaveFile.kest", "ada", "pw-1", phone.Settings()));
         Assert.False(client.isError, client.error);
         Assert.True((await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).Succeeded);
