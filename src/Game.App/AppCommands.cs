@@ -1,4 +1,5 @@
 using Openfield.Engine;
+using Openfield.Game.World;
 
 namespace Openfield.App;
 
@@ -105,17 +106,10 @@ public static class AppCommands
 
     private static int GenerateWorld(VerbContext context)
     {
-        var seed = context.Options.GetInt("--seed") ?? GameHooks.CommittedSeed() ?? 1;
+        var seed = context.Options.GetInt("--seed") ?? TileWorldGenerator.CommittedSeed;
         var root = ContentRoot(context.Options);
-        var generate = GameHooks.FindGenerator();
-        if (generate is null)
-        {
-            context.Error.WriteLine($"This build has no world generator yet ({GameHooks.GeneratorType}.Generate(string, int)).");
-            return Failed;
-        }
-
         JsonContent.Install();
-        generate(root, seed);
+        TileWorldGenerator.Generate(root, seed);
         context.Out.WriteLine($"World generated into {root} with seed {seed}");
         return Ok;
     }

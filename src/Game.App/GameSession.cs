@@ -1,5 +1,6 @@
 using System.Reflection;
 using Openfield.Engine;
+using Openfield.Game;
 
 namespace Openfield.App;
 
@@ -41,10 +42,7 @@ public sealed class GameSession : IDisposable
     {
         JsonContent.Install();
         JsonContent.RegisterAssembly(typeof(GameSession).Assembly);
-        if (GameHooks.GameAssembly is { } game)
-        {
-            JsonContent.RegisterAssembly(game);
-        }
+        JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
 
         var runtime = new Runtime(new RuntimeOptions
         {
@@ -71,50 +69,24 @@ public sealed class GameSession : IDisposable
         return new GameSession(runtime, file, capture);
     }
 
-    /// <summary>
-    /// Starts the game: the given scene, else the game's boot, else the world scene, else the
-    /// built-in test world (with a warning, so a missing game is not mistaken for a broken one).
-    /// </summary>
+    /// <summary>Starts the game: the given scene (a content path, or builtin/TestWorld), else the game's own boot.</summary>
     public void Start(string? scene)
     {
         var runtime = Runtime;
         using var current = runtime.MakeCurrent();
-        if (scene is not null)
+        if (scene is null)
         {
-            if (runtime.Scenes.LoadSceneNow(scene) is null)
-            {
-                runtime.Log.Error($"{scene}: the scene could not be opened");
-            }
-
+            // the boot logs why when its first scene cannot be opened
+            GameBoot.Start(runtime);
             return;
         }
 
-        if (GameHooks.FindBoot() is { } boot)
+        GameBoot.DefineTagsAndLayers(runtime);
+        if (runtime.Scenes.LoadSceneNow(scene) is null)
         {
-            try
-            {
-                boot(runtime);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                runtime.Log.Error($"{GameHooks.BootType}.Start failed: {ex}");
-            }
-
-            return;
+            runtime.Log.Error($"{scene}: the scene could not be opened");
         }
-
-        if (runtime.Content.Exists(WorldScene))
-        {
-            runtime.Log.Warning($"{GameHooks.BootType} is not in this build; opening {WorldScene} directly");
-            runtime.Scenes.LoadSceneNow(WorldScene);
-            return;
-        }
-
-        runtime.Log.Warning($"{GameHooks.BootType} and {WorldScene} are not in this build; showing the built-in test world");
-        runtime.Scenes.LoadSceneNow(TestWorld.ScenePath);
     }
-
-    public const string WorldScene = "scenes/World.json";
 
     public object Dump(Runtime runtime) => StateDump.Build(runtime, Log.Entries);
 

@@ -106,7 +106,7 @@ public sealed class VerbTests
             var (exit, output, error) = Run("generate-world", "--content", folder);
 
             Assert.True(exit == 0, error);
-            Assert.Contains($"seed {GameHooks.CommittedSeed()}", output, StringComparison.Ordinal);
+            Assert.Contains($"seed {Openfield.Game.World.TileWorldGenerator.CommittedSeed}", output, StringComparison.Ordinal);
             var written = Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
             Assert.NotEmpty(written);
             foreach (var file in written)
