@@ -248,6 +248,33 @@ public class ActionsObjectMotionTests
     }
 
     [Fact]
+    public void The_curve_type_keeps_the_last_scalar_and_the_formulas_leave_curve_mode_again()
+    {
+        var (rig, action, _) = Motion(a =>
+        {
+            a.interpolation = LerpInterpolationType.SimpleSine;
+            a.amplitude = 2f;
+        });
+        using (rig)
+        {
+            rig.Start();
+            rig.Step();
+            var t = action.t;
+            Assert.NotEqual(0f, t);
+
+            action.interpolation = LerpInterpolationType.Curve;
+            rig.Step(3);
+            Assert.Equal(t, action.t);
+            Assert.True(action.animationCurvebool);
+
+            action.interpolation = LerpInterpolationType.EaseOut;
+            rig.Step();
+            Assert.False(action.animationCurvebool);
+            Assert.Equal(MathF.Sin(rig.Runtime.Clock.SceneTime * ObjectMotionMath.Pi), action.t, 5);
+        }
+    }
+
+    [Fact]
     public void In_curve_mode_the_curve_is_read_at_amplitude_times_sine_of_scene_time()
     {
         var (rig, _, target) = Motion(a =>
