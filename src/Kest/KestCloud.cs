@@ -406,8 +406,8 @@ public sealed class KestCloud
 
     private static long LocalTimestamp(KestSettings settings)
     {
-        // preferences keep no time stamps: count them as written now
-        return settings.location == KestLocation.Preferences
+        // preferences and shipped resources keep no time stamps: count them as written now
+        return settings.location is KestLocation.Preferences or KestLocation.Resources
             ? settings.Environment.UtcNowMs
             : new DateTimeOffset(Kest.GetTimestamp(settings)).ToUnixTimeMilliseconds();
     }

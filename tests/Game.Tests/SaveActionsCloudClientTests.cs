@@ -320,6 +320,23 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_save_kept_in_the_preferences_goes_up_and_comes_down_under_its_key()
+    {
+        var s = phone.Settings("player.prefs", location: KestLocation.Preferences);
+        KestApi.Save("volume", 0.75f, s);
+        var up = Client();
+        await Drive(up.UploadFile("player.prefs", "ada", "pw-1", s));
+        Assert.False(up.isError, up.error);
+        Assert.Equal(phone.Environment.UtcNowMs, up.timestamp);
+
+        var t = tablet.Settings("player.prefs", location: KestLocation.Preferences);
+        var down = Client();
+        await Drive(down.DownloadFile("player.prefs", "ada", "pw-1", t));
+        Assert.False(down.isError, down.error);
+        Assert.Equal(0.75f, KestApi.Load<float>("volume", t));
+    }
+
+    [Fact]
     public async Task Uploading_a_file_that_does_not_exist_is_a_local_error()
     {
         var client = Client();
@@ -435,8 +452,10 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
             string path = "SaveFile.kest",
             KestEncryptionType encryption = KestEncryptionType.None,
             string password = "",
-            KestCompressionType compression = KestCompressionType.None) => new(path)
+            KestCompressionType compression = KestCompressionType.None,
+            KestLocation location = KestLocation.File) => new(path)
             {
+                location = location,
                 environment = Environment,
                 encryptionType = encryption,
                 encryptionPassword = password,
