@@ -33,7 +33,7 @@ public sealed class PropsTourTests
 
     private static JsonObject Machine(GameAppRun run, string dump, string name) =>
         (run.Dump(dump)["sections"]?["machines"] as JsonArray)?.SingleOrDefault(m => m!["Machine"]!.GetValue<string>() == name)?.AsObject()
-        ?? throw new InvalidDataException($"dump {dump} has no machine '{name}'\n{run.Transcript}");
+        ?? throw new InvalidDataException($"dump {dump} has no machine '{name}'; is scenes/Props.json loaded beside the World scene?\n{run.Transcript}");
 
     private static string[] Strings(JsonNode? node) => [.. node!.AsArray().Select(n => n!.GetValue<string>())];
 
@@ -42,7 +42,8 @@ public sealed class PropsTourTests
     {
         var run = Tour.Value;
         Assert.True(run.ExitCode == 0, run.Transcript);
-        Assert.Contains(run.Dump("props-start")["scenes"]!.AsArray(), s => s!["path"]!.GetValue<string>() == "scenes/Props.json");
+        var open = run.Dump("props-start")["scenes"]!.AsArray().Select(s => s!["path"]!.GetValue<string>()).ToArray();
+        Assert.True(open.Contains("scenes/Props.json"), $"scenes/Props.json is not open (the game's boot loads it beside the World scene); open: {string.Join(", ", open)}");
         foreach (var (machine, state) in new[] { ("Crate logic", "Waiting"), ("Crystal float", "Float"), ("Signpost facing", "Face camera") })
         {
             var m = Machine(run, "props-start", machine);
