@@ -139,6 +139,8 @@ public sealed class RunningGame : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ProcessId => _process.Id;
+
     public string Output
     {
         get

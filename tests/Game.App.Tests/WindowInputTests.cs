@@ -11,7 +11,7 @@ public sealed class WindowInputTests
         var data = Path.Combine(Path.GetTempPath(), "openfield-f12-" + Guid.NewGuid().ToString("N")[..12]);
         var shots = Path.Combine(data, "screenshots");
         using var game = GameAppRunner.Start(["--data", data]);
-        using var window = X11Window.WaitFor("Openfield", TimeSpan.FromSeconds(60), () => !game.HasExited)
+        using var window = X11Window.WaitFor("Openfield", game.ProcessId, TimeSpan.FromSeconds(60), () => !game.HasExited)
             ?? throw new Xunit.Sdk.XunitException($"no window titled Openfield appeared\n{game.Output}\n{game.Error}");
 
         // the game may still be loading its world: press again until a picture comes

@@ -23,8 +23,8 @@ internal sealed partial class X11Window : IDisposable
         _window = window;
     }
 
-    /// <summary>Waits for a top-level window with the title to appear; null when it does not in time.</summary>
-    public static X11Window? WaitFor(string title, TimeSpan timeout, Func<bool> stillRunning)
+    /// <summary>Waits for the window with the title that belongs to a process (games run side by side in tests); null when it does not come in time.</summary>
+    public static X11Window? WaitFor(string title, int processId, TimeSpan timeout, Func<bool> stillRunning)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
@@ -35,7 +35,7 @@ internal sealed partial class X11Window : IDisposable
         var until = DateTime.UtcNow + timeout;
         while (DateTime.UtcNow < until && stillRunning())
         {
-            var window = Find(display, XDefaultRootWindow(display), title);
+            var window = Find(display, XDefaultRootWindow(display), title, processId);
             if (window != IntPtr.Zero)
             {
                 return new X11Window(display, window);
@@ -74,11 +74,11 @@ internal sealed partial class X11Window : IDisposable
 
     public void Dispose() => XCloseDisplay(_display);
 
-    private static IntPtr Find(IntPtr display, IntPtr window, string title)
+    private static IntPtr Find(IntPtr display, IntPtr window, string title, int processId)
     {
         if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
         {
-            var found = Marshal.PtrToStringUTF8(name) == title;
+            var found = Marshal.PtrToStringUTF8(name) == title && ProcessOf(display, window) == processId;
             XFree(name);
             if (found)
             {
@@ -95,7 +95,7 @@ internal sealed partial class X11Window : IDisposable
         {
             for (var i = 0; i < count; i++)
             {
-                var hit = Find(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), title);
+                var hit = Find(display, Marshal.ReadIntPtr(children, i * IntPtr.Size), title, processId);
                 if (hit != IntPtr.Zero)
                 {
                     return hit;
@@ -108,6 +108,29 @@ internal sealed partial class X11Window : IDisposable
         }
 
         return IntPtr.Zero;
+    }
+
+    /// <summary>The _NET_WM_PID the window library puts on its windows; -1 when there is none.</summary>
+    private static long ProcessOf(IntPtr display, IntPtr window)
+    {
+        const int cardinal = 6;
+        var atom = XInternAtom(display, "_NET_WM_PID", 1);
+        if (atom == IntPtr.Zero ||
+            XGetWindowProperty(display, window, atom, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0 ||
+            data == IntPtr.Zero)
+        {
+            return -1;
+        }
+
+        try
+        {
+            // 32-bit properties come back as longs
+            return format == 32 && items > 0 ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            XFree(data);
+        }
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -186,4 +209,7 @@ internal sealed partial class X11Window : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, IntPtr window, IntPtr property, long offset, long length, int delete, long requestedType, out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
 }
