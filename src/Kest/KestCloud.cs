@@ -157,6 +157,12 @@ public sealed class KestCloud
             problem = $"'{url}' is not an http or https address of a cloud server.";
             return false;
         }
+        if (parsed.UserInfo.Length > 0)
+        {
+            // never repeat the address here: it carries a secret that would end up in the log
+            problem = "The cloud address holds a user name or password; give them in the user and password parameters instead.";
+            return false;
+        }
         if (parsed.Scheme == Uri.UriSchemeHttp && !parsed.IsLoopback)
         {
             problem = $"'{url}' is plain http to another machine; the API key and password would travel unencrypted. Use an https address.";

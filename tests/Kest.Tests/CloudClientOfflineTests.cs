@@ -65,6 +65,18 @@ public sealed class CloudClientOfflineTests : IDisposable
     }
 
     [Fact]
+    public void An_address_carrying_credentials_is_refused_without_repeating_them()
+    {
+        KestCloud client = new("https://ada:hunter2@cloud.example.com/KestCloud.php", "key");
+        Kest.Save("gold", 1, folder.Settings());
+
+        Run(client.UploadFile("SaveFile.kest", "", "", folder.Settings()));
+
+        Assert.Equal(KestCloud.ErrorAddress, client.errorCode);
+        Assert.DoesNotContain("hunter2", client.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_missing_local_file_ends_an_upload_at_once_and_the_client_takes_the_next_operation()
     {
         KestCloud client = new("http://127.0.0.1:9/", "key");
