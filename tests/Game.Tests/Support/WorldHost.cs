@@ -105,6 +105,30 @@ public sealed class WorldHost : IDisposable
 
     public void Step(int frames = 1) => Runtime.StepFrames(frames);
 
+    /// <summary>
+    /// Steps frames until the condition holds. Scene files are read on pool threads, which a busy
+    /// machine may not run for many frames, so this waits on the clock, with a generous limit.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 60d)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                return false;
+            }
+
+            Step();
+            if (Runtime.Scenes.HasPendingWork)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

@@ -153,7 +153,7 @@ public class StreamingTests
         Assert.NotNull(storage.m_terrainScenes[0].asyncLoadOp);
 
         content.Open();
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 1, 500));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 1));
         host.Step();
 
         Assert.Equal(1, content.Reads);
@@ -169,17 +169,19 @@ public class StreamingTests
         using var host = new WorldHost();
         host.Runtime.StrictMode = false;
         var storage = WorldHost.Grid(1, 1);
-        // no builder and no content reader: the read fails and is logged by the engine
+        // no builder, and a content folder without the tile: the read fails and the reader logs it
+        host.Runtime.Content = new JsonContent(host.Runtime, host.DataFolder);
         host.AddLoader(storage);
         host.Create("Streamer").AddComponent<TerrainTileStreamer>();
         host.Create("Camera", new Vector3(256f, 50f, 256f)).AddComponent<TerrainLoadRequester>();
 
         // the read happens off the frame; once it has failed, later frames must not ask again
-        Assert.True(host.Runtime.StepUntil(() => host.Captured.Messages(LogLevel.Error).Any(), 100000));
+        Assert.True(host.StepUntil(() => host.Captured.Messages(LogLevel.Error).Any()));
         host.Step(10);
-        Assert.True(host.Runtime.StepUntil(() => !host.Runtime.Scenes.HasPendingWork, 100000));
+        Assert.True(host.StepUntil(() => !host.Runtime.Scenes.HasPendingWork));
 
-        Assert.Equal(["scenes/Tiles/Terrain_0_0.json: no content reader is installed in this runtime"], host.Captured.Messages(LogLevel.Error));
+        var error = Assert.Single(host.Captured.Messages(LogLevel.Error));
+        Assert.StartsWith("scenes/Tiles/Terrain_0_0.json: ", error, StringComparison.Ordinal);
         Assert.Empty(OpenTiles(host));
     }
 

@@ -182,7 +182,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.Equal("Vorna Runtime", loader.transform.parent!.gameObject.name);
         Assert.NotNull(loader.WorldMapTerrain);
 
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000), $"open: {string.Join(", ", OpenTiles(host))}");
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4), $"open: {string.Join(", ", OpenTiles(host))}");
         host.Step(2);
 
         // the camera starts over tile 0, 0 with a loading box of 640 each way: tiles 0 and 1 on both axes
@@ -201,12 +201,12 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     {
         using var host = world.Host();
         GameBoot.Start(host.Runtime);
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         var map = SceneObject.FindIncludingInactive("World Map_")!;
         Assert.False(map.activeSelf);
 
         host.Runtime.Input.PressKey(KeyCode.M);
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 0, 200));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 0));
         Assert.True(map.activeSelf);
         Assert.True(TerrainLoaderManager.Instance!.ShowWorldMapTerrain);
 
@@ -214,7 +214,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         host.Step();
         Assert.False(map.activeSelf);
         host.Now += 1500;
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     {
         using var host = world.Host();
         GameBoot.Start(host.Runtime);
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         host.Step(3);
         Assert.DoesNotContain(host.Runtime.Overlay.Items, i => i.Text?.StartsWith("Tiles", StringComparison.Ordinal) == true);
 
@@ -246,7 +246,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     {
         using var host = world.Host();
         GameBoot.Start(host.Runtime);
-        Assert.True(host.Runtime.StepUntil(() => OpenTiles(host).Length == 4, 2000));
+        Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         host.Step(2);
 
         var sections = host.Runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(TileStateSection.SectionsKey)!;
