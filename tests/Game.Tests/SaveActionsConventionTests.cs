@@ -313,6 +313,33 @@ public sealed class SaveActionsConventionTests : IDisposable
         Assert.True(new LoadAll().loadGlobalVariables.Value);
     }
 
+    [Fact]
+    public void The_editor_check_names_a_missing_file_object_or_address_and_the_machine_still_runs()
+    {
+        var m = host.Machine();
+        m.Variables.Add("address", "");
+        var state = m.AddState("Work");
+        state.AddAction(new KestFileSize()).Reset();
+        state.AddAction(new KestSpreadsheetCreate()).Reset();
+        var none = state.AddAction(new KestCloudUploadFile());
+        none.Reset();
+        none.url = "";
+        var bound = state.AddAction(new KestCloudDownloadFile());
+        bound.Reset();
+        bound.url = StringParam.Bound("address");
+        var memory = state.AddAction(new KestCloudUploadKestFile());
+        memory.Reset();
+
+        Assert.Empty(m.Prepare());
+
+        Assert.Collection(
+            m.CheckTexts,
+            t => Assert.EndsWith("(KestFileSize): Kest File is none: bind it to the object variable that holds the file.", t, StringComparison.Ordinal),
+            t => Assert.EndsWith("(KestSpreadsheetCreate): Kest Spreadsheet is none: bind it to the object variable that holds the spreadsheet.", t, StringComparison.Ordinal),
+            t => Assert.EndsWith("(KestCloudUploadFile): URL is empty: give the address of the cloud server.", t, StringComparison.Ordinal),
+            t => Assert.EndsWith("(KestCloudUploadKestFile): Kest File is none: bind it to the object variable that holds the file.", t, StringComparison.Ordinal));
+    }
+
     /// <summary>Runs a callback on entering its state, to look at what the state before left.</summary>
     private sealed class Probe(Action onEnter) : StateAction
     {

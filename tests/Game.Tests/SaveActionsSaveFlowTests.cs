@@ -44,6 +44,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     {
         WaitForIdle();
         Assert.Empty(host.Errors);
+        Assert.Empty(host.Captured.Messages(LogLevel.Warning));
         Assert.Equal("Harrowmere Vale", Flow.Variables.Get<string>("homeRegion"));
         Assert.Contains(Notices, n => n.StartsWith("Welcome to Harrowmere Vale.", StringComparison.Ordinal));
     }

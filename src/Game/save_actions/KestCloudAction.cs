@@ -41,6 +41,9 @@ public abstract class KestCloudAction : SettingsAction
     /// <summary>The file inside <see cref="fsmKestFile"/>; fails when it holds no <see cref="FsmKestFile"/>.</summary>
     public KestFile kestFile => KestObjects.FileOf(fsmKestFile);
 
+    // a bound address may be filled at run time; a constant or none cannot
+    public override string ErrorCheck() => (!url.UsesVariable || url.IsNone) && string.IsNullOrWhiteSpace(url.Value) ? "URL is empty: give the address of the cloud server." : "";
+
     // the key is configuration the designer set; a reset leaves it alone
     public override void OnReset()
     {

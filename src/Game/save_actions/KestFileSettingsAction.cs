@@ -15,6 +15,9 @@ public abstract class KestFileSettingsAction : SettingsAction
     /// <summary>The file inside <see cref="fsmKestFile"/>; fails when it holds no <see cref="FsmKestFile"/>.</summary>
     public KestFile kestFile => KestObjects.FileOf(fsmKestFile);
 
+    /// <summary>A Kest File parameter left none has nothing to work on.</summary>
+    public override string ErrorCheck() => fsmKestFile.IsNone ? "Kest File is none: bind it to the object variable that holds the file." : "";
+
     public override void Reset()
     {
         fsmKestFile = ObjectParam.None;
