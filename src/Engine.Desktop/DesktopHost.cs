@@ -145,6 +145,10 @@ public sealed class DesktopHost : IDisposable
         var frame = new HostFrame(runtime);
         var timer = Stopwatch.StartNew();
         var drawn = 0;
+        var slowest = 0d;
+
+        // time the driver spends (encoding screenshots, writing dumps) is not the game's
+        var driverTime = TimeSpan.Zero;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -170,6 +174,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             driver?.BeforeFrame(frame);
+            var frameStart = Stopwatch.GetTimestamp();
             runtime.Step(Raylib.GetFrameTime());
 
             Raylib.BeginDrawing();
@@ -183,7 +188,10 @@ public sealed class DesktopHost : IDisposable
             }
 
             frame.CanCapture = true;
+            var driverStart = Stopwatch.GetTimestamp();
             driver?.AfterDraw(frame);
+            var driverSpent = Stopwatch.GetElapsedTime(driverStart);
+            driverTime += driverSpent;
             frame.CanCapture = false;
 
             // raylib takes its own copy in EndDrawing when the real F12 went down
@@ -193,12 +201,18 @@ public sealed class DesktopHost : IDisposable
             {
                 RemoveRaylibScreenshot();
             }
+
+            // the first frames carry start-up work; the slowest frame after them is the one a player feels
+            if (drawn > 10)
+            {
+                slowest = System.Math.Max(slowest, (Stopwatch.GetElapsedTime(frameStart) - driverSpent).TotalSeconds);
+            }
         }
 
-        AverageFps = drawn / System.Math.Max(timer.Elapsed.TotalSeconds, 1e-6);
+        AverageFps = drawn / System.Math.Max((timer.Elapsed - driverTime).TotalSeconds, 1e-6);
         if (_options.ShowFps)
         {
-            runtime.Log.Info(FormattableString.Invariant($"Average frame rate: {AverageFps:F1} fps over {drawn} frames"));
+            runtime.Log.Info(FormattableString.Invariant($"Average frame rate: {AverageFps:F1} fps over {drawn} frames; slowest frame {slowest * 1000d:F1} ms (screenshots and dumps of a script not counted)"));
         }
 
         runtime.Quit();
