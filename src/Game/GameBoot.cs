@@ -4,21 +4,36 @@ using Openfield.Game.World;
 
 namespace Openfield.Game;
 
-/// <summary>Starts the game in a runtime: the tags and layers it needs, the build's scene list, then the first scene.</summary>
+/// <summary>
+/// Starts the game in a runtime: the tags and layers it needs, the build's scene list, the World
+/// scene, and the scenes content/build.json lists under "additive" opened beside it.
+/// </summary>
 public static class GameBoot
 {
     public const string StartScene = TileWorldGenerator.WorldScenePath;
 
-    /// <summary>Defines tags and layers, reads content/build.json, and loads the World scene. None when it could not be read (the error is logged).</summary>
+    /// <summary>Defines tags and layers, reads content/build.json, loads the World scene and the additive ones. None when the World could not be read (the error is logged).</summary>
     public static Scene? Start(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         using var current = runtime.MakeCurrent();
         JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
         DefineTagsAndLayers(runtime);
-        ReadBuildList(runtime);
+        var additive = ReadBuildList(runtime);
         TileStateSection.Register(runtime);
-        return runtime.Scenes.LoadSceneNow(StartScene);
+        var world = runtime.Scenes.LoadSceneNow(StartScene);
+        if (world is null)
+        {
+            return null;
+        }
+
+        // a scene beside the world that cannot be read is logged by the reader; the world goes on
+        foreach (var path in additive)
+        {
+            runtime.Scenes.LoadSceneNow(path, LoadSceneMode.Additive);
+        }
+
+        return world;
     }
 
     public static void DefineTagsAndLayers(Runtime runtime)
@@ -30,8 +45,11 @@ public static class GameBoot
         }
     }
 
-    /// <summary>Sets the build's scene list from content/build.json; a missing or bad file is logged and leaves the list as it was.</summary>
-    public static bool ReadBuildList(Runtime runtime)
+    /// <summary>
+    /// Sets the build's scene list from content/build.json and returns the scenes to open beside
+    /// the World ("additive"); a missing or bad file is logged and leaves the list as it was.
+    /// </summary>
+    public static IReadOnlyList<string> ReadBuildList(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var file = TileWorldGenerator.BuildListPath;
@@ -39,7 +57,7 @@ public static class GameBoot
         if (!File.Exists(full))
         {
             runtime.Log.Error($"{file}: the build's scene list is missing; run the generate-world verb to write it");
-            return false;
+            return [];
         }
 
         try
@@ -48,30 +66,51 @@ public static class GameBoot
             if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 runtime.Log.Error($"{file}: scenes: expected an array of scene paths");
-                return false;
+                return [];
             }
 
-            var paths = new List<string>();
-            var index = 0;
-            foreach (var scene in scenes.EnumerateArray())
+            if (Paths(runtime, file, "scenes", scenes) is not { } paths)
             {
-                if (scene.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(scene.GetString()))
-                {
-                    runtime.Log.Error($"{file}: scenes[{index}]: expected a scene path, found {scene.ValueKind}");
-                    return false;
-                }
-
-                paths.Add(scene.GetString()!);
-                index++;
+                return [];
             }
 
             runtime.Scenes.SetBuildList(paths);
-            return true;
+            if (!doc.RootElement.TryGetProperty("additive", out var additive))
+            {
+                return [];
+            }
+
+            return Paths(runtime, file, "additive", additive) ?? [];
         }
         catch (JsonException ex)
         {
             runtime.Log.Error($"{file}: not valid JSON: {ex.Message}");
-            return false;
+            return [];
         }
+    }
+
+    private static List<string>? Paths(Runtime runtime, string file, string name, JsonElement array)
+    {
+        if (array.ValueKind != JsonValueKind.Array)
+        {
+            runtime.Log.Error($"{file}: {name}: expected an array of scene paths, found {array.ValueKind}");
+            return null;
+        }
+
+        var paths = new List<string>();
+        var index = 0;
+        foreach (var scene in array.EnumerateArray())
+        {
+            if (scene.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(scene.GetString()))
+            {
+                runtime.Log.Error($"{file}: {name}[{index}]: expected a scene path, found {scene.ValueKind}");
+                return null;
+            }
+
+            paths.Add(scene.GetString()!);
+            index++;
+        }
+
+        return paths;
     }
 }

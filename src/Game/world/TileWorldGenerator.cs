@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Openfield.Engine;
 using Openfield.Game.Packages.World;
 
@@ -228,16 +229,14 @@ public static class TileWorldGenerator
         content.SaveScene(scene, path);
     }
 
-    /// <summary>Keeps the other scenes a build list names (menus and the like), drops tiles that no longer exist, puts the world's in.</summary>
+    /// <summary>
+    /// Keeps the other scenes a build list names (menus and the like) and its other entries
+    /// ("additive"), drops tiles that no longer exist, and puts the world's scenes in.
+    /// </summary>
     private static void WriteBuildList(string file, List<string> scenes)
     {
-        var kept = new List<string>();
-        if (File.Exists(file))
-        {
-            var existing = JsonSerializer.Deserialize<BuildList>(File.ReadAllText(file)) ?? new BuildList();
-            kept.AddRange(existing.scenes.Where(s => !s.StartsWith("scenes/Tiles/", StringComparison.Ordinal)));
-        }
-
+        var root = File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? [] : new JsonObject { ["version"] = 1 };
+        var kept = (root["scenes"] as JsonArray)?.Select(n => n?.GetValue<string>() ?? "").Where(s => s.Length > 0 && !s.StartsWith("scenes/Tiles/", StringComparison.Ordinal)).ToList() ?? [];
         var worldAt = kept.IndexOf(WorldScenePath);
         if (worldAt < 0)
         {
@@ -247,15 +246,21 @@ public static class TileWorldGenerator
 
         // the tiles follow the world scene
         kept.InsertRange(worldAt + 1, scenes.Where(s => s != WorldScenePath));
-        scenes = kept;
-        var text = JsonSerializer.Serialize(new BuildList { version = 1, scenes = scenes }, new JsonSerializerOptions { WriteIndented = true }) + "\n";
-        File.WriteAllText(file, text);
+        var list = new JsonArray();
+        foreach (var scene in kept)
+        {
+            list.Add(scene);
+        }
+
+        root["scenes"] = list;
+        File.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
-    /// <summary>The build list file: the scenes of the build in order; the first is the one the game starts in.</summary>
+    /// <summary>The build list file: the scenes of the build in order, and those the game opens beside the World at start.</summary>
     public sealed class BuildList
     {
         public int version { get; set; } = 1;
         public List<string> scenes { get; set; } = [];
+        public List<string> additive { get; set; } = [];
     }
 }

@@ -301,13 +301,68 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         var root = Directory.CreateTempSubdirectory("openfield-world-build-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/Title.json", "scenes/Tiles/Terrain_9_9.json", "scenes/World.json", "scenes/Menu.json"] }""");
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/Title.json", "scenes/Tiles/Terrain_9_9.json", "scenes/World.json", "scenes/Menu.json"], "additive": ["scenes/Props.json"] }""");
             TileWorldGenerator.Generate(root, 1);
             var list = System.Text.Json.JsonSerializer.Deserialize<TileWorldGenerator.BuildList>(File.ReadAllText(Path.Combine(root, "build.json")))!;
             Assert.Equal(19, list.scenes.Count);
             Assert.Equal(["scenes/Title.json", "scenes/World.json", "scenes/Tiles/Terrain_0_0.json"], list.scenes.Take(3));
             Assert.Equal("scenes/Menu.json", list.scenes[^1]);
             Assert.DoesNotContain("scenes/Tiles/Terrain_9_9.json", list.scenes);
+            Assert.Equal(["scenes/Props.json"], list.additive);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Boot_opens_the_additive_scenes_beside_the_world_and_a_bad_one_leaves_the_world_running()
+    {
+        var root = Directory.CreateTempSubdirectory("openfield-world-boot-").FullName;
+        try
+        {
+            TileWorldGenerator.Generate(root, 3);
+            File.WriteAllText(Path.Combine(root, "scenes", "Extra.json"), """{ "version": 1, "objects": [ { "id": "marker", "name": "Extra Marker" } ] }""");
+            var build = Path.Combine(root, "build.json");
+            File.WriteAllText(build, File.ReadAllText(build).TrimEnd().TrimEnd('}') + """, "additive": ["scenes/Extra.json", "scenes/Missing.json"] }""");
+            using var host = new WorldHost(contentRoot: root);
+            host.Runtime.StrictMode = false;
+            host.Runtime.Content = new JsonContent(host.Runtime, root);
+
+            var world = GameBoot.Start(host.Runtime);
+
+            Assert.NotNull(world);
+            Assert.Same(world, host.Runtime.Scenes.GetActiveScene());
+            Assert.True(host.Runtime.Scenes.GetSceneByPath("scenes/Extra.json")?.isLoaded);
+            Assert.NotNull(SceneObject.Find("Extra Marker"));
+            Assert.Null(host.Runtime.Scenes.GetSceneByPath("scenes/Missing.json"));
+            Assert.Single(host.Captured.Messages(LogLevel.Error), e => e.StartsWith("scenes/Missing.json", StringComparison.Ordinal));
+            Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "version": 1 }""", "build.json: scenes: expected an array of scene paths")]
+    [InlineData("""{ "version": 1, "scenes": ["scenes/World.json", 3] }""", "build.json: scenes[1]: expected a scene path, found Number")]
+    [InlineData("""{ "version": 1, "scenes": [], "additive": "scenes/Props.json" }""", "build.json: additive: expected an array of scene paths, found String")]
+    [InlineData("""{ "version": 1, "scenes": [ """, "build.json: not valid JSON: ")]
+    public void A_bad_build_list_is_reported_with_the_file_and_place(string json, string error)
+    {
+        var root = Directory.CreateTempSubdirectory("openfield-world-buildlist-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "build.json"), json);
+            using var host = new WorldHost(contentRoot: root);
+            host.Runtime.Content = new JsonContent(host.Runtime, root);
+
+            Assert.Empty(GameBoot.ReadBuildList(host.Runtime));
+
+            Assert.StartsWith(error, Assert.Single(host.Captured.Messages(LogLevel.Error)), StringComparison.Ordinal);
         }
         finally
         {
