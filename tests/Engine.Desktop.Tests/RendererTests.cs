@@ -201,4 +201,19 @@ public sealed class RendererTests(WindowFixture window)
         Assert.Equal("DejaVuSans", name);
         Assert.Empty(missing);
     }
+
+    [DisplayFact]
+    public void A_missing_font_file_falls_back_to_the_built_in_font_with_a_warning()
+    {
+        var warnings = new List<string>();
+        var (name, glyphs) = window.Run(_ =>
+        {
+            using var overlay = new Rendering.OverlayRenderer("/no/such/font.ttf", warnings.Add);
+            return (overlay.FontName, overlay.GlyphCount);
+        });
+
+        Assert.Equal("default", name);
+        Assert.True(glyphs > 0);
+        Assert.Contains(warnings, w => w.Contains("/no/such/font.ttf", StringComparison.Ordinal));
+    }
 }
