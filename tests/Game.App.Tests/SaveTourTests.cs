@@ -41,7 +41,7 @@ public sealed class SaveTourTests
     public void F9_with_nothing_saved_says_so_and_leaves_the_camera()
     {
         var run = Tour.Value;
-        Assert.Contains(Notices(run, "start"), n => n.StartsWith("Welcome to Harrowmere Vale.", StringComparison.Ordinal));
+        Assert.Empty(Notices(run, "start"));
         Assert.Contains(Notices(run, "nothing-to-load"), n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal));
         Assert.Equal(CameraAt(run, "start"), CameraAt(run, "nothing-to-load"));
     }
@@ -50,7 +50,7 @@ public sealed class SaveTourTests
     public void F5_saves_and_after_a_flight_F9_brings_the_camera_back()
     {
         var run = Tour.Value;
-        Assert.Contains("Game saved", Notices(run, "saved"));
+        Assert.Contains("Game saved (home region: Harrowmere Vale)", Notices(run, "saved"));
         var files = Save(run, "saved")["files"]!.AsObject();
         Assert.True(files["SaveFile.kest"]!.GetValue<bool>());
         Assert.True(files["AutoSave.kest"]!.GetValue<bool>());
@@ -98,10 +98,10 @@ public sealed class SaveTourTests
     public void The_notices_are_on_screen()
     {
         var run = Tour.Value;
-        // the flight's picture is taken once the notices have gone: light text there is the sky's or the land's
-        var quiet = NoticeBand(PngChecks.AssertNotFlat(run.Screenshot("moved")));
+        // the first picture and the flight's are taken without notices: light pixels there are the sky's or the land's
         Assert.Empty(Notices(run, "moved"));
-        foreach (var name in new[] { "welcome", "nothing-to-load", "saved", "loaded", "cloud" })
+        var quiet = Math.Max(NoticeBand(PngChecks.AssertNotFlat(run.Screenshot("start"))), NoticeBand(PngChecks.AssertNotFlat(run.Screenshot("moved"))));
+        foreach (var name in new[] { "nothing-to-load", "saved", "loaded", "cloud" })
         {
             var shot = PngChecks.AssertNotFlat(run.Screenshot(name));
             // a notice is a dark panel with light text across the top middle of the screen

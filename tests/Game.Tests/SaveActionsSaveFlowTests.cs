@@ -40,13 +40,18 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     private void WaitForIdle() => host.StepUntil(() => Flow.ActiveState?.Name == "Idle", "the flow to be idle");
 
     [Fact]
-    public void The_flow_reads_the_region_table_and_greets_the_player_with_the_home_region()
+    public void The_flow_reads_the_region_table_quietly_and_names_the_home_region_when_saving()
     {
         WaitForIdle();
         Assert.Empty(host.Errors);
         Assert.Empty(host.Captured.Messages(LogLevel.Warning));
         Assert.Equal("Harrowmere Vale", Flow.Variables.Get<string>("homeRegion"));
-        Assert.Contains(Notices, n => n.StartsWith("Welcome to Harrowmere Vale.", StringComparison.Ordinal));
+        // the start of the game belongs to the world: no notice until the player asks for something
+        Assert.Empty(Notices);
+
+        Press(KeyCode.F5);
+        WaitForIdle();
+        Assert.Contains("Game saved (home region: Harrowmere Vale)", Notices);
     }
 
     [Fact]
@@ -56,7 +61,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         Flow.Variables.Set("playerName", "Ada");
         Press(KeyCode.F5);
         WaitForIdle();
-        Assert.Contains("Game saved", Notices);
+        Assert.Contains(Notices, n => n.StartsWith("Game saved", StringComparison.Ordinal));
         Assert.True(File.Exists(host.SavePath("SaveFile.kest")));
         Assert.True(File.Exists(host.SavePath("AutoSave.kest")));
 
