@@ -15,7 +15,7 @@ public sealed class ActionsHost : IDisposable
             FixedFrameTime = frameTime,
             Seed = 7,
             StrictMode = true,
-            UtcClock = () => Now,
+            UtcClock = () => Now + (long)((Runtime?.Clock.Time ?? 0d) * 1000d),
         });
         Runtime.Log.AddSink(Captured);
         if (contentRoot is not null)
@@ -47,6 +47,7 @@ public sealed class ActionsHost : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>The wall clock at the start; it moves on with game time, so throttled work comes due as frames pass.</summary>
     public long Now { get; set; } = 1_700_000_000_000;
 
     public CaptureLogSink Captured { get; } = new();

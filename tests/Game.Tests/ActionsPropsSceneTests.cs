@@ -15,12 +15,28 @@ public sealed class ActionsPropsSceneTests : IDisposable
     public ActionsPropsSceneTests()
     {
         Assert.NotNull(GameBoot.Start(_host.Runtime));
-        Assert.NotNull(_host.Runtime.Scenes.LoadSceneNow(PropsScene, LoadSceneMode.Additive));
+
+        // the boot opens the props beside the world; load them here only where it does not (yet)
+        _host.Step();
+        if (_host.Runtime.Scenes.GetSceneByPath(PropsScene) is null)
+        {
+            Assert.NotNull(_host.Runtime.Scenes.LoadSceneNow(PropsScene, LoadSceneMode.Additive));
+        }
+
         var snaps = SceneObject.FindObjectsOfType<PropGroundSnap>(includeInactive: true);
         Assert.Equal(3, snaps.Length);
 
-        // tiles are read in the background, and a headless frame is quick: allow many frames
-        Assert.True(_host.Runtime.StepUntil(() => snaps.All(s => s.snapped) && Prop("Crate").GetComponent<StateMachineRunner>()!.Machine is { IsRunning: true }, 200_000), "the props never found the ground under them");
+        // tiles are read in the background and placed once loaded, and a headless frame is
+        // quick: allow many frames, until the ground under every prop has kept still a while
+        var still = 0;
+        var placed = new int[snaps.Length];
+        Assert.True(_host.Runtime.StepUntil(() =>
+        {
+            var now = snaps.Select(s => s.placements).ToArray();
+            still = snaps.All(s => s.snapped) && now.SequenceEqual(placed) && !_host.Runtime.Scenes.HasPendingWork ? still + 1 : 0;
+            placed = now;
+            return still >= 120 && Prop("Crate").GetComponent<StateMachineRunner>()!.Machine is { IsRunning: true };
+        }, 200_000), "the props never found still ground under them");
         _host.Step();
     }
 

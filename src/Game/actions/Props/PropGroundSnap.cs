@@ -1,3 +1,4 @@
+using System.Numerics;
 using Openfield.Engine;
 using Openfield.StateMachines;
 
@@ -6,8 +7,10 @@ namespace Openfield.Game.Actions;
 /// <summary>
 /// Puts a prop on the ground as soon as a terrain tile under it has loaded, then switches on
 /// its state machines, so that motion actions take their start position from the ground and
-/// not from wherever the scene file left the prop. Tiles stream in, so it keeps trying each
-/// frame, and says so once when no ground has come after <see cref="maxWaitSeconds"/>.
+/// not from wherever the scene file left the prop. Tiles stream in and are placed after they
+/// load, so it keeps watching the ground under the prop: when the ground moves, the prop moves
+/// with it and its machines start again from there. It says so once when no ground has come
+/// after <see cref="maxWaitSeconds"/>.
 /// </summary>
 public sealed class PropGroundSnap : Component
 {
@@ -19,64 +22,92 @@ public sealed class PropGroundSnap : Component
 
     public float maxWaitSeconds = 10f;
 
+    private const float Tolerance = 0.01f;
+
+    private Vector2 _spot;
+    private float _ground;
     private float _waited;
     private bool _warned;
 
     /// <summary>True once the prop stands on a terrain.</summary>
     public bool snapped { get; private set; }
 
-    protected override void Start()
+    /// <summary>How often the prop was put on the ground (the first time, and each time the ground under it moved).</summary>
+    public int placements { get; private set; }
+
+    protected override void Awake()
     {
-        if (TrySnap())
-        {
-            Done();
-        }
+        // the spot is kept apart from the position, which the prop's own motion may change
+        var p = transform.position;
+        _spot = new Vector2(p.X, p.Z);
     }
 
-    protected override void Update()
+    protected override void Start() => Follow();
+
+    protected override void Update() => Follow();
+
+    private void Follow()
     {
-        if (TrySnap())
+        if (Ground() is not { } ground)
         {
-            Done();
+            if (!snapped)
+            {
+                Wait();
+            }
+
             return;
         }
 
+        if (snapped && MathF.Abs(ground - _ground) < Tolerance)
+        {
+            return;
+        }
+
+        var runners = startMachines ? gameObject.GetComponents<StateMachineRunner>() : [];
+
+        // leave the active states first, so motion starts again from the new place
+        if (snapped)
+        {
+            foreach (var runner in runners)
+            {
+                runner.enabled = false;
+            }
+        }
+
+        _ground = ground;
+        transform.position = new Vector3(_spot.X, ground + heightAboveGround, _spot.Y);
+        snapped = true;
+        placements++;
+        foreach (var runner in runners)
+        {
+            runner.enabled = true;
+        }
+    }
+
+    /// <summary>The height of the drawn ground under the prop's spot; none while no tile there has loaded.</summary>
+    private float? Ground()
+    {
+        var at = new Vector3(_spot.X, 0f, _spot.Y);
+
+        // the world map is a terrain too, but a hidden one
+        foreach (var terrain in runtime.ActiveTerrains)
+        {
+            if (terrain.drawHeightmap && terrain.terrainData is not null && terrain.Covers(at))
+            {
+                return terrain.GetPosition().Y + terrain.SampleHeight(at);
+            }
+        }
+
+        return null;
+    }
+
+    private void Wait()
+    {
         _waited += runtime.Clock.UnscaledDeltaTime;
         if (_waited >= maxWaitSeconds && !_warned)
         {
             _warned = true;
             runtime.Log.Warning($"'{name}': no terrain under {transform.position} after {maxWaitSeconds} s; its machines wait for the ground");
-        }
-    }
-
-    private bool TrySnap()
-    {
-        var position = transform.position;
-
-        // the world map is a terrain too, but a hidden one
-        foreach (var terrain in runtime.ActiveTerrains)
-        {
-            if (terrain.drawHeightmap && terrain.terrainData is not null && terrain.Covers(position))
-            {
-                position.Y = terrain.GetPosition().Y + terrain.SampleHeight(position) + heightAboveGround;
-                transform.position = position;
-                snapped = true;
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private void Done()
-    {
-        enabled = false;
-        if (startMachines)
-        {
-            foreach (var runner in gameObject.GetComponents<StateMachineRunner>())
-            {
-                runner.enabled = true;
-            }
         }
     }
 }
