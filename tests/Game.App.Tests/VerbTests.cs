@@ -114,6 +114,13 @@ public sealed class VerbTests
                 var relative = Path.GetRelativePath(folder, file);
                 var committed = Path.Combine(GameAppRunner.RepositoryRoot, "content", relative);
                 Assert.True(File.Exists(committed), $"{relative} is generated but not committed");
+                if (relative == "build.json")
+                {
+                    // the committed list also carries scenes that are not the generator's
+                    Assert.Subset(SceneList(committed), SceneList(file));
+                    continue;
+                }
+
                 Assert.True(File.ReadAllText(committed) == File.ReadAllText(file), $"{relative} differs from the committed file");
             }
         }
@@ -122,6 +129,9 @@ public sealed class VerbTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private static HashSet<string> SceneList(string buildFile) =>
+        [.. System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(buildFile))!["scenes"]!.AsArray().Select(n => n!.GetValue<string>())];
 
     [Fact]
     public void The_content_folder_is_found_by_walking_up_from_a_folder_inside_the_repository()
