@@ -5,12 +5,16 @@ using Openfield.Game.World;
 namespace Openfield.Game;
 
 /// <summary>
-/// Starts the game in a runtime: the tags and layers it needs, the build's scene list, the World
-/// scene, and the scenes content/build.json lists under "additive" opened beside it.
+/// Starts the game in a runtime: the tags and layers it needs, the build's scene list
+/// (content/build.json, written by the world generator), the World scene, and beside it the
+/// scenes content/boot.json lists under "additive" (props, the save flow, ...).
 /// </summary>
 public static class GameBoot
 {
     public const string StartScene = TileWorldGenerator.WorldScenePath;
+
+    /// <summary>Optional: { "version": 1, "additive": ["scenes/Props.json", ...] }.</summary>
+    public const string BootFilePath = "boot.json";
 
     /// <summary>Defines tags and layers, reads content/build.json, loads the World scene and the additive ones. None when the World could not be read (the error is logged).</summary>
     public static Scene? Start(Runtime runtime)
@@ -19,7 +23,8 @@ public static class GameBoot
         using var current = runtime.MakeCurrent();
         JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
         DefineTagsAndLayers(runtime);
-        var additive = ReadBuildList(runtime);
+        ReadBuildList(runtime);
+        var additive = ReadBootScenes(runtime);
         TileStateSection.Register(runtime);
         var world = runtime.Scenes.LoadSceneNow(StartScene);
         if (world is null)
@@ -45,11 +50,8 @@ public static class GameBoot
         }
     }
 
-    /// <summary>
-    /// Sets the build's scene list from content/build.json and returns the scenes to open beside
-    /// the World ("additive"); a missing or bad file is logged and leaves the list as it was.
-    /// </summary>
-    public static IReadOnlyList<string> ReadBuildList(Runtime runtime)
+    /// <summary>Sets the build's scene list from content/build.json; a missing or bad file is logged and leaves the list as it was.</summary>
+    public static bool ReadBuildList(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var file = TileWorldGenerator.BuildListPath;
@@ -57,7 +59,7 @@ public static class GameBoot
         if (!File.Exists(full))
         {
             runtime.Log.Error($"{file}: the build's scene list is missing; run the generate-world verb to write it");
-            return [];
+            return false;
         }
 
         try
@@ -66,15 +68,38 @@ public static class GameBoot
             if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             {
                 runtime.Log.Error($"{file}: scenes: expected an array of scene paths");
-                return [];
+                return false;
             }
 
             if (Paths(runtime, file, "scenes", scenes) is not { } paths)
             {
-                return [];
+                return false;
             }
 
             runtime.Scenes.SetBuildList(paths);
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            runtime.Log.Error($"{file}: not valid JSON: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The scenes content/boot.json lists under "additive"; none without the file, none (with the error logged) when it is bad.</summary>
+    public static IReadOnlyList<string> ReadBootScenes(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var file = BootFilePath;
+        var full = Path.Combine(runtime.Content.Root, file);
+        if (!File.Exists(full))
+        {
+            return [];
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (!doc.RootElement.TryGetProperty("additive", out var additive))
             {
                 return [];

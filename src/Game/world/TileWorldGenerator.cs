@@ -230,8 +230,8 @@ public static class TileWorldGenerator
     }
 
     /// <summary>
-    /// Keeps the other scenes a build list names (menus and the like) and its other entries
-    /// ("additive"), drops tiles that no longer exist, and puts the world's scenes in.
+    /// Keeps the other scenes a build list names (menus and the like) and its other entries,
+    /// drops tiles that no longer exist, and puts the world's scenes in.
     /// </summary>
     private static void WriteBuildList(string file, List<string> scenes)
     {
@@ -256,11 +256,10 @@ public static class TileWorldGenerator
         File.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
-    /// <summary>The build list file: the scenes of the build in order, and those the game opens beside the World at start.</summary>
+    /// <summary>The build list file: the scenes of the build in order.</summary>
     public sealed class BuildList
     {
         public int version { get; set; } = 1;
         public List<string> scenes { get; set; } = [];
-        public List<string> additive { get; set; } = [];
     }
 }

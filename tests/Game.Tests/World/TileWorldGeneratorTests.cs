@@ -301,14 +301,14 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         var root = Directory.CreateTempSubdirectory("openfield-world-build-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/Title.json", "scenes/Tiles/Terrain_9_9.json", "scenes/World.json", "scenes/Menu.json"], "additive": ["scenes/Props.json"] }""");
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/Title.json", "scenes/Tiles/Terrain_9_9.json", "scenes/World.json", "scenes/Menu.json"], "note": "kept" }""");
             TileWorldGenerator.Generate(root, 1);
             var list = System.Text.Json.JsonSerializer.Deserialize<TileWorldGenerator.BuildList>(File.ReadAllText(Path.Combine(root, "build.json")))!;
             Assert.Equal(19, list.scenes.Count);
             Assert.Equal(["scenes/Title.json", "scenes/World.json", "scenes/Tiles/Terrain_0_0.json"], list.scenes.Take(3));
             Assert.Equal("scenes/Menu.json", list.scenes[^1]);
             Assert.DoesNotContain("scenes/Tiles/Terrain_9_9.json", list.scenes);
-            Assert.Equal(["scenes/Props.json"], list.additive);
+            Assert.Contains("\"note\": \"kept\"", File.ReadAllText(Path.Combine(root, "build.json")), StringComparison.Ordinal);
         }
         finally
         {
@@ -324,8 +324,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         {
             TileWorldGenerator.Generate(root, 3);
             File.WriteAllText(Path.Combine(root, "scenes", "Extra.json"), """{ "version": 1, "objects": [ { "id": "marker", "name": "Extra Marker" } ] }""");
-            var build = Path.Combine(root, "build.json");
-            File.WriteAllText(build, File.ReadAllText(build).TrimEnd().TrimEnd('}') + """, "additive": ["scenes/Extra.json", "scenes/Missing.json"] }""");
+            File.WriteAllText(Path.Combine(root, "boot.json"), """{ "version": 1, "additive": ["scenes/Extra.json", "scenes/Missing.json"] }""");
             using var host = new WorldHost(contentRoot: root);
             host.Runtime.StrictMode = false;
             host.Runtime.Content = new JsonContent(host.Runtime, root);
@@ -347,20 +346,23 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     }
 
     [Theory]
-    [InlineData("""{ "version": 1 }""", "build.json: scenes: expected an array of scene paths")]
-    [InlineData("""{ "version": 1, "scenes": ["scenes/World.json", 3] }""", "build.json: scenes[1]: expected a scene path, found Number")]
-    [InlineData("""{ "version": 1, "scenes": [], "additive": "scenes/Props.json" }""", "build.json: additive: expected an array of scene paths, found String")]
-    [InlineData("""{ "version": 1, "scenes": [ """, "build.json: not valid JSON: ")]
-    public void A_bad_build_list_is_reported_with_the_file_and_place(string json, string error)
+    [InlineData("build.json", """{ "version": 1 }""", "build.json: scenes: expected an array of scene paths")]
+    [InlineData("build.json", """{ "version": 1, "scenes": ["scenes/World.json", 3] }""", "build.json: scenes[1]: expected a scene path, found Number")]
+    [InlineData("build.json", """{ "version": 1, "scenes": [ """, "build.json: not valid JSON: ")]
+    [InlineData("boot.json", """{ "version": 1, "additive": "scenes/Props.json" }""", "boot.json: additive: expected an array of scene paths, found String")]
+    [InlineData("boot.json", """{ "version": 1, "additive": [""] }""", "boot.json: additive[0]: expected a scene path, found String")]
+    public void A_bad_build_list_or_boot_file_is_reported_with_the_file_and_place(string file, string json, string error)
     {
         var root = Directory.CreateTempSubdirectory("openfield-world-buildlist-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(root, "build.json"), json);
+            File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/World.json"] }""");
+            File.WriteAllText(Path.Combine(root, file), json);
             using var host = new WorldHost(contentRoot: root);
             host.Runtime.Content = new JsonContent(host.Runtime, root);
 
-            Assert.Empty(GameBoot.ReadBuildList(host.Runtime));
+            Assert.Equal(file != "build.json", GameBoot.ReadBuildList(host.Runtime));
+            Assert.Empty(GameBoot.ReadBootScenes(host.Runtime));
 
             Assert.StartsWith(error, Assert.Single(host.Captured.Messages(LogLevel.Error)), StringComparison.Ordinal);
         }
