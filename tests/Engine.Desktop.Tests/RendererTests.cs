@@ -216,4 +216,24 @@ public sealed class RendererTests(WindowFixture window)
         Assert.True(glyphs > 0);
         Assert.Contains(warnings, w => w.Contains("/no/such/font.ttf", StringComparison.Ordinal));
     }
+
+    [DisplayFact]
+    public void A_mesh_with_a_triangle_past_its_vertices_is_reported_by_name_and_the_rest_still_draws()
+    {
+        using var probe = new RenderProbe();
+        var log = new CaptureLogSink();
+        probe.Runtime.Log.AddSink(log);
+        var broken = probe.Runtime.CreateObject("Broken");
+        broken.transform.position = new Vector3(0f, 0f, 5f);
+        var renderer = broken.AddComponent<MeshRenderer>();
+        renderer.mesh = new Mesh { name = "shard", vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 7] };
+        probe.Shape(PrimitiveShape.Cube, new Vector3(2f, 0f, 6f), Color.red);
+
+        var image = probe.Render(window);
+
+        Assert.True(PixelMath.Count(image, PixelMath.IsRed) > 0, "the good cube still draws");
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("Mesh 'shard': triangles[2] = 7 is outside its 3 vertices", error, StringComparison.Ordinal);
+        Assert.StartsWith("Broken (MeshRenderer)", error, StringComparison.Ordinal);
+    }
 }

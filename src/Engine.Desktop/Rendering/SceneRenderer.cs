@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<PrimitiveShape, GpuMesh?> _primitives = [];
     private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
     private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
+    private readonly HashSet<string> _reported = [];
     private int _frame;
     private int _drawCalls;
     private int _triangles;
@@ -58,19 +59,36 @@ public sealed class SceneRenderer : IDisposable
         var terrainDraws = 0;
         foreach (var camera in cameras)
         {
-            if (camera.targetTexture is { } target)
+            try
             {
-                var texture = Target(target);
-                Raylib.BeginTextureMode(texture);
-                DrawCamera(runtime, camera, target.width, target.height, debugCamera == camera);
-                Raylib.EndTextureMode();
-                target.drawnFrames++;
-            }
-            else
-            {
-                DrawCamera(runtime, camera, screenWidth, screenHeight, debugCamera == camera);
-            }
+                if (camera.targetTexture is { } target)
+                {
+                    var texture = Target(target);
+                    Raylib.BeginTextureMode(texture);
+                    try
+                    {
+                        DrawCamera(runtime, camera, target.width, target.height, debugCamera == camera);
+                    }
+                    finally
+                    {
+                        Raylib.EndTextureMode();
+                    }
 
+                    target.drawnFrames++;
+                }
+                else
+                {
+                    DrawCamera(runtime, camera, screenWidth, screenHeight, debugCamera == camera);
+                }
+            }
+            catch (Exception ex) when (!runtime.StrictMode && ex is not OutOfMemoryException)
+            {
+                // one broken camera or mesh must not end the game; say it once, not every frame
+                if (_reported.Add($"{camera}: {ex.Message}"))
+                {
+                    runtime.Log.Error($"Drawing {camera} failed: {ex}");
+                }
+            }
         }
 
         terrainTriangles += _terrain.TrianglesDrawn;
@@ -120,33 +138,39 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // see GlSpace: engine front faces arrive clockwise
 
-        var pass = new CameraPass(camera, aspect);
-        var (lightDirection, lightColor) = MainLight();
-        _shader.SetScene(lightDirection, lightColor, runtime.Render, pass.Position);
-        DrawMeshRenderers(pass);
-        foreach (var terrain in runtime.ActiveTerrains.ToArray())
+        try
         {
-            if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.gameObject.layer))
+            var pass = new CameraPass(camera, aspect);
+            var (lightDirection, lightColor) = MainLight();
+            _shader.SetScene(lightDirection, lightColor, runtime.Render, pass.Position);
+            DrawMeshRenderers(pass);
+            foreach (var terrain in runtime.ActiveTerrains.ToArray())
             {
-                _terrain.Draw(terrain, pass, _shader, _frame);
+                if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.gameObject.layer))
+                {
+                    _terrain.Draw(terrain, pass, _shader, _frame);
+                }
+            }
+
+            if (debugLines)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(1);
+                foreach (var (from, to, color) in runtime.DebugLines)
+                {
+                    Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
+                }
             }
         }
-
-        if (debugLines)
+        finally
         {
+            // back to raylib's 2D state for the overlay and the next camera
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
-            foreach (var (from, to, color) in runtime.DebugLines)
-            {
-                Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
-            }
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
         }
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
     }
 
     private static void Clear(Camera camera, RenderSettings settings, int width, int height)
