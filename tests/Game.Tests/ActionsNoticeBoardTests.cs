@@ -1,5 +1,6 @@
 using Openfield.Engine;
 using Openfield.Game.Ui;
+using Openfield.StateMachines;
 
 namespace Openfield.Game.Tests;
 
@@ -56,12 +57,45 @@ public class ActionsNoticeBoardTests
     {
         using var host = new ActionsHost();
         var first = NoticeBoard.Post("one");
-        host.Create("extra").AddComponent<NoticeBoard>();
+        var extra = host.Create("extra");
+        extra.SetActive(false);
+        var watch = new NoticeWatch { state = "S", text = "t" };
+        extra.AddComponent<NoticeBoard>().watches.Add(watch);
+        extra.SetActive(true);
         host.Step();
 
         Assert.Same(first, NoticeBoard.Instance);
+        Assert.Equal([watch], first.watches);
         Assert.Null(SceneObject.Find("extra")!.GetComponent<NoticeBoard>());
         Assert.Contains(host.Captured.Messages(LogLevel.Warning), m => m.Contains("A second NoticeBoard on 'extra' was removed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_watch_shows_its_notice_each_time_the_machine_enters_the_state()
+    {
+        using var host = new ActionsHost(frameTime: 0.25f);
+        var crate = host.Create("crate");
+        var machine = new StateMachine("crate", crate);
+        machine.AddEvent("buzz").AddEvent("back");
+        machine.AddState("Waiting").AddTransition("buzz", "No vibrator");
+        machine.AddState("No vibrator").AddTransition("back", "Waiting");
+        crate.AddComponent<StateMachineRunner>().Use(machine);
+        var board = host.Create(NoticeBoard.ObjectName).AddComponent<NoticeBoard>();
+        board.watches.Add(new NoticeWatch { machineObject = crate, state = "No vibrator", text = "No vibrator on this device", seconds = 1f });
+        host.Step();
+        Assert.Empty(OverlayTexts(host));
+
+        machine.SendEvent("buzz");
+        host.Step();
+        Assert.Equal(["No vibrator on this device"], OverlayTexts(host));
+        host.Step(4);
+        Assert.Empty(OverlayTexts(host));
+
+        machine.SendEvent("back");
+        machine.SendEvent("buzz");
+        host.Step();
+        Assert.Equal(["No vibrator on this device"], OverlayTexts(host));
+        Assert.Equal(2, host.Captured.Messages(LogLevel.Info).Count(m => m == "Notice: No vibrator on this device"));
     }
 
     [Fact]

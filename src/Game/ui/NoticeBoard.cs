@@ -71,7 +71,10 @@ public sealed class NoticeBoard : Component
     {
         if (Instance is { } other && other != this)
         {
-            runtime.Log.Warning($"A second {nameof(NoticeBoard)} on '{name}' was removed; '{other.name}' already shows notices");
+            // scenes loaded later may bring a board of their own; one board shows everything
+            other.watches.AddRange(watches);
+            watches.Clear();
+            runtime.Log.Warning($"A second {nameof(NoticeBoard)} on '{name}' was removed; '{other.name}' already shows notices and takes over its watches");
             SceneObject.Destroy(this);
             return;
         }
