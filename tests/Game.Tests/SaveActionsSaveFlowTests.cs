@@ -77,6 +77,21 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_auto_save_that_fails_is_shown_as_a_failure_not_as_saved_and_the_damaged_file_is_kept()
+    {
+        WaitForIdle();
+        Directory.CreateDirectory(host.DataFolder);
+        File.WriteAllText(host.SavePath("AutoSave.kest"), "{ this is not a save");
+
+        Press(KeyCode.F5);
+        WaitForIdle();
+
+        Assert.DoesNotContain(Notices, n => n.StartsWith("Game saved", StringComparison.Ordinal));
+        Assert.Contains(Notices, n => n.StartsWith("Could not do that: ", StringComparison.Ordinal) && n.Contains("AutoSave.kest", StringComparison.Ordinal));
+        Assert.Equal("{ this is not a save", File.ReadAllText(host.SavePath("AutoSave.kest")));
+    }
+
+    [Fact]
     public void F9_before_any_save_shows_what_went_wrong_and_changes_nothing()
     {
         WaitForIdle();
