@@ -21,10 +21,14 @@ public sealed class FlyCameraController : Component
     public float yaw;
     public float pitch = 20f;
 
+    private Quaternion _applied;
+    private bool _hasApplied;
+
     protected override void Start() => Apply();
 
     protected override void Update()
     {
+        AdoptOutsideTurn();
         var input = runtime.Input;
         if (input.GetMouseButton(1))
         {
@@ -48,7 +52,25 @@ public sealed class FlyCameraController : Component
         transform.position = KeepAboveGround(position);
     }
 
-    private void Apply() => transform.rotation = Rotations.Euler(pitch, yaw, 0f);
+    private void Apply()
+    {
+        transform.rotation = Rotations.Euler(pitch, yaw, 0f);
+        _applied = transform.rotation;
+        _hasApplied = true;
+    }
+
+    /// <summary>Someone else turned the camera (a loaded save, a cut): fly on from that view instead of snapping back.</summary>
+    private void AdoptOutsideTurn()
+    {
+        if (!_hasApplied || Rotations.Angle(transform.rotation, _applied) < 0.01f)
+        {
+            return;
+        }
+
+        var euler = transform.eulerAngles;
+        yaw = euler.Y;
+        pitch = Math.Clamp(euler.X > 180f ? euler.X - 360f : euler.X, -89f, 89f);
+    }
 
     private Vector3 KeepAboveGround(Vector3 position)
     {

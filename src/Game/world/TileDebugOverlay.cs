@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Openfield.Engine;
+using Openfield.Game.Packages.KestKit;
 
 namespace Openfield.Game.World;
 
@@ -49,7 +50,8 @@ public sealed class TileDebugOverlay : Component
         foreach (var tile in storage.m_terrainScenes)
         {
             var line = new StringBuilder();
-            line.Append(CultureInfo.InvariantCulture, $"{tile.GetTerrainName(""),-14} {tile.m_loadState,-8} ");
+            var name = tile.GetTerrainName("");
+            line.Append(CultureInfo.InvariantCulture, $"{name,-14} {RegionNames.Of(name) ?? "",-18} {tile.m_loadState,-8} ");
             line.Append(tile.m_references.Count == 0 ? "-" : string.Join(", ", tile.m_references.Select(r => r.name)));
             var next = tile.m_nextUpdateTimestamp;
             line.Append(CultureInfo.InvariantCulture, $"   next {next}");

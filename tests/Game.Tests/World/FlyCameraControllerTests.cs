@@ -70,6 +70,24 @@ public class FlyCameraControllerTests
     }
 
     [Fact]
+    public void A_view_set_from_outside_is_kept_and_flown_on_from()
+    {
+        using var host = new WorldHost();
+        var fly = Camera(host, 10f, 20f);
+        // a loaded save puts the camera back with its own view
+        fly.transform.rotation = Rotations.Euler(30f, 200f, 0f);
+        host.Runtime.Input.HoldKey(KeyCode.W);
+        host.Step(10);
+
+        Assert.True(MathF.Abs(Quaternion.Dot(Rotations.Euler(30f, 200f, 0f), fly.transform.rotation)) > 0.9999f);
+        Assert.Equal(200f, fly.yaw, 2);
+        Assert.Equal(30f, fly.pitch, 2);
+        var heading = 200f * MathUtil.Deg2Rad;
+        var moved = fly.transform.position - new Vector3(0f, 100f, 0f);
+        Assert.True(Vector3.Distance(new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading)) * 12f, moved) < 1e-2f, $"moved {moved}");
+    }
+
+    [Fact]
     public void It_stays_above_the_ground_it_flies_over()
     {
         using var host = new WorldHost();
