@@ -248,6 +248,7 @@ public sealed class KestCloud
         return true;
     }
 
+#pragma warning disable RS0030 // read only once the task has completed
     private static CloudFileResult Outcome(Task<CloudFileResult> task) => task.IsCompletedSuccessfully
         ? task.Result
         : FailedTask(task);
@@ -255,6 +256,7 @@ public sealed class KestCloud
     private static CloudResult Outcome(Task<CloudResult> task) => task.IsCompletedSuccessfully
         ? task.Result
         : FailedTask(task);
+#pragma warning restore RS0030
 
     private static CloudFileResult FailedTask(Task task)
     {

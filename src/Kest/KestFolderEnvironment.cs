@@ -29,7 +29,9 @@ public sealed class KestFolderEnvironment : IKestEnvironment
     public IKestFileSystem FileSystem { get; set; } = KestFileSystem.Default;
 
     /// <summary>The clock; replace it for repeatable time stamps.</summary>
+#pragma warning disable RS0030 // a stand-alone environment outside any runtime has only the wall clock
     public Func<long> Clock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+#pragma warning restore RS0030
 
     /// <summary>Where log lines go; by default to standard error.</summary>
     public Action<KestLogLevel, string> LogSink { get; set; } = (level, message) => Console.Error.WriteLine($"[Kest {level}] {message}");

@@ -247,7 +247,9 @@ public sealed class SceneManager
                     continue;
                 }
 
+#pragma warning disable RS0030 // completed: checked above
                 var prepared = reading.IsFaulted ? null : reading.Result;
+#pragma warning restore RS0030
                 if (reading.IsFaulted)
                 {
                     _runtime.Log.Error($"{op.Path}: {reading.Exception?.GetBaseException().Message}");

@@ -6,7 +6,9 @@ namespace Openfield.Engine;
 /// </summary>
 public sealed class FrameClock
 {
+#pragma warning disable RS0030 // the one place that reads the wall clock
     private Func<long> _utcNowMs = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+#pragma warning restore RS0030
     private double _sceneLoadedAt;
 
     /// <summary>When set, every frame lasts exactly this long (tests and scripted runs).</summary>

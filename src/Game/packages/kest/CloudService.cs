@@ -97,7 +97,9 @@ public sealed class CloudService : Component
         {
             if (host is null && starting is { IsCompletedSuccessfully: true } t)
             {
+#pragma warning disable RS0030 // completed successfully: checked above
                 host = t.Result;
+#pragma warning restore RS0030
             }
 
             return host;
