@@ -38,6 +38,13 @@ public static class AppCommands
             ["--seed", "--content"],
             [],
             GenerateWorld),
+        ["actions"] = new(
+            "actions",
+            "Game.App actions",
+            "the action browser: every state action by category, with its help texts, sections and parameters",
+            [],
+            [],
+            Actions),
         ["help"] = new("help", "Game.App help", "prints this text", [], [], Help),
     };
 
@@ -84,6 +91,12 @@ public static class AppCommands
         text.AppendLine("Saves, settings, screenshots and openfield.log live in $XDG_DATA_HOME/openfield (~/.local/share/openfield); --data changes that.");
         text.AppendLine($"Without a monitor: {Engine.Desktop.Display.VirtualScreenCommand} dotnet run --project src/Game.App");
         return text.ToString();
+    }
+
+    private static int Actions(VerbContext context)
+    {
+        context.Out.Write(Openfield.StateMachines.ActionRegistry.Describe());
+        return Ok;
     }
 
     private static int Help(VerbContext context)

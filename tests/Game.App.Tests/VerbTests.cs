@@ -41,6 +41,27 @@ public sealed class VerbTests
     }
 
     [Fact]
+    public void The_action_browser_lists_the_device_and_object_actions_under_their_categories()
+    {
+        var (exit, output, _) = Run("actions");
+
+        Assert.Equal(0, exit);
+        // each action sits under its category heading, with its help text on the next line
+        string[] expected = ["Device", "AndroidVibrateAdvance", "TouchObjectEvent2", "Scene Object", "ObjectMotionFx", "Transform", "LookAt2"];
+        foreach (var name in expected)
+        {
+            Assert.Contains(name, output, StringComparison.Ordinal);
+        }
+
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var vibrate = lines.FindIndex(l => l.Trim() == "AndroidVibrateAdvance");
+        var device = lines.FindLastIndex(vibrate, l => l == "Device");
+        Assert.True(device >= 0 && lines.Skip(device + 1).Take(vibrate - device - 1).All(l => l.StartsWith(' ')), "AndroidVibrateAdvance is not under Device");
+        Assert.StartsWith("Android - causes the device to vibrate with custom settings.", lines[vibrate + 1].Trim(), StringComparison.Ordinal);
+        Assert.Contains("Kest", lines);
+    }
+
+    [Fact]
     public void A_missing_script_file_is_named()
     {
         var missing = Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N") + ".script");
@@ -92,7 +113,7 @@ public sealed class VerbTests
     [Fact]
     public void The_verbs_table_has_play_help_and_generate_world_each_with_a_usage_line()
     {
-        Assert.Superset(new HashSet<string> { "play", "help", "generate-world" }, AppCommands.Verbs.Keys.ToHashSet());
+        Assert.Superset(new HashSet<string> { "play", "help", "generate-world", "actions" }, AppCommands.Verbs.Keys.ToHashSet());
         Assert.All(AppCommands.Verbs.Values, v => Assert.StartsWith($"Game.App {(v.Name == "play" ? "[play]" : v.Name)}", v.Usage, StringComparison.Ordinal));
     }
 
