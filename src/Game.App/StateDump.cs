@@ -10,17 +10,10 @@ namespace Openfield.App;
 /// A picture of a runtime's state as JSON, for scripted runs and their tests: the frame and
 /// clock, the open scenes, every object (id, name, path in the hierarchy, active flags,
 /// position, rotation, component types), the log so far, and named sections that game code adds.
-/// <para>
-/// Game code adds a section without knowing this assembly through the runtime's statics:
-/// <c>runtime.GetStatic&lt;Dictionary&lt;string, Func&lt;Runtime, object?&gt;&gt;&gt;(StateDump.RuntimeSectionsKey)</c>
-/// (create and <c>SetStatic</c> it when missing), or from here with <see cref="Sections"/>.
-/// </para>
+/// Game code adds its sections to <see cref="Runtime.StateSections"/>.
 /// </summary>
 public static class StateDump
 {
-    /// <summary>Key of the per-runtime section table in <see cref="Runtime.GetStatic{T}"/>.</summary>
-    public const string RuntimeSectionsKey = "StateDump.Sections";
-
     private static readonly JsonSerializerOptions ValueOptions = new()
     {
         IncludeFields = true,
@@ -32,21 +25,8 @@ public static class StateDump
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
-    /// <summary>Sections every dump carries, by name: each gets the runtime and returns something serialisable.</summary>
-    public static Dictionary<string, Func<Runtime, object?>> Sections { get; } = [];
-
-    /// <summary>Adds (or replaces) a section for one runtime only.</summary>
-    public static void AddSection(Runtime runtime, string name, Func<Runtime, object?> section)
-    {
-        var table = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(RuntimeSectionsKey);
-        if (table is null)
-        {
-            table = [];
-            runtime.SetStatic(RuntimeSectionsKey, table);
-        }
-
-        table[name] = section;
-    }
+    /// <summary>Adds (or replaces) a section of one runtime's dumps.</summary>
+    public static void AddSection(Runtime runtime, string name, Func<Runtime, object?> section) => runtime.StateSections[name] = section;
 
     public static JsonObject Build(Runtime runtime, IReadOnlyList<LogEntry>? log = null)
     {
@@ -98,8 +78,7 @@ public static class StateDump
         }
 
         var sections = new JsonObject();
-        var perRuntime = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(RuntimeSectionsKey);
-        foreach (var (name, section) in Sections.Concat(perRuntime ?? []))
+        foreach (var (name, section) in runtime.StateSections)
         {
             sections[name] = Section(runtime, name, section);
         }

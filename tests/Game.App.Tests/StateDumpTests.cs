@@ -42,17 +42,15 @@ public sealed class StateDumpTests
     }
 
     [Fact]
-    public void Sections_added_for_a_runtime_or_for_every_dump_are_written_by_name()
+    public void Sections_added_for_a_runtime_are_written_by_name_in_its_dumps_only()
     {
         using var runtime = new Runtime();
         using var other = new Runtime();
         StateDump.AddSection(runtime, "tiles", r => new { open = new[] { "Tile_0_0" }, count = 1 });
-        var sections = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(StateDump.RuntimeSectionsKey);
 
         var dump = Parse(StateDump.Build(runtime));
         var otherDump = Parse(StateDump.Build(other));
 
-        Assert.NotNull(sections);
         Assert.Equal("Tile_0_0", dump["sections"]!["tiles"]!["open"]![0]!.GetValue<string>());
         Assert.Equal(1, dump["sections"]!["tiles"]!["count"]!.GetValue<int>());
         Assert.Null(otherDump["sections"]!["tiles"]);

@@ -156,6 +156,12 @@ public sealed class Runtime : IDisposable
     /// <summary>Debug lines game code asks for this frame (drawn when debug drawing is on).</summary>
     public List<(System.Numerics.Vector3 From, System.Numerics.Vector3 To, Color Color)> DebugLines { get; } = [];
 
+    /// <summary>
+    /// Named views of the game's state that diagnostics read (the state dumps of scripted runs):
+    /// each takes the runtime and returns something serialisable. Game code adds its own.
+    /// </summary>
+    public Dictionary<string, Func<Runtime, object?>> StateSections { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Enabled terrains, in the order they were enabled.</summary>
     public List<Terrain> ActiveTerrains { get; } = [];
 

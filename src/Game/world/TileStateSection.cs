@@ -8,20 +8,10 @@ public static class TileStateSection
 {
     public const string Name = "tiles";
 
-    /// <summary>The dumps' per-runtime section table (read by the executable's state dump).</summary>
-    public const string SectionsKey = "StateDump.Sections";
-
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var sections = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(SectionsKey);
-        if (sections is null)
-        {
-            sections = [];
-            runtime.SetStatic(SectionsKey, sections);
-        }
-
-        sections[Name] = Describe;
+        runtime.StateSections[Name] = Describe;
     }
 
     public static object? Describe(Runtime runtime)

@@ -249,8 +249,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         host.Step(2);
 
-        var sections = host.Runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(TileStateSection.SectionsKey)!;
-        var section = Assert.IsType<TileStateSection.Section>(sections["tiles"](host.Runtime));
+        var section = Assert.IsType<TileStateSection.Section>(host.Runtime.StateSections["tiles"](host.Runtime));
 
         Assert.True(section.loader);
         Assert.Equal(250d, section.loadingRange);

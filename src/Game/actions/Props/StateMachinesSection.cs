@@ -11,19 +11,10 @@ public sealed class StateMachinesSection : Component
 {
     public const string Name = "machines";
 
-    private const string SectionsKey = "StateDump.Sections";
-
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var sections = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(SectionsKey);
-        if (sections is null)
-        {
-            sections = [];
-            runtime.SetStatic(SectionsKey, sections);
-        }
-
-        sections[Name] = Describe;
+        runtime.StateSections[Name] = Describe;
     }
 
     public static IReadOnlyList<MachineState> Describe(Runtime runtime)

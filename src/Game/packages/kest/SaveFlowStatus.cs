@@ -11,21 +11,12 @@ namespace Openfield.Game.Packages.KestKit;
 /// </summary>
 public sealed class SaveFlowStatus : Component
 {
-    private const string SectionsKey = "StateDump.Sections";
-
     /// <summary>The save files to report, relative to the save folder.</summary>
     public List<string> files = ["SaveFile.kest", "AutoSave.kest"];
 
     protected override void Awake()
     {
-        var sections = runtime.GetStatic<Dictionary<string, Func<Runtime, object?>>>(SectionsKey);
-        if (sections is null)
-        {
-            sections = [];
-            runtime.SetStatic(SectionsKey, sections);
-        }
-
-        sections["save"] = Describe;
+        runtime.StateSections["save"] = Describe;
     }
 
     private object Describe(Runtime r)
