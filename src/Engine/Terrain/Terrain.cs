@@ -81,7 +81,7 @@ public sealed class Terrain : Component
         }
 
         var bounds = worldBounds;
-        if (!ClipToBox(ray.origin, direction, bounds, out var tEnter, out var tExit))
+        if (!ShapeCasts.ClipToBox(ray.origin, direction, bounds.min, bounds.max, out var tEnter, out var tExit))
         {
             return false;
         }
@@ -143,44 +143,6 @@ public sealed class Terrain : Component
         var data = terrainData!;
         normal = data.GetInterpolatedNormal(local.X / data.size.X, local.Z / data.size.Z);
         distance = t;
-        return true;
-    }
-
-    private static bool ClipToBox(Vector3 origin, Vector3 direction, Bounds box, out float tEnter, out float tExit)
-    {
-        tEnter = float.NegativeInfinity;
-        tExit = float.PositiveInfinity;
-        var min = box.min;
-        var max = box.max;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = origin[axis];
-            var d = direction[axis];
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < min[axis] || o > max[axis])
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var t1 = (min[axis] - o) / d;
-            var t2 = (max[axis] - o) / d;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            tEnter = MathF.Max(tEnter, t1);
-            tExit = MathF.Min(tExit, t2);
-            if (tEnter > tExit)
-            {
-                return false;
-            }
-        }
-
         return true;
     }
 }
