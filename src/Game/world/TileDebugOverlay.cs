@@ -1,17 +1,19 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Openfield.Engine;
 using Openfield.Game.Packages.KestKit;
 
 namespace Openfield.Game.World;
 
-/// <summary>F3 shows the tile books over the view: each tile's state, requesters and next time stamp.</summary>
+/// <summary>F3 shows the tile books over the view: each tile's region, state, requesters and next time stamp.</summary>
 public sealed class TileDebugOverlay : Component
 {
     public KeyCode key = KeyCode.F3;
     public bool visible;
     public float fontSize = 15f;
+
+    // left edge of each column from the panel's left: the font is proportional, so columns are placed, not padded
+    private static readonly float[] Columns = [0f, 110f, 270f, 350f, 470f];
 
     protected override void Update()
     {
@@ -25,44 +27,42 @@ public sealed class TileDebugOverlay : Component
             return;
         }
 
-        var lines = Describe(loader, runtime.Clock.UtcNowMs);
+        var (header, rows) = Describe(loader, runtime.Clock.UtcNowMs);
         var lineHeight = fontSize + 3f;
-        runtime.Overlay.Panel(new Vector2(8f, 8f), new Vector2(620f, (lines.Count * lineHeight) + 12f), new Color(0f, 0f, 0f, 0.6f));
-        for (var i = 0; i < lines.Count; i++)
+        var width = Columns[^1] + 260f;
+        runtime.Overlay.Panel(new Vector2(8f, 8f), new Vector2(width, ((rows.Count + 1) * lineHeight) + 12f), new Color(0f, 0f, 0f, 0.6f));
+        runtime.Overlay.Text(header, new Vector2(16f, 14f), fontSize);
+        for (var i = 0; i < rows.Count; i++)
         {
-            runtime.Overlay.Text(lines[i], new Vector2(16f, 14f + (i * lineHeight)), fontSize);
+            var y = 14f + ((i + 1) * lineHeight);
+            for (var c = 0; c < rows[i].Length && c < Columns.Length; c++)
+            {
+                runtime.Overlay.Text(rows[i][c], new Vector2(16f + Columns[c], y), fontSize);
+            }
         }
     }
 
-    /// <summary>The overlay's lines: a header, then one line per tile in storage order.</summary>
-    public static List<string> Describe(TerrainLoaderManager loader, long now)
+    /// <summary>The overlay's header and one row per tile in storage order: name, region, state, requesters, next time stamp.</summary>
+    public static (string Header, List<string[]> Rows) Describe(TerrainLoaderManager loader, long now)
     {
-        var lines = new List<string>
-        {
-            string.Create(CultureInfo.InvariantCulture, $"Tiles  (F3)   range {loader.GetLoadingRange():0}   {(loader.ShowWorldMapTerrain ? "world map" : "local terrain")}"),
-        };
+        var header = string.Create(CultureInfo.InvariantCulture, $"Tiles  (F3)   range {loader.GetLoadingRange():0}   {(loader.ShowWorldMapTerrain ? "world map" : "local terrain")}");
+        var rows = new List<string[]>();
         if (loader.TerrainSceneStorage is not { } storage)
         {
-            lines.Add("no tile storage");
-            return lines;
+            return (header + "   no tile storage", rows);
         }
 
         foreach (var tile in storage.m_terrainScenes)
         {
-            var line = new StringBuilder();
             var name = tile.GetTerrainName("");
-            line.Append(CultureInfo.InvariantCulture, $"{name,-14} {RegionNames.Of(name) ?? "",-18} {tile.m_loadState,-8} ");
-            line.Append(tile.m_references.Count == 0 ? "-" : string.Join(", ", tile.m_references.Select(r => r.name)));
+            var requesters = tile.m_references.Count == 0 ? "-" : string.Join(", ", tile.m_references.Select(r => r.name));
             var next = tile.m_nextUpdateTimestamp;
-            line.Append(CultureInfo.InvariantCulture, $"   next {next}");
-            if (next > now)
-            {
-                line.Append(CultureInfo.InvariantCulture, $" (in {next - now} ms)");
-            }
-
-            lines.Add(line.ToString());
+            var nextText = next > now
+                ? string.Create(CultureInfo.InvariantCulture, $"next {next} (in {next - now} ms)")
+                : string.Create(CultureInfo.InvariantCulture, $"next {next}");
+            rows.Add([name, RegionNames.Of(name) ?? "", tile.m_loadState.ToString(), requesters, nextText]);
         }
 
-        return lines;
+        return (header, rows);
     }
 }

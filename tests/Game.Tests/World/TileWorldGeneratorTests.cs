@@ -220,6 +220,22 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     [Fact]
     public void F3_lists_every_tile_with_state_requesters_and_next_time_stamp()
     {
+        // the region table is authored beside the world, not generated; the tests of this class run one at a time
+        var regions = Path.Combine(world.Root, "data", "regions.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(regions)!);
+        File.WriteAllText(regions, "tile,region\r\nTerrain_1_1,Millstone Hollow\r\n");
+        try
+        {
+            ListsEveryTile();
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(regions)!, recursive: true);
+        }
+    }
+
+    private void ListsEveryTile()
+    {
         using var host = world.Host();
         GameBoot.Start(host.Runtime);
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
@@ -229,16 +245,28 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         host.Runtime.Input.PressKey(KeyCode.F3);
         host.Step();
 
-        var texts = host.Runtime.Overlay.Items.Where(i => i.Text is not null).Select(i => i.Text!).ToList();
-        Assert.StartsWith("Tiles", texts[0], StringComparison.Ordinal);
-        Assert.Equal(17, texts.Count);
-        var line11 = texts.Single(t => t.StartsWith("Terrain_1_1 ", StringComparison.Ordinal));
-        Assert.Contains("Loaded", line11, StringComparison.Ordinal);
-        Assert.Contains("Main Camera", line11, StringComparison.Ordinal);
-        Assert.Matches(@"next \d+", line11);
-        var line33 = texts.Single(t => t.StartsWith("Terrain_3_3 ", StringComparison.Ordinal));
-        Assert.Contains("Unloaded", line33, StringComparison.Ordinal);
-        Assert.DoesNotContain("Main Camera", line33, StringComparison.Ordinal);
+        // one row per line of text, its columns left to right
+        var rows = host.Runtime.Overlay.Items.Where(i => i.Text is not null)
+            .GroupBy(i => i.Offset.Y).OrderBy(g => g.Key)
+            .Select(g => g.OrderBy(i => i.Offset.X).ToList()).ToList();
+        Assert.StartsWith("Tiles", rows[0][0].Text, StringComparison.Ordinal);
+        Assert.Equal(17, rows.Count);
+        var tileRows = rows.Skip(1).ToList();
+        Assert.All(tileRows, r => Assert.Equal(5, r.Count));
+        // the font is proportional: columns line up because each starts at the same x on every row
+        for (var c = 0; c < 5; c++)
+        {
+            Assert.Single(tileRows.Select(r => r[c].Offset.X).Distinct());
+        }
+
+        var line11 = tileRows.Single(r => r[0].Text == "Terrain_1_1").Select(i => i.Text!).ToList();
+        Assert.Equal("Millstone Hollow", line11[1]);
+        Assert.Equal("Loaded", line11[2]);
+        Assert.Equal("Main Camera", line11[3]);
+        Assert.Matches(@"^next \d+", line11[4]);
+        var line33 = tileRows.Single(r => r[0].Text == "Terrain_3_3").Select(i => i.Text!).ToList();
+        Assert.Equal("Unloaded", line33[2]);
+        Assert.Equal("-", line33[3]);
     }
 
     [Fact]
