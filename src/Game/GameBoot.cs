@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Openfield.Engine;
+using Openfield.Game.Core;
 using Openfield.Game.World;
 
 namespace Openfield.Game;
@@ -26,6 +27,7 @@ public static class GameBoot
         ReadBuildList(runtime);
         var additive = ReadBootScenes(runtime);
         TileStateSection.Register(runtime);
+        QuitKey.Ensure(runtime);
         var world = runtime.Scenes.LoadSceneNow(StartScene);
         if (world is null)
         {
