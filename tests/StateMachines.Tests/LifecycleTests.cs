@@ -310,6 +310,23 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_action_that_finishes_while_its_state_is_left_on_stop_takes_no_transition()
+    {
+        var m = _host.Machine();
+        m.AddState("A").AddTransition(StateMachine.FinishedEvent, "B").AddAction(new FinishOnExit());
+        m.AddState("B").AddAction(new Probe { label = "b" });
+        var runner = _host.Run(m);
+        _host.Step();
+
+        runner.enabled = false;
+
+        Assert.False(m.IsRunning);
+        Assert.Null(m.ActiveState);
+        Assert.DoesNotContain("b:Enter", _host.Journal);
+        Assert.DoesNotContain(m.History, s => s.Kind == MachineStepKind.Entered);
+    }
+
+    [Fact]
     public void Destroying_the_object_stops_its_machine()
     {
         var m = _host.Machine();

@@ -72,6 +72,37 @@ public sealed class LoadTests : IDisposable
         Assert.Equal(1, runner.Machine.Variables.Get<int>("out"));
     }
 
+    public static TheoryData<string, Func<NonDefaults, Param>, Func<NonDefaults, object?>, object?> NoneParameters => new()
+    {
+        { "count", a => a.count, a => a.count.Value, 0 },
+        { "speed", a => a.speed, a => a.speed.Value, 0f },
+        { "on", a => a.on, a => a.on.Value, false },
+        { "label", a => a.label, a => a.label.Value, "" },
+        { "offset", a => a.offset, a => a.offset.Value, Vector3.Zero },
+        { "weather", a => a.weather, a => a.weather.Value, Weather.Sun },
+        { "pattern", a => a.pattern, a => a.pattern.Length, 0 },
+        { "anything", a => a.anything, a => a.anything.Value, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoneParameters))]
+    public void A_parameter_made_none_in_the_file_reads_its_type_default_not_the_constant_reset_wrote(
+        string name, Func<NonDefaults, Param> param, Func<NonDefaults, object?> read, object? expected)
+    {
+        var runner = _host.Run(new MachineDefinition
+        {
+            name = "crate",
+            states = [new() { name = "A", actions = [new() { type = "NonDefaults", parameters = [new() { name = name, variable = "" }] }] }],
+        });
+
+        _host.Step();
+
+        var action = (NonDefaults)runner.Machine!.States[0].Actions[0];
+        Assert.True(param(action).IsNone);
+        Assert.Equal(expected, read(action));
+        Assert.Empty(_host.Errors);
+    }
+
     [Fact]
     public void Constants_of_every_kind_are_read_from_their_text()
     {

@@ -272,3 +272,37 @@ public sealed class SendOnExit : StateAction
 
     public override void OnExit() => SendEvent(send);
 }
+
+/// <summary>Finishes while its state is being left.</summary>
+[ActionCategory("Test")]
+public sealed class FinishOnExit : StateAction
+{
+    public override void OnExit() => Finish();
+}
+
+/// <summary>Reset writes a constant other than the type's default into every parameter.</summary>
+[ActionCategory("Test")]
+public sealed class NonDefaults : StateAction
+{
+    public IntParam count = new();
+    public FloatParam speed = new();
+    public BoolParam on = new();
+    public StringParam label = new();
+    public Vector3Param offset = new();
+    public EnumParam<Weather> weather = new();
+    public ArrayParam pattern = new(VariableType.Int);
+    public AnyParam anything = new();
+
+    public override void Reset()
+    {
+        count = 5;
+        speed = 2.5f;
+        on = true;
+        label = "hello";
+        offset = new System.Numerics.Vector3(1f, 2f, 3f);
+        weather = Weather.Snow;
+        pattern = ArrayParam.Of(VariableType.Int, 1, 2);
+        anything = new AnyParam();
+        anything.SetConstant(VariableType.Int, 7);
+    }
+}

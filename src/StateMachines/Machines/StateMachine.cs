@@ -328,7 +328,8 @@ public sealed class StateMachine
 
     internal void ActionFinished(StateAction action)
     {
-        if (_inPass || _processing || !IsRunning || ActiveState != action.State)
+        // finishing while the state is being left (in OnExit) moves nothing on
+        if (_inPass || _processing || _exiting || !IsRunning || ActiveState != action.State)
         {
             return;
         }

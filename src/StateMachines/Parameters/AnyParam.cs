@@ -38,11 +38,9 @@ public sealed class AnyParam : Param
         _own = v;
     }
 
-    public void MakeNone()
-    {
-        VariableName = "";
-        _own = new Variable<string>("(constant)", "");
-    }
+    public void MakeNone() => VariableName = "";
+
+    protected override void ClearOwnValue() => _own = new Variable<string>("(constant)", "");
 
     public override string? Refuses(Variable variable) => null;
 

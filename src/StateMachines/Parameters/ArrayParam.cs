@@ -63,11 +63,9 @@ public sealed class ArrayParam : Param
     public void Commit() => Array.Commit();
 
     /// <summary>Makes it none and empties the array it keeps to itself.</summary>
-    public void MakeNone()
-    {
-        VariableName = "";
-        _own = new ArrayVariable("(constant)", ElementType, ElementEnumType);
-    }
+    public void MakeNone() => VariableName = "";
+
+    protected override void ClearOwnValue() => _own = new ArrayVariable("(constant)", ElementType, ElementEnumType);
 
     public override string? Refuses(Variable variable)
     {

@@ -19,6 +19,11 @@ public abstract class Param
         {
             _variableName = value;
             Variable = null;
+            if (value is { Length: 0 })
+            {
+                // a constant written before (by Reset, say) must not show through none
+                ClearOwnValue();
+            }
         }
     }
 
@@ -43,6 +48,9 @@ public abstract class Param
     public abstract string? SetConstantText(string text);
 
     internal void Bind(Variable variable) => Variable = variable;
+
+    /// <summary>Brings the value the parameter keeps to itself back to its type's default.</summary>
+    protected abstract void ClearOwnValue();
 
     internal static string Article(string word) => word.Length > 0 && "aeiou".Contains(char.ToLowerInvariant(word[0]), StringComparison.Ordinal) ? $"an {word}" : $"a {word}";
 
@@ -93,6 +101,8 @@ public abstract class ValueParam<T> : Param
         VariableName = "";
         _value = defaultValue;
     }
+
+    protected override void ClearOwnValue() => _value = VariableTypes.DefaultValue(Kind ?? VariableType.Object) is T d ? d : default!;
 
     public override string? SetConstantText(string text)
     {
