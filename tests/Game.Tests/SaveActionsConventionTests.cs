@@ -227,6 +227,56 @@ public sealed class SaveActionsConventionTests : IDisposable
         Assert.Equal("The KestSpreadsheet variable we're using.", ActionRegistry.Info(typeof(KestSpreadsheetLoad)).Find("fsmKestSpreadsheet")!.Help);
     }
 
+    private static readonly string[] Settings = ["overrideDefaultSettings", "path", "location", "encryptionType", "encryptionPassword", "compressionType", "directory", "format", "bufferSize"];
+
+    public static TheoryData<Type, string[]> ParameterOrder => new()
+    {
+        { typeof(KestFileSize), ["errorEvent", "errorMessage", "fsmKestFile", "size"] },
+        { typeof(KestFileSync), ["errorEvent", "errorMessage", .. Settings, "fsmKestFile"] },
+        { typeof(LoadAll), ["errorEvent", "errorMessage", .. Settings, "key", "loadFsmVariables", "loadGlobalVariables"] },
+        { typeof(LoadRawString), ["errorEvent", "errorMessage", .. Settings, "str", "useBase64Encoding"] },
+        { typeof(KestSpreadsheetGetCell), ["errorEvent", "errorMessage", "fsmKestSpreadsheet", "col", "row", "value"] },
+        { typeof(KestSpreadsheetLoad), ["errorEvent", "errorMessage", .. Settings, "fsmKestSpreadsheet", "filePath"] },
+        { typeof(KestCloudSync), ["errorEvent", "errorMessage", .. Settings, "url", "apiKey", "fsmKestFile", "errorCode", "user", "password"] },
+        // plain actions: no error event, nothing to set
+        { typeof(KestAutoSaveSave), [] },
+        { typeof(KestAutoSaveLoad), [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParameterOrder))]
+    public void Each_class_adds_its_fields_after_those_of_its_base(Type type, string[] names) =>
+        Assert.Equal(names, ActionRegistry.Info(type).Parameters.Select(p => p.Name));
+
+    public static TheoryData<Type, string, bool, bool, string?> Marks => new()
+    {
+        { typeof(KestCloudSync), "url", true, false, null },
+        { typeof(KestCloudSync), "apiKey", true, false, null },
+        { typeof(KestCloudSync), "fsmKestFile", true, false, "Kest File" },
+        { typeof(KestCloudSync), "errorCode", false, true, null },
+        { typeof(KestCloudSync), "errorMessage", false, true, null },
+        { typeof(KestFileSync), "fsmKestFile", true, false, "Kest File" },
+        { typeof(KestFileClear), "fsmKestFile", true, false, "Kest File" },
+        { typeof(LoadRawString), "str", false, true, null },
+        { typeof(KestFileLoadRawString), "str", false, true, null },
+        { typeof(KestFileGetKeys), "keys", false, true, null },
+        { typeof(KestFileSize), "size", false, true, null },
+        { typeof(KestSpreadsheetGetCell), "value", false, true, null },
+        { typeof(KestSpreadsheetSetCell), "value", false, false, null },
+        { typeof(KestSpreadsheetSetCell), "fsmKestSpreadsheet", true, false, "Kest Spreadsheet" },
+        { typeof(KestSpreadsheetLoad), "fsmKestSpreadsheet", true, false, "Kest Spreadsheet" },
+        { typeof(LoadAll), "key", false, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Marks))]
+    public void Required_and_output_parameters_are_marked_for_the_inspector(Type type, string parameter, bool required, bool output, string? title)
+    {
+        var p = ActionRegistry.Info(type).Find(parameter);
+        Assert.NotNull(p);
+        Assert.Equal((required, output, title), (p.Required, p.Output, p.Title));
+    }
+
     public static TheoryData<Type, string, string> ParameterHelp => new()
     {
         { typeof(CacheFile), "filePath", "The filename or file path of the file we want to cache." },

@@ -188,6 +188,25 @@ public sealed class SaveActionsFileTests : IDisposable
     }
 
     [Fact]
+    public void LoadRawString_in_base64_keeps_every_byte_of_the_file_also_those_text_would_drop()
+    {
+        // a byte-order mark, which the text drops, and bytes that are no UTF-8
+        byte[] bytes = [0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i', 0xFF, 0x00, 0xC3];
+        KestApi.SaveRaw(bytes, host.Settings());
+        var base64 = new LoadRawString();
+
+        var m = RunOne(base64, a =>
+        {
+            a.str = StringParam.Bound("text");
+            a.useBase64Encoding = true;
+        }, v => v.Variables.Add("text", ""));
+
+        Assert.Equal("Done", m.ActiveState?.Name);
+        Assert.Equal("77u/aGn/AMM=", m.Variables.Get<string>("text"));
+        Assert.Equal(bytes, Convert.FromBase64String(m.Variables.Get<string>("text")));
+    }
+
+    [Fact]
     public void CacheFile_then_StoreCachedFile_bring_a_cached_copy_back_to_disk()
     {
         KestApi.Save("gold", 5, host.Settings());
