@@ -159,6 +159,30 @@ public sealed class ParameterTests : IDisposable
         Assert.Equal(2.5f, constant.Value);
     }
 
+    public static TheoryData<object?, VariableType> AnyKind => new()
+    {
+        { 5, VariableType.Int },
+        { 2.5f, VariableType.Float },
+        { true, VariableType.Bool },
+        { "text", VariableType.String },
+        { new System.Numerics.Vector3(1f, 2f, 3f), VariableType.Vector3 },
+        { Weather.Rain, VariableType.Enum },
+        { new object(), VariableType.Object },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnyKind))]
+    public void A_none_any_type_output_keeps_a_value_of_any_kind_to_itself(object? value, VariableType kind)
+    {
+        var p = AnyParam.None;
+
+        p.Value = value;
+
+        Assert.True(p.IsNone);
+        Assert.Equal(value, p.Value);
+        Assert.Equal(kind, p.Type);
+    }
+
     [Fact]
     public void A_filled_array_commits_once_to_its_variable_and_a_none_array_keeps_its_values()
     {

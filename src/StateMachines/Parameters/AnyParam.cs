@@ -23,11 +23,28 @@ public sealed class AnyParam : Param
     /// <summary>The C# type of the bound variable's value: what a reader should convert into.</summary>
     public Type ValueType => (Variable ?? _own).ValueType;
 
-    /// <summary>Reads the bound variable's current value; writing converts to its kind and fails naming it if the value does not fit.</summary>
+    /// <summary>
+    /// Reads the bound variable's current value; writing converts to its kind and fails naming it
+    /// if the value does not fit. None keeps whatever is written, of any kind.
+    /// </summary>
     public object? Value
     {
         get => (Variable ?? _own).RawValue;
-        set => (Variable ?? _own).RawValue = value;
+        set
+        {
+            if (Variable is { } bound)
+            {
+                bound.RawValue = value;
+                return;
+            }
+
+            if (IsNone && !ValueConvert.TryConvert(_own.Type, _own.EnumType, value, out _))
+            {
+                _own = OwnFor(value);
+            }
+
+            _own.RawValue = value;
+        }
     }
 
     public void SetConstant(VariableType type, object? value, Type? enumType = null, VariableType? elementType = null)
@@ -39,6 +56,18 @@ public sealed class AnyParam : Param
     }
 
     public void MakeNone() => VariableName = "";
+
+    private static Variable OwnFor(object? value)
+    {
+        var type = value?.GetType();
+        return type switch
+        {
+            null => new Variable<object?>("(constant)", null),
+            { IsEnum: true } => new EnumVariable("(constant)", type),
+            _ when VariableTypes.Of(type) is var kind && kind != VariableType.Object => global::Openfield.StateMachines.Variable.Create("(constant)", kind),
+            _ => new Variable<object?>("(constant)", null),
+        };
+    }
 
     protected override void ClearOwnValue() => _own = new Variable<string>("(constant)", "");
 
