@@ -268,6 +268,8 @@ public sealed class KestCloud
     {
         string key = KeyOf(settings);
         byte[] bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
+        // a file these settings cannot open must not replace the server's copy
+        KestEnvelope.Unwrap(bytes, settings, $"the local file {settings.FullPath}");
         long ts = LocalTimestamp(settings);
         Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
         yield return new WaitForTask(put);
@@ -304,6 +306,7 @@ public sealed class KestCloud
         string key = KeyOf(settings);
         byte[]? local = ReadLocal(settings);
         long localTs = local is null ? 0 : LocalTimestamp(settings);
+        string? unreadable = local is null ? null : WhyUnreadable(local, settings);
 
         Task<CloudFileResult> info = wire!.GetTimestampAsync(key, null, null);
         yield return new WaitForTask(info);
@@ -313,6 +316,11 @@ public sealed class KestCloud
             if (local is null)
             {
                 Fail(CloudErrorCodes.NoSuchFile, $"Neither the local file {settings.FullPath} nor the server's copy of '{key}' exists.");
+                yield break;
+            }
+            if (unreadable is not null)
+            {
+                Fail(ErrorLocal, unreadable);
                 yield break;
             }
             Task<CloudFileResult> first = wire.UploadAsync(key, local, localTs, null, null);
@@ -354,6 +362,12 @@ public sealed class KestCloud
             ReplaceLocal(settings, download.Data);
             timestamp = download.Timestamp;
             syncResult = KestCloudSyncResult.Downloaded;
+            yield break;
+        }
+
+        if (unreadable is not null)
+        {
+            Fail(ErrorLocal, unreadable);
             yield break;
         }
 
@@ -410,6 +424,20 @@ public sealed class KestCloud
     {
         KestTarget target = KestTarget.Of(settings);
         return target.Store.Read(target.Path);
+    }
+
+    /// <summary>Why the settings cannot open the local bytes, or null when they can; such a file is never uploaded.</summary>
+    private static string? WhyUnreadable(byte[] local, KestSettings settings)
+    {
+        try
+        {
+            KestEnvelope.Unwrap(local, settings, $"the local file {settings.FullPath}");
+            return null;
+        }
+        catch (Exception e) when (e is KestCorruptFileException or KestWrongPasswordException)
+        {
+            return e.Message + " It was not uploaded, and the server's copy was left as it is.";
+        }
     }
 
     private static long LocalTimestamp(KestSettings settings)

@@ -114,6 +114,36 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_local_file_these_settings_cannot_open_never_goes_up_over_the_servers_copy()
+    {
+        KestApi.Save("gold", 500, phone.Settings());
+        await Drive(Client().UploadFile("SaveFile.kest", "ada", "pw-1", phone.Settings()));
+        await Drive(Client().Sync("SaveFile.kest", phone.Settings()));
+        var named = (await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).Data;
+        var shared = (await server.Wire.DownloadAsync("SaveFile.kest", null, null)).Data;
+        // written since with a password the plain settings below do not have, and newer than the server's copy
+        File.Delete(phone.PathOf("SaveFile.kest"));
+        KestApi.Save("gold", 2, phone.Settings(encryption: KestEncryptionType.AES, password: "other"));
+        File.SetLastWriteTimeUtc(phone.PathOf("SaveFile.kest"), DateTime.UtcNow.AddHours(1));
+        KestApi.Save("gold", 3, phone.Settings("fresh.kest", encryption: KestEncryptionType.AES, password: "other"));
+        var local = File.ReadAllBytes(phone.PathOf("SaveFile.kest"));
+
+        var up = Client();
+        await Drive(up.UploadFile("SaveFile.kest", "ada", "pw-1", phone.Settings()));
+        var newer = Client();
+        await Drive(newer.Sync("SaveFile.kest", phone.Settings()));
+        var first = Client();
+        await Drive(first.Sync("fresh.kest", phone.Settings()));
+
+        Assert.All([up, newer, first], c => Assert.Equal((true, KestCloud.ErrorLocal), (c.isError, c.errorCode)));
+        Assert.Equal(named, (await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).Data);
+        Assert.Equal(shared, (await server.Wire.DownloadAsync("SaveFile.kest", null, null)).Data);
+        Assert.False((await server.Wire.DownloadAsync("SaveFile.kest" + KestCloud.RemoteBackupSuffix, null, null)).Succeeded);
+        Assert.False((await server.Wire.DownloadAsync("fresh.kest", null, null)).Succeeded);
+        Assert.Equal(local, File.ReadAllBytes(phone.PathOf("SaveFile.kest")));
+    }
+
+    [Fact]
     public async Task Delete_removes_the_servers_copy_only_and_a_second_delete_reports_code_3()
     {
         KestApi.Save("gold", 3, phone.Settings());
