@@ -215,6 +215,25 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_of_an_action_logs_as_the_action_and_a_throw_in_it_is_logged_with_action_and_state_and_ends_it()
+    {
+        var m = _host.Machine("fragile");
+        var a = m.AddState("A");
+        a.AddAction(new Probe { label = "p" });
+        a.AddAction(new RoutineThrower());
+        _host.Run(m);
+
+        _host.Step(5);
+
+        Assert.Equal(["'fragile' on 'Owner': state 'A': action 1 (RoutineThrower): from the routine"], _host.Captured.Messages(LogLevel.Info));
+        var error = Assert.Single(_host.Errors);
+        Assert.StartsWith("'fragile' on 'Owner': state 'A': action 1 (RoutineThrower): threw in a routine, which ends: System.InvalidOperationException: boom in a routine", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("routine:after inner", _host.Journal);
+        Assert.Equal(5, _host.Journal.Count(e => e == "p:Update"));
+        Assert.Equal("A", m.ActiveState?.Name);
+    }
+
+    [Fact]
     public void A_transition_loop_within_one_frame_is_stopped_with_an_error_naming_its_states()
     {
         var m = _host.Machine("looper");

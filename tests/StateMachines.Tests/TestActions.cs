@@ -306,3 +306,24 @@ public sealed class NonDefaults : StateAction
         anything.SetConstant(VariableType.Int, 7);
     }
 }
+
+/// <summary>Starts a routine that writes a log line, then throws from a routine nested in it.</summary>
+[ActionCategory("Test")]
+public sealed class RoutineThrower : StateAction
+{
+    public override void OnEnter() => StartRoutine(Outer());
+
+    private IEnumerator Outer()
+    {
+        yield return null;
+        Log.Info("from the routine");
+        yield return Inner();
+        Journal_.Of(Owner.runtime).Add("routine:after inner");
+    }
+
+    private IEnumerator Inner()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom in a routine");
+    }
+}

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Openfield.Engine;
 
 namespace Openfield.StateMachines;
@@ -114,15 +115,31 @@ public abstract class StateAction
 
     /// <summary>
     /// Starts a resumable routine on the machine's runner component. Routines an action
-    /// starts are stopped when its state is left or the machine stops.
+    /// starts are stopped when its state is left or the machine stops. The routine's log lines
+    /// and failures name the action and its state; a routine that throws ends, the machine goes on.
     /// </summary>
     protected Routine StartRoutine(IEnumerator routine)
     {
         var host = Machine.RoutineHost ?? throw new InvalidOperationException($"Machine '{Machine.Name}' runs without a component, so {GetType().Name} cannot start a routine");
-        var r = host.StartRoutine(routine);
+        var r = host.StartRoutine(Guarded(routine, new StrongBox<bool>()));
         _routines.RemoveAll(x => x.IsDone);
         _routines.Add(r);
         return r;
+    }
+
+    // nested routines are guarded too, since the engine steps them itself; a throw anywhere ends the whole routine
+    private IEnumerator Guarded(IEnumerator inner, StrongBox<bool> failed)
+    {
+        while (!failed.Value)
+        {
+            if (!Machine.StepRoutine(this, inner, out var threw))
+            {
+                failed.Value |= threw;
+                yield break;
+            }
+
+            yield return inner.Current is IEnumerator nested ? Guarded(nested, failed) : inner.Current;
+        }
     }
 
     internal void Attach(StateMachine machine, State state, int index)

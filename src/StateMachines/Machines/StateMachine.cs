@@ -338,6 +338,28 @@ public sealed class StateMachine
         ProcessPending();
     }
 
+    /// <summary>Advances a routine of the action as its own code; false once it has ended or thrown.</summary>
+    internal bool StepRoutine(StateAction action, System.Collections.IEnumerator routine, out bool threw)
+    {
+        var previous = CurrentAction;
+        CurrentAction = action;
+        threw = false;
+        try
+        {
+            return routine.MoveNext();
+        }
+        catch (Exception ex) when (!Owner.runtime.StrictMode)
+        {
+            threw = true;
+            Log.Record(LogLevel.Error, $"threw in a routine, which ends: {ex}");
+            return false;
+        }
+        finally
+        {
+            CurrentAction = previous;
+        }
+    }
+
     internal static string PathOf(SceneObject obj)
     {
         var path = obj.name;
