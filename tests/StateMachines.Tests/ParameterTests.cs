@@ -252,6 +252,11 @@ public sealed class ParameterTests : IDisposable
         Assert.True(TargetObject.Empty.IsEmpty);
         Assert.False(TargetObject.Owner.IsEmpty);
         Assert.False(TargetObject.Bound("somewhere").IsEmpty);
+
+        // a given object left none ("variable": "" in a file) names nothing either
+        var none = new TargetObject { UseOwner = false, Given = SceneObjectParam.None };
+        Assert.True(none.IsEmpty);
+        Assert.Null(none.Resolve(m));
     }
 
     [Fact]

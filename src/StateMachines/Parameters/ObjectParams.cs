@@ -83,8 +83,8 @@ public sealed class TargetObject
 
     public static TargetObject Bound(string variable) => new() { UseOwner = false, Given = SceneObjectParam.Bound(variable) };
 
-    /// <summary>True when nothing can come out of it: not the owner, no object, no variable.</summary>
-    public bool IsEmpty => !UseOwner && !Given.UsesVariable && Given.Value is null && Given.PendingObjectName is null;
+    /// <summary>True when nothing can come out of it: not the owner, no object, no variable (none counts as no variable).</summary>
+    public bool IsEmpty => !UseOwner && Given.VariableName is not { Length: > 0 } && Given.Value is null && Given.PendingObjectName is null;
 
     public SceneObject? Resolve(StateMachine machine) => UseOwner ? machine.Owner : Given.Value is { destroyed: false } o ? o : null;
 
