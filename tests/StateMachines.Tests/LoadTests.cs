@@ -259,6 +259,19 @@ public sealed class LoadTests : IDisposable
     }
 
     [Fact]
+    public void Problems_already_in_the_list_do_not_keep_a_sound_machine_from_being_prepared()
+    {
+        var problems = new List<string> { "scenes/Other.json: an earlier machine's problem" };
+
+        var m = MachineLoader.Load(Sound(), _host.Create("Owner"), "Untitled: object 'Owner'", problems);
+
+        Assert.NotNull(m);
+        Assert.True(m.IsPrepared);
+        Assert.Equal(["a:Preprocess", "b:Preprocess"], _host.Journal);
+        Assert.Single(problems);
+    }
+
+    [Fact]
     public void Editor_check_texts_are_logged_as_warnings_and_the_machine_still_runs()
     {
         var def = Sound();

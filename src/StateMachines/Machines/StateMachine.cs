@@ -168,7 +168,7 @@ public sealed class StateMachine
             }
         }
 
-        if (problems.Count > 0)
+        if (problems.Count > before)
         {
             return;
         }
