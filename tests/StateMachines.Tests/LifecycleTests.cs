@@ -326,6 +326,9 @@ public sealed class LifecycleTests : IDisposable
         runner.enabled = true;
         Assert.Equal("Start", m.ActiveState?.Name);
         Assert.Equal("start:Enter", _host.Journal[^1]);
+
+        // a restart enters again but does not prepare again
+        Assert.Single(_host.Journal, e => e == "start:Preprocess");
     }
 
     [Fact]
