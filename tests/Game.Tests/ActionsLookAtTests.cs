@@ -28,6 +28,7 @@ public class ActionsLookAtTests
         var action = new LookAt2
         {
             rotatedObject = TargetObject.Owner,
+            targetObject = SceneObjectParam.Bound("target"),
             targetPosition = Vector3.One,
             upVector = Vector3.UnitX,
             keepVertical = false,
@@ -161,6 +162,41 @@ public class ActionsLookAtTests
             Assert.Equal(turned, rotated.transform.rotation);
             Assert.False(action.Finished);
             Assert.Empty(rig.Runtime.DebugLines);
+        }
+    }
+
+    // no object to rotate, or nothing to aim at: the step does nothing, and only every frame off finishes
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void A_missing_object_or_aim_turns_nothing_draws_nothing_and_finishes_only_when_asked(bool noRotatedObject, bool everyFrame)
+    {
+        var (rig, action, rotated) = Look((a, _) =>
+        {
+            if (noRotatedObject)
+            {
+                a.rotatedObject = TargetObject.Empty;
+                a.targetPosition = new Vector3(5f, 0f, 0f);
+            }
+
+            a.keepVertical = false;
+            a.debug = true;
+            a.everyFrame = everyFrame;
+        });
+        using (rig)
+        {
+            rotated.transform.rotation = Rotations.Euler(0f, 30f, 0f);
+            rig.Owner.transform.rotation = Rotations.Euler(0f, 30f, 0f);
+            var turned = rotated.transform.rotation;
+            rig.Start();
+            rig.Step(2);
+
+            Assert.Equal(turned, rotated.transform.rotation);
+            Assert.Equal(turned, rig.Owner.transform.rotation);
+            Assert.Empty(rig.Runtime.DebugLines);
+            Assert.Equal(!everyFrame, action.Finished);
+            Assert.Equal(everyFrame ? "Run" : "Done", rig.ActiveState);
         }
     }
 

@@ -45,6 +45,7 @@ public class ActionsObjectMotionTests
     {
         var action = new ObjectMotionFx
         {
+            movedObject = TargetObject.Owner,
             setTime = 1f,
             amplitude = 2f,
             speed = 0.5f,
@@ -72,6 +73,56 @@ public class ActionsObjectMotionTests
         Assert.False(action.mainCamera);
         Assert.Equal(new Vector3(0f, 0f, 3f), action.objDirection.Value);
         Assert.True(action.exitOnFinish.Value);
+    }
+
+    [Fact]
+    public void Reset_after_a_run_clears_the_direction_time_and_camera_flag_but_not_the_last_scalar()
+    {
+        var (rig, action, _) = Motion(a =>
+        {
+            a.vectordirection = Vector3Direction.left;
+            a.interpolation = LerpInterpolationType.SimpleSine;
+            a.amplitude = 2f;
+        }, camera: true);
+        using (rig)
+        {
+            rig.Start();
+            rig.Step();
+            var t = action.t;
+            Assert.Equal(new Vector3(-1f, 0f, 0f), action.direction);
+            Assert.True(action.mainCamera);
+            Assert.NotEqual(0f, action.shakeTime);
+            Assert.NotEqual(0f, t);
+
+            action.Reset();
+
+            Assert.Equal(new Vector3(0f, 1f, 0f), action.direction);
+            Assert.Equal(0f, action.shakeTime);
+            Assert.False(action.mainCamera);
+            Assert.Equal(t, action.t);
+        }
+    }
+
+    [Fact]
+    public void The_amplitude_is_read_again_at_every_step()
+    {
+        var (rig, action, _) = Motion(a =>
+        {
+            a.interpolation = LerpInterpolationType.SimpleSine;
+            a.amplitude = FloatParam.Bound("amp");
+        });
+        using (rig)
+        {
+            var amp = rig.Machine.Variables.Add("amp", 2f);
+            rig.Start();
+            Assert.Equal(2f, action.a);
+            rig.Step();
+
+            amp.Value = 6f;
+            rig.Step();
+            Assert.Equal(6f, action.a);
+            Assert.Equal(6f * MathF.Sin(rig.Runtime.Clock.SceneTime), action.t, 5);
+        }
     }
 
     [Fact]
@@ -473,7 +524,7 @@ public class ActionsObjectMotionTests
     }
 
     [Fact]
-    public void The_camera_flag_and_the_last_scalar_carry_over_to_the_next_visit()
+    public void The_camera_flag_the_direction_and_the_last_scalar_carry_over_to_the_next_visit()
     {
         var rig = new ActionsRig(0.25f);
         using (rig)
@@ -485,6 +536,7 @@ public class ActionsObjectMotionTests
             var action = (ObjectMotionFx)ActionRegistry.Info(typeof(ObjectMotionFx)).Create();
             action.movedObject = TargetObject.Bound("target");
             action.interpolation = LerpInterpolationType.SimpleSine;
+            action.vectordirection = Vector3Direction.right;
             action.amplitude = 2f;
             action.setTime = 1f;
             rig.Add(action);
@@ -498,15 +550,17 @@ public class ActionsObjectMotionTests
 
             target.Value = prop;
             action.interpolation = (LerpInterpolationType)42;
+            action.vectordirection = (Vector3Direction)42;
             rig.Machine.SendEvent("back");
             rig.Step();
 
             Assert.True(action.mainCamera);
             Assert.Equal(t, action.t);
+            Assert.Equal(new Vector3(1f, 0f, 0f), action.direction);
             Assert.Equal(0.25f, action.shakeTime);
 
-            // three eases toward the point the first visit's scalar gives
-            AssertNear(new Vector3(0f, t * (1f - 0.421875f), 0f), prop.transform.position);
+            // three eases toward the point the first visit's scalar and direction give
+            AssertNear(new Vector3(t * (1f - 0.421875f), 0f, 0f), prop.transform.position);
         }
     }
 

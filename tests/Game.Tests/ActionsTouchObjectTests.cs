@@ -55,7 +55,20 @@ public class ActionsTouchObjectTests
     [Fact]
     public void Reset_writes_the_defaults()
     {
-        var action = new TouchObjectEvent2 { pickDistance = 3f, fingerId = 2, touchBegan = "x", storeFingerId = IntParam.Bound("f"), touchObject = TargetObject.Owner };
+        var action = new TouchObjectEvent2
+        {
+            pickDistance = 3f,
+            fingerId = 2,
+            touchBegan = "x",
+            touchMoved = "m",
+            touchStationary = "s",
+            touchEnded = "e",
+            touchCanceled = "c",
+            storeFingerId = IntParam.Bound("f"),
+            storeHitPoint = Vector3Param.Bound("p"),
+            storeHitNormal = Vector3Param.Bound("n"),
+            touchObject = TargetObject.Owner,
+        };
         action.Reset();
 
         Assert.True(action.touchObject.IsEmpty);
@@ -236,6 +249,31 @@ public class ActionsTouchObjectTests
     }
 
     [Fact]
+    public void Outputs_keep_the_last_hit_until_the_next_hit_overwrites_them()
+    {
+        var (rig, _, _) = Touching();
+        using (rig)
+        {
+            rig.Start();
+            Finger(5, TouchPhase.Began, OnCrate);
+            rig.Step();
+            var point = rig.Machine.Variables.Get<Vector3>("point");
+
+            Finger(6, TouchPhase.Began, OffCrate);
+            rig.Step();
+            Assert.Equal(5, rig.Machine.Variables.Get<int>("finger"));
+            Assert.Equal(point, rig.Machine.Variables.Get<Vector3>("point"));
+            Assert.Equal(new Vector3(0f, 0f, -1f), rig.Machine.Variables.Get<Vector3>("normal"));
+
+            Finger(7, TouchPhase.Moved, OnCrate + new Vector2(10f, 0f));
+            rig.Step();
+            Assert.Equal(7, rig.Machine.Variables.Get<int>("finger"));
+            Assert.NotEqual(point, rig.Machine.Variables.Get<Vector3>("point"));
+            Assert.Equal(["Run: began", "Run: moved"], rig.Events);
+        }
+    }
+
+    [Fact]
     public void A_touch_next_to_the_object_sends_nothing()
     {
         var (rig, _, _) = Touching();
@@ -303,14 +341,21 @@ public class ActionsTouchObjectTests
         }
     }
 
-    [Fact]
-    public void Without_a_main_camera_the_error_is_logged_once_and_the_action_finishes()
+    // the camera is looked for before the touches, so an idle screen still reports it
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_main_camera_the_error_is_logged_once_and_the_action_finishes(bool touching)
     {
         var (rig, action, _) = Touching(camera: false);
         using (rig)
         {
             rig.Start();
-            Finger(0, TouchPhase.Began, OnCrate);
+            if (touching)
+            {
+                Finger(0, TouchPhase.Began, OnCrate);
+            }
+
             rig.Step(3);
 
             Assert.True(action.Finished);
