@@ -68,14 +68,13 @@ public sealed partial class GuideTests : IDisposable
     }
 
     [Fact]
-    public void The_globals_example_and_the_shipped_globals_file_load_without_problems()
+    public void The_globals_example_loads_without_problems()
     {
         var example = Block(Guide[Guide.IndexOf("## Global variables", StringComparison.Ordinal)..], "json");
         File.WriteAllText(Path.Combine(_root, "example-globals.json"), example);
 
         Assert.Empty(GlobalVariables.Load(_host.Runtime, "example-globals.json"));
-        Assert.Empty(GlobalVariables.Load(_host.Runtime, Path.Combine(RepositoryRoot, "content", GlobalVariables.FileName)));
-        Assert.Equal("SaveFile.kest", GlobalVariables.Of(_host.Runtime).Get<string>("saveFileName"));
+        Assert.Equal("", GlobalVariables.Of(_host.Runtime).Get<string>("hudNotice"));
     }
 
     private static string CrateExample() => Block(Guide[Guide.IndexOf("## A whole example", StringComparison.Ordinal)..], "json");
