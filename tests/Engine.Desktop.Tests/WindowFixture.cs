@@ -19,6 +19,11 @@ public sealed class WindowFixture : IDisposable
         var ready = new ManualResetEventSlim();
         _thread = new Thread(() =>
         {
+            if (Display.IsAvailable)
+            {
+                QuietMachine.Wait(TimeSpan.FromSeconds(90));
+            }
+
             if (Display.IsAvailable && !DesktopHost.TryOpen(new DesktopHostOptions { Hidden = true, Width = 320, Height = 240, TargetFps = 0 }, out _host, out _failure))
             {
                 _host = null;
@@ -77,6 +82,44 @@ public sealed class WindowFixture : IDisposable
         _work.CompleteAdding();
         _thread.Join(TimeSpan.FromSeconds(10));
         _work.Dispose();
+    }
+}
+
+/// <summary>
+/// Waits for a calm machine before the window is made. The software GL driver here crashes now
+/// and then while it creates a context off the process's main thread (which a test host never
+/// gives us) if every core is busy, as they are while the other test projects start beside
+/// this one; the game itself creates its context on the main thread and is not affected.
+/// </summary>
+internal static class QuietMachine
+{
+    public static void Wait(TimeSpan limit)
+    {
+        if (!File.Exists("/proc/stat"))
+        {
+            return;
+        }
+
+        var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        var quietSamples = 0;
+        var (busy, total) = Read();
+        while (Environment.TickCount64 < deadline && quietSamples < 3)
+        {
+            Thread.Sleep(200);
+            var (busyNow, totalNow) = Read();
+            var share = totalNow == total ? 0d : (busyNow - busy) / (double)(totalNow - total);
+            quietSamples = share < 0.5 ? quietSamples + 1 : 0;
+            (busy, total) = (busyNow, totalNow);
+        }
+    }
+
+    private static (long Busy, long Total) Read()
+    {
+        // first line: cpu user nice system idle iowait irq softirq steal ...
+        var fields = File.ReadLines("/proc/stat").First().Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1).Select(long.Parse).ToArray();
+        var total = fields.Sum();
+        var idle = fields[3] + (fields.Length > 4 ? fields[4] : 0);
+        return (total - idle, total);
     }
 }
 
