@@ -158,12 +158,15 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         down.path = "slots/one.kest";
         down.user = "ada";
         down.password = "pw-1";
-        m.FindState("Done")!.AddAction(down);
+        // the download waits in a state of its own until the local copy is gone
+        m.AddState("Down").AddAction(down);
+        m.FindState("Done")!.AddTransition("again", "Down");
         host.Run(m);
 
         host.StepUntil(() => m.ActiveState?.Name == "Done", "the upload");
         Assert.True((await server.Wire.DownloadAsync("slots/one.kest", "ada", "pw-1")).Succeeded);
         File.Delete(host.SavePath("slots/one.kest"));
+        m.SendEvent("again");
         host.StepUntil(() => down.Finished, "the download");
 
         Assert.Equal(77, KestApi.Load<int>("gold", host.Settings("slots/one.kest")));
