@@ -86,6 +86,25 @@ public class BoundsDoubleTests
         Assert.Equal(5d, b.max.y);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Encapsulate_of_a_point_already_inside_still_rounds_min_and_max_to_single(bool doublePoint)
+    {
+        var b = new BoundsDouble(new Vector3Double(100000.001, 0.1, 0d), new Vector3Double(0.002, 0.2, 2d));
+        if (doublePoint)
+        {
+            b.Encapsulate(new Vector3Double(100000.001, 0.1, 0d));
+        }
+        else
+        {
+            b.Encapsulate(new Vector3(100000f, 0.1f, 0f));
+        }
+
+        Assert.Equal(new Vector3Double((double)100000f, 0d, -1d), b.min);
+        Assert.Equal(new Vector3Double((double)100000.002f, (double)0.2f, 1d), b.max);
+    }
+
     [Fact]
     public void Encapsulate_a_box_takes_its_min_then_its_max_corner()
     {

@@ -46,15 +46,29 @@ public class StreamingTests
     }
 
     [Fact]
-    public void Without_a_loader_the_session_manager_warns_and_the_made_loader_gets_the_range()
+    public void Without_a_loader_object_the_session_manager_sets_the_range_on_the_one_made_on_demand()
     {
         using var host = new WorldHost();
         var session = host.Create("Session").AddComponent<VornaSessionManager>();
+        session.m_loadingRange = 600d;
         // Instance creates a loader on demand; it has no storage, so there is nothing to evaluate
         host.Step();
-        Assert.Equal(250d, TerrainLoaderManager.Instance!.GetLoadingRange());
+        Assert.Equal(600d, TerrainLoaderManager.Instance!.GetLoadingRange());
         Assert.Empty(host.Warnings);
-        Assert.Equal(250d, session.m_loadingRange);
+    }
+
+    [Fact]
+    public void A_loader_object_without_a_loader_makes_the_session_manager_warn()
+    {
+        using var host = new WorldHost();
+        host.Create("Terrain Loader");
+        var session = host.Create("Session").AddComponent<VornaSessionManager>();
+        session.m_loadingRange = 600d;
+
+        host.Step();
+
+        Assert.Equal(["Session: no terrain loader in the scene; the loading range of 600 was not set"], host.Warnings);
+        Assert.Null(TerrainLoaderManager.Instance);
     }
 
     [Fact]
@@ -78,6 +92,22 @@ public class StreamingTests
         Assert.Equal("Terrain_1_1", tile11.m_terrainObj!.name);
         // the bounds follow the camera, around its absolute position
         Assert.Equal(new Vector3Double(256d, 150d, 256d), requester.m_loadingBounds.center);
+    }
+
+    [Fact]
+    public void The_requester_bounds_sit_at_the_camera_absolute_place_when_the_origin_is_moved()
+    {
+        using var host = new WorldHost();
+        var storage = WorldHost.Grid(4, 4);
+        var (loader, _, requester) = World(host, storage, new Vector3(256f, 150f, 256f));
+        // the scene sits relative to the origin, the tile bounds are absolute
+        loader.m_originLoadingBounds.center = new Vector3Double(768d, 0d, 768d);
+
+        host.Step(3);
+
+        Assert.Equal(new Vector3Double(1024d, 150d, 1024d), requester.m_loadingBounds.center);
+        var held = storage.m_terrainScenes.Where(t => t.HasReference(requester.gameObject)).Select(t => t.GetTerrainName("")).ToArray();
+        Assert.Equal(["Terrain_1_1", "Terrain_2_1", "Terrain_1_2", "Terrain_2_2"], held);
     }
 
     [Fact]
@@ -204,8 +234,20 @@ public class StreamingTests
         Assert.Equal(4, OpenTiles(host).Length);
     }
 
-    [Fact]
-    public void A_requester_that_goes_away_lets_go_of_its_tiles()
+    public enum GoingAway
+    {
+        ObjectDestroyed,
+        ComponentDestroyed,
+        ComponentDisabled,
+        ObjectDeactivated,
+    }
+
+    [Theory]
+    [InlineData(GoingAway.ObjectDestroyed)]
+    [InlineData(GoingAway.ComponentDestroyed)]
+    [InlineData(GoingAway.ComponentDisabled)]
+    [InlineData(GoingAway.ObjectDeactivated)]
+    public void A_requester_that_goes_away_lets_go_of_its_tiles(GoingAway how)
     {
         using var host = new WorldHost();
         var storage = WorldHost.Grid(2, 1);
@@ -214,8 +256,24 @@ public class StreamingTests
         var keeper = host.Create("Player");
         storage.m_terrainScenes[1].AddReference(keeper);
         Assert.Equal(2, OpenTiles(host).Length);
+        Assert.All(storage.m_terrainScenes, t => Assert.True(t.HasReference(requester.gameObject)));
 
-        SceneObject.Destroy(requester.gameObject);
+        switch (how)
+        {
+            case GoingAway.ObjectDestroyed:
+                SceneObject.Destroy(requester.gameObject);
+                break;
+            case GoingAway.ComponentDestroyed:
+                SceneObject.Destroy(requester);
+                break;
+            case GoingAway.ComponentDisabled:
+                requester.enabled = false;
+                break;
+            case GoingAway.ObjectDeactivated:
+                requester.gameObject.SetActive(false);
+                break;
+        }
+
         host.Step(3);
 
         Assert.Empty(storage.m_terrainScenes[0].m_references);

@@ -223,8 +223,10 @@ public class TerrainLoaderEvaluationTests
         Assert.Equal(40, offsets.Distinct().Count());
     }
 
-    [Fact]
-    public void Distance_is_measured_between_centres_rounded_to_single()
+    [Theory]
+    [InlineData(100000003.9, 0L)] // rounded to single both centres are 100000000: no distance, no delay
+    [InlineData(100000004.1, 8000L)] // this one rounds up to 100000008: a full 8 units away
+    public void Distance_is_measured_between_centres_rounded_to_single(double requesterX, long delay)
     {
         using var host = new WorldHost();
         var storage = new TerrainSceneStorage
@@ -232,18 +234,19 @@ public class TerrainLoaderEvaluationTests
             m_terrainScenes = [new TerrainScene
             {
                 m_bounds = new BoundsDouble(new Vector3Double(100000000.4, 0d, 0d), new Vector3Double(1d, 1d, 1d)),
-                m_loadState = LoadState.Unloaded,
                 m_scenePath = "scenes/Tiles/Terrain_0_0.json",
             }],
         };
         var loader = host.StartedLoader(storage);
-        // in double the centres are 8.4 apart; rounded to single both are 100000000
-        var bounds = new BoundsDouble(new Vector3Double(100000008.8, 0d, 5000d), new Vector3Double(1d, 1d, 1d));
+        // keep the tile stable whatever the bounds meet, so only the delay is at stake
+        loader.m_showLocalTerrain = false;
+        // in double the centres are 3.5 and 3.7 apart, which would give 3500 and 3700
+        var bounds = new BoundsDouble(new Vector3Double(requesterX, 0d, 0d), new Vector3Double(1d, 1d, 1d));
         var jitter = new RandomSource(WorldHost.Seed);
 
-        loader.UpdateTerrainLoadState(bounds, null, 0f, 10000f, 0f, 10000f);
+        loader.UpdateTerrainLoadState(bounds, null, 0f, 8f, 0f, 8000f);
 
-        Assert.Equal(host.Now + 5000 + jitter.Range(10, 50), storage.m_terrainScenes[0].m_nextUpdateTimestamp);
+        Assert.Equal(host.Now + delay + jitter.Range(10, 50), storage.m_terrainScenes[0].m_nextUpdateTimestamp);
     }
 
     [Fact]

@@ -28,6 +28,39 @@ public class TerrainLoaderLifecycleTests
     }
 
     [Fact]
+    public void A_duplicate_that_reaches_start_still_clears_its_records_and_turns_evaluation_on()
+    {
+        using var host = new WorldHost();
+        var first = host.StartedLoader(null);
+        var storage = WorldHost.Grid(2, 1);
+        var stale = host.Create("Stale requester");
+        foreach (var tile in storage.m_terrainScenes)
+        {
+            tile.AddReference(stale);
+            tile.m_nextUpdateTimestamp = host.Now + 99999;
+        }
+
+        // made before the frame's start pass, so it is enabled and started before its destruction is carried out
+        TerrainLoaderManager? duplicate = null;
+        host.Runtime.AddFrameSystem(FramePhase.BeforeUpdate, () =>
+        {
+            if (duplicate is null)
+            {
+                duplicate = host.Create("Another Loader").AddComponent<TerrainLoaderManager>();
+                duplicate.m_terrainSceneStorage = storage;
+            }
+        });
+        host.Step();
+
+        Assert.NotNull(duplicate);
+        Assert.True(duplicate.destroyed);
+        Assert.True(duplicate.m_runtimeInitialized);
+        Assert.All(storage.m_terrainScenes, t => Assert.Empty(t.m_references));
+        Assert.All(storage.m_terrainScenes, t => Assert.Equal(0L, t.m_nextUpdateTimestamp));
+        Assert.Same(first, TerrainLoaderManager.Instance);
+    }
+
+    [Fact]
     public void Start_clears_every_record_and_turns_evaluation_on()
     {
         using var host = new WorldHost();

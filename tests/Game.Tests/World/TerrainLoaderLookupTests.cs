@@ -126,6 +126,9 @@ public class TerrainLoaderLookupTests
         inactiveWrongName.SetActive(false);
         var noTerrain = host.Create("World Map_");
         noTerrain.SetActive(false);
+        var longerName = host.Create("World Map_Small");
+        longerName.AddComponent<Terrain>();
+        longerName.SetActive(false);
         Assert.Null(TerrainHelper.GetWorldMapTerrain());
 
         var inactive = host.Create("World Map_");
@@ -199,6 +202,8 @@ public class TerrainLoaderLookupTests
         var storage = WorldHost.Grid(2, 1);
         storage.m_terrainScenes[1].m_loadState = LoadState.Unloaded;
         var loader = host.StartedLoader(storage);
+        // start away from the default extents, so the range is seen to be written
+        loader.m_originLoadingBounds.extents = new Vector3Double(1d, 2d, 3d);
 
         loader.SetLoadingRange(250d);
 
