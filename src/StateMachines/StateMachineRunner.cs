@@ -34,7 +34,7 @@ public sealed class StateMachineRunner : Component
             throw new InvalidOperationException($"{this} has started; give it its machine before the first frame");
         }
 
-        if (stateMachine.Owner != gameObject)
+        if (stateMachine.Owner != sceneObject)
         {
             throw new ArgumentException($"Machine {stateMachine.Label} belongs to another object than '{name}'", nameof(stateMachine));
         }
@@ -46,10 +46,10 @@ public sealed class StateMachineRunner : Component
     protected override void Start()
     {
         _started = true;
-        var place = $"{gameObject.scene.path}: object '{StateMachine.PathOf(gameObject)}'";
+        var place = $"{sceneObject.scene.path}: object '{StateMachine.PathOf(sceneObject)}'";
         if (_machine is null)
         {
-            _machine = MachineLoader.Load(machine, gameObject, place, _problems);
+            _machine = MachineLoader.Load(machine, sceneObject, place, _problems);
         }
         else
         {

@@ -29,7 +29,7 @@ public sealed class RendererTests(WindowFixture window)
     {
         using var probe = new RenderProbe();
         probe.Camera.cullingMask = mask;
-        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 5f), Color.red).gameObject.layer = 8;
+        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 5f), Color.red).sceneObject.layer = 8;
 
         var image = probe.Render(window);
 
@@ -46,8 +46,8 @@ public sealed class RendererTests(WindowFixture window)
         var farOnLayer = probe.Shape(PrimitiveShape.Cube, new Vector3(4f, 0f, 30f), Color.blue, 3f);
         probe.Shape(PrimitiveShape.Cube, new Vector3(-4f, 0f, 30f), Color.green, 3f);
         probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 70f), Color.yellow, 10f);
-        nearOnLayer.gameObject.layer = 9;
-        farOnLayer.gameObject.layer = 9;
+        nearOnLayer.sceneObject.layer = 9;
+        farOnLayer.sceneObject.layer = 9;
 
         var image = probe.Render(window);
 
@@ -169,10 +169,10 @@ public sealed class RendererTests(WindowFixture window)
         overlayCamera.clearFlags = flags;
         overlayCamera.depth = 1f;
         overlayCamera.cullingMask = 1 << 4;
-        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 5f), Color.blue).gameObject.layer = 3;
+        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 5f), Color.blue).sceneObject.layer = 3;
 
         // behind the first camera's cube and larger on screen, so it rings it
-        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 8f), Color.red, 2.5f).gameObject.layer = 4;
+        probe.Shape(PrimitiveShape.Cube, new Vector3(0f, 0f, 8f), Color.red, 2.5f).sceneObject.layer = 4;
 
         var image = probe.Render(window);
 
@@ -226,7 +226,7 @@ public sealed class RendererTests(WindowFixture window)
         var broken = probe.Runtime.CreateObject("Broken");
         broken.transform.position = new Vector3(0f, 0f, 5f);
         var renderer = broken.AddComponent<MeshRenderer>();
-        renderer.mesh = new Mesh { name = "shard", vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 7] };
+        renderer.mesh = new Mesh { name = "shard", vertices = [Vector3.Zero, Vector3.UnitX, VectorMath.Up], triangles = [0, 1, 7] };
         probe.Shape(PrimitiveShape.Cube, new Vector3(2f, 0f, 6f), Color.red);
 
         var image = probe.Render(window);

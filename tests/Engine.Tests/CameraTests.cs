@@ -51,7 +51,7 @@ public class CameraTests
         cam.transform.rotation = Rotations.Euler(90f, 0f, 0f);
         var centre = cam.ScreenPointToRay(new Vector2(640f, 360f));
         var top = cam.ScreenPointToRay(new Vector2(640f, 720f));
-        Assert.True(Vector3.Distance(-Vector3.UnitY, centre.direction) < 1e-4f);
+        Assert.True(Vector3.Distance(-VectorMath.Up, centre.direction) < 1e-4f);
         Assert.Equal(centre.direction, top.direction);
         // looking straight down, the top of the screen is world +z
         Assert.Equal(10f, top.origin.Z - centre.origin.Z, 3);

@@ -33,7 +33,7 @@ public class ContentCloneTests
         var original = cart.GetComponent<FieldProbe>()!;
 
         var copy = SceneObject.Instantiate(cart, new Vector3(5, 0, 0), Quaternion.Identity);
-        var wheel = Assert.Single(copy.transform.children).gameObject;
+        var wheel = Assert.Single(copy.transform.children).sceneObject;
         var probes = copy.GetComponents<FieldProbe>();
         var p = probes[0];
 

@@ -200,7 +200,7 @@ public class ContentRoundTripTests
         var probe = f.Host.Create("P").AddComponent<FieldProbe>();
         probe.runtimeOnly = 5;
         probe.Hide(3);
-        f.Content.SaveScene(probe.gameObject.scene, "scenes/P.json");
+        f.Content.SaveScene(probe.sceneObject.scene, "scenes/P.json");
         var text = f.Read("scenes/P.json");
         Assert.DoesNotContain("runtimeOnly", text, StringComparison.Ordinal);
         Assert.DoesNotContain("hidden", text, StringComparison.OrdinalIgnoreCase);
@@ -239,12 +239,12 @@ public class ContentRoundTripTests
         SceneObject.DontDestroyOnLoad(elsewhere);
         var probe = f.Host.Create("P").AddComponent<FieldProbe>();
         probe.target = elsewhere;
-        var ex = Assert.Throws<InvalidOperationException>(() => f.Content.SaveScene(probe.gameObject.scene, "scenes/Out.json"));
+        var ex = Assert.Throws<InvalidOperationException>(() => f.Content.SaveScene(probe.sceneObject.scene, "scenes/Out.json"));
         Assert.Equal("scenes/Out.json: objects[0].components[0].fields.target: refers to 'Elsewhere', which is not in this scene", ex.Message);
 
         probe.target = null;
         probe.settings = new ProbeSettings();
-        ex = Assert.Throws<InvalidOperationException>(() => f.Content.SaveScene(probe.gameObject.scene, "scenes/Out.json"));
+        ex = Assert.Throws<InvalidOperationException>(() => f.Content.SaveScene(probe.sceneObject.scene, "scenes/Out.json"));
         Assert.Equal("scenes/Out.json: objects[0].components[0].fields.settings: the ProbeSettings here was made at run time and has no file; save it with SaveAsset first", ex.Message);
         Assert.False(f.Content.Exists("scenes/Out.json"));
     }

@@ -27,7 +27,7 @@ public class ContentTemplateTests
         Assert.Equal("Crate", one.name);
         Assert.Equal(new Vector3(10, 0, 0), one.transform.position);
         Assert.True(Rotations.Angle(rotation, one.transform.rotation) < 0.01f);
-        var lid = Assert.Single(one.transform.children).gameObject;
+        var lid = Assert.Single(one.transform.children).sceneObject;
         Assert.True(VectorMath.Approximately(new Vector3(10, 2, 0), lid.transform.position), lid.transform.position.ToString());
 
         // woke with every field in place, the child's too
@@ -75,7 +75,7 @@ public class ContentTemplateTests
         var copy = SceneObject.Instantiate(prefab, new Vector3(0, 0, 4), Quaternion.Identity);
         Assert.True(copy.activeSelf);
         Assert.Equal((1, 3, 8), (copy.GetComponent<AwakeProbe>()!.awakeCount, copy.GetComponent<AwakeProbe>()!.seenValue, copy.GetComponent<AwakeProbe>()!.seenPeerValue));
-        Assert.Same(copy.transform.GetChild(0).gameObject, copy.GetComponent<FieldProbe>()!.target);
+        Assert.Same(copy.transform.GetChild(0).sceneObject, copy.GetComponent<FieldProbe>()!.target);
         Assert.Same(a, copy.scene);
 
         // one prototype per template and runtime, and it outlives the scene that first asked for it

@@ -31,7 +31,7 @@ public class LifecycleTests
         {
             if (Spawned is null)
             {
-                Spawned = gameObject.AddComponent<Recorder>();
+                Spawned = sceneObject.AddComponent<Recorder>();
                 Spawned.Label = "late";
             }
         }

@@ -21,7 +21,7 @@ public class MathTests
     public void Euler_angles_apply_z_then_x_then_y()
     {
         var combined = Rotations.Euler(20f, 40f, 60f);
-        var stepwise = Rotations.AngleAxis(40f, Vector3.UnitY) * Rotations.AngleAxis(20f, Vector3.UnitX) * Rotations.AngleAxis(60f, Vector3.UnitZ);
+        var stepwise = Rotations.AngleAxis(40f, VectorMath.Up) * Rotations.AngleAxis(20f, Vector3.UnitX) * Rotations.AngleAxis(60f, Vector3.UnitZ);
         var v = new Vector3(0.3f, -1.2f, 2f);
         Near(Vector3.Transform(v, stepwise), Vector3.Transform(v, combined));
     }
@@ -44,12 +44,12 @@ public class MathTests
     {
         var q = Rotations.LookRotation(new Vector3(1f, 0f, 1f));
         Near(Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Transform(Vector3.UnitZ, q));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        Near(VectorMath.Up, Vector3.Transform(VectorMath.Up, q));
         Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, Rotations.LookRotation(Vector3.UnitX)));
         Assert.Equal(Quaternion.Identity, Rotations.LookRotation(Vector3.Zero));
         // straight up must not produce NaN
-        var upward = Vector3.Transform(Vector3.UnitZ, Rotations.LookRotation(Vector3.UnitY));
-        Near(Vector3.UnitY, upward);
+        var upward = Vector3.Transform(Vector3.UnitZ, Rotations.LookRotation(VectorMath.Up));
+        Near(VectorMath.Up, upward);
     }
 
     [Theory]

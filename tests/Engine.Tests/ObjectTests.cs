@@ -91,8 +91,8 @@ public class ObjectTests
         using var host = new TestHost();
         var ticker = host.Create("t").AddComponent<Ticker>();
         ticker.StartRoutine(ticker.Run());
-        ticker.gameObject.SetActive(false);
-        ticker.gameObject.SetActive(true);
+        ticker.sceneObject.SetActive(false);
+        ticker.sceneObject.SetActive(true);
         host.Step(10);
         Assert.Equal(["begin@0"], ticker.Seen);
     }

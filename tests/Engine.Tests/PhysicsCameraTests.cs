@@ -55,7 +55,7 @@ public class PhysicsCameraTests
 
         Assert.True(Physics.Raycast(centre, out var hit, 100f));
         Assert.Same(near, hit.collider);
-        near.gameObject.SetActive(false);
+        near.sceneObject.SetActive(false);
         Assert.True(Physics.Raycast(centre, out hit, 100f));
         Assert.Same(far, hit.collider);
         Assert.Equal(3.5f, hit.point.Z, 3);

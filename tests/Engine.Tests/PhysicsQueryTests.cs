@@ -41,8 +41,8 @@ public class PhysicsQueryTests
         var target = Box(host, Vector3.Zero, layer: 8, name: "target");
 
         Assert.True(Physics.Raycast(Start, Vector3.UnitZ, out var byDefault));
-        Assert.Equal("wall", byDefault.gameObject!.name);
-        Assert.True(Physics.Raycast(new Ray(Start, Vector3.UnitZ), out var onlyTarget, 100f, 1 << target.gameObject.layer));
+        Assert.Equal("wall", byDefault.sceneObject!.name);
+        Assert.True(Physics.Raycast(new Ray(Start, Vector3.UnitZ), out var onlyTarget, 100f, 1 << target.sceneObject.layer));
         Assert.Same(target, onlyTarget.collider);
         Assert.Equal(4.5f, onlyTarget.distance, 4);
     }
@@ -106,9 +106,9 @@ public class PhysicsQueryTests
         Assert.False(Hit());
         box.enabled = true;
         Assert.True(Hit());
-        box.gameObject.SetActive(false);
+        box.sceneObject.SetActive(false);
         Assert.False(Hit());
-        box.gameObject.SetActive(true);
+        box.sceneObject.SetActive(true);
         parent.SetActive(false);
         Assert.False(Hit());
         parent.SetActive(true);
@@ -188,8 +188,8 @@ public class PhysicsQueryTests
         using var host = new TestHost();
         var ground = Box(host, new(0f, -0.5f, 0f), new(20f, 1f, 20f));
         var body = Capsule(host, new(0f, 1f, 0f));
-        body.gameObject.name = "character";
-        Assert.True(Physics.Raycast(body.transform.position, -Vector3.UnitY, out var hit));
+        body.sceneObject.name = "character";
+        Assert.True(Physics.Raycast(body.transform.position, -VectorMath.Up, out var hit));
         Assert.Same(ground, hit.collider);
         Assert.Equal(1f, hit.distance, 4);
         Near(Vector3.Zero, hit.point);
@@ -238,12 +238,12 @@ public class PhysicsQueryTests
         Assert.True(Physics.Raycast(Start, Vector3.UnitZ, out var hit));
         Assert.Same(child, hit.collider);
         Assert.Same(child.transform, hit.transform);
-        Assert.Same(child.gameObject, hit.gameObject);
+        Assert.Same(child.sceneObject, hit.sceneObject);
         Assert.NotSame(parent.transform, hit.transform);
 
         var miss = default(RaycastHit);
         Assert.Null(miss.transform);
-        Assert.Null(miss.gameObject);
+        Assert.Null(miss.sceneObject);
     }
 
     [Fact]

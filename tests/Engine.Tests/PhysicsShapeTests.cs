@@ -19,18 +19,18 @@ public class PhysicsShapeTests
     public static TheoryData<RayCase> Boxes => new()
     {
         new("box face head on", h => Box(h, Vector3.Zero), new(0f, 0f, -5f), Vector3.UnitZ, new(0f, 0f, -0.5f), -Vector3.UnitZ, 4.5f),
-        new("box top, direction not normalised", h => Box(h, Vector3.Zero), new(0.2f, 3f, 0.1f), new(0f, -10f, 0f), new(0.2f, 0.5f, 0.1f), Vector3.UnitY, 2.5f),
+        new("box top, direction not normalised", h => Box(h, Vector3.Zero), new(0.2f, 3f, 0.1f), new(0f, -10f, 0f), new(0.2f, 0.5f, 0.1f), VectorMath.Up, 2.5f),
         new("box with centre and size on a moved object", h => Box(h, new(10f, 0f, 0f), new(2f, 1f, 4f)).center = new(0f, 1f, 0f), new(10f, 1f, 10f), -Vector3.UnitZ, new(10f, 1f, 2f), Vector3.UnitZ, 8f),
         new("box turned 90 degrees lies along z", h => Box(h, Vector3.Zero, new(4f, 1f, 1f)).transform.rotation = Rotations.Euler(0f, 90f, 0f), new(0f, 0f, -10f), Vector3.UnitZ, new(0f, 0f, -2f), -Vector3.UnitZ, 8f),
         new("box turned 45 degrees, hit on a slanted face", h => Box(h, Vector3.Zero, new(2f, 2f, 2f)).transform.rotation = Rotations.Euler(0f, 45f, 0f), new(-5f * Rt2, 0f, 5f * Rt2), new(Rt2, 0f, -Rt2), new(-Rt2, 0f, Rt2), new(-Rt2, 0f, Rt2), 4f),
-        new("box scaled by its transform", h => Box(h, Vector3.Zero).transform.localScale = new(2f, 3f, 1f), new(0f, 10f, 0f), -Vector3.UnitY, new(0f, 1.5f, 0f), Vector3.UnitY, 8.5f),
+        new("box scaled by its transform", h => Box(h, Vector3.Zero).transform.localScale = new(2f, 3f, 1f), new(0f, 10f, 0f), -VectorMath.Up, new(0f, 1.5f, 0f), VectorMath.Up, 8.5f),
         new("box under a scaled parent, turned, centre offset", ScaledTurnedChildBox, new(0f, 5f, -10f), Vector3.UnitZ, new(0f, 5f, -4f), -Vector3.UnitZ, 6f),
         new("mirrored box keeps its shape, centre mirrored", h => { var b = Box(h, Vector3.Zero); b.center = new(1f, 0f, 0f); b.transform.localScale = new(-1f, 1f, 1f); }, new(-1f, 0f, -5f), Vector3.UnitZ, new(-1f, 0f, -0.5f), -Vector3.UnitZ, 4.5f),
-        new("flat box of zero height is still hit", h => Box(h, Vector3.Zero, new(4f, 0f, 4f)), new(1f, 2f, 1f), -Vector3.UnitY, new(1f, 0f, 1f), Vector3.UnitY, 2f),
+        new("flat box of zero height is still hit", h => Box(h, Vector3.Zero, new(4f, 0f, 4f)), new(1f, 2f, 1f), -VectorMath.Up, new(1f, 0f, 1f), VectorMath.Up, 2f),
         Miss("box passed beside", h => Box(h, Vector3.Zero), new(0.6f, 0f, -5f), Vector3.UnitZ),
         Miss("box behind the ray", h => Box(h, Vector3.Zero), new(0f, 0f, -5f), -Vector3.UnitZ),
         Miss("box from inside", h => Box(h, Vector3.Zero), new(0.1f, 0.2f, 0f), Vector3.UnitX),
-        Miss("box from its surface, leaving", h => Box(h, Vector3.Zero), new(0f, 0.5f, 0f), Vector3.UnitY),
+        Miss("box from its surface, leaving", h => Box(h, Vector3.Zero), new(0f, 0.5f, 0f), VectorMath.Up),
         Miss("box, zero direction", h => Box(h, Vector3.Zero), new(0f, 0f, -5f), Vector3.Zero),
         Miss("turned box misses where the unturned one would be hit", h => Box(h, Vector3.Zero, new(4f, 1f, 1f)).transform.rotation = Rotations.Euler(0f, 90f, 0f), new(1.5f, 0f, -10f), Vector3.UnitZ),
     };
@@ -40,7 +40,7 @@ public class PhysicsShapeTests
         new("sphere head on", h => Sphere(h, Vector3.Zero), new(0f, 0f, -5f), Vector3.UnitZ, new(0f, 0f, -0.5f), -Vector3.UnitZ, 4.5f),
         new("sphere off axis", h => Sphere(h, Vector3.Zero), new(0.3f, 0f, -5f), Vector3.UnitZ, new(0.3f, 0f, -0.4f), new(0.6f, 0f, -0.8f), 4.6f),
         new("sphere takes the largest scale axis", h => Sphere(h, Vector3.Zero).transform.localScale = new(1f, 3f, -2f), new(0f, 0f, -5f), Vector3.UnitZ, new(0f, 0f, -1.5f), -Vector3.UnitZ, 3.5f),
-        new("sphere centre moves with position and scale", h => { var s = Sphere(h, new(0f, 1f, 0f)); s.center = new(0f, 1f, 0f); s.transform.localScale = new Vector3(2f); }, new(0f, 10f, 0f), -Vector3.UnitY, new(0f, 4f, 0f), Vector3.UnitY, 6f),
+        new("sphere centre moves with position and scale", h => { var s = Sphere(h, new(0f, 1f, 0f)); s.center = new(0f, 1f, 0f); s.transform.localScale = new Vector3(2f); }, new(0f, 10f, 0f), -VectorMath.Up, new(0f, 4f, 0f), VectorMath.Up, 6f),
         Miss("sphere passed beside", h => Sphere(h, Vector3.Zero), new(0.51f, 0f, -5f), Vector3.UnitZ),
         Miss("sphere from inside", h => Sphere(h, Vector3.Zero), new(0f, 0.2f, 0f), Vector3.UnitZ),
         Miss("sphere behind the ray", h => Sphere(h, Vector3.Zero), new(0f, 0f, -5f), -Vector3.UnitZ),
@@ -50,20 +50,20 @@ public class PhysicsShapeTests
     public static TheoryData<RayCase> Capsules => new()
     {
         new("capsule side", h => Capsule(h, Vector3.Zero), new(0f, 0f, -5f), Vector3.UnitZ, new(0f, 0f, -0.5f), -Vector3.UnitZ, 4.5f),
-        new("capsule top", h => Capsule(h, Vector3.Zero), new(0f, 5f, 0f), -Vector3.UnitY, new(0f, 1f, 0f), Vector3.UnitY, 4f),
-        new("capsule cap off axis", h => Capsule(h, Vector3.Zero), new(0.3f, 5f, 0f), -Vector3.UnitY, new(0.3f, 0.9f, 0f), new(0.6f, 0.8f, 0f), 4.1f),
+        new("capsule top", h => Capsule(h, Vector3.Zero), new(0f, 5f, 0f), -VectorMath.Up, new(0f, 1f, 0f), VectorMath.Up, 4f),
+        new("capsule cap off axis", h => Capsule(h, Vector3.Zero), new(0.3f, 5f, 0f), -VectorMath.Up, new(0.3f, 0.9f, 0f), new(0.6f, 0.8f, 0f), 4.1f),
         new("capsule side at the end of the straight part", h => Capsule(h, Vector3.Zero), new(0f, 0.5f, -5f), Vector3.UnitZ, new(0f, 0.5f, -0.5f), -Vector3.UnitZ, 4.5f),
         new("capsule along x, end", h => Capsule(h, Vector3.Zero, direction: 0), new(-5f, 0f, 0f), Vector3.UnitX, new(-1f, 0f, 0f), -Vector3.UnitX, 4f),
-        new("capsule along x, side", h => Capsule(h, Vector3.Zero, direction: 0), new(0.3f, 5f, 0f), -Vector3.UnitY, new(0.3f, 0.5f, 0f), Vector3.UnitY, 4.5f),
-        new("capsule along x, scaled: radius from the larger cross axis", h => Capsule(h, Vector3.Zero, direction: 0).transform.localScale = new(2f, 1f, 3f), new(0.2f, 10f, 0f), -Vector3.UnitY, new(0.2f, 1.5f, 0f), Vector3.UnitY, 8.5f),
+        new("capsule along x, side", h => Capsule(h, Vector3.Zero, direction: 0), new(0.3f, 5f, 0f), -VectorMath.Up, new(0.3f, 0.5f, 0f), VectorMath.Up, 4.5f),
+        new("capsule along x, scaled: radius from the larger cross axis", h => Capsule(h, Vector3.Zero, direction: 0).transform.localScale = new(2f, 1f, 3f), new(0.2f, 10f, 0f), -VectorMath.Up, new(0.2f, 1.5f, 0f), VectorMath.Up, 8.5f),
         new("capsule along z, scaled: end", h => Capsule(h, Vector3.Zero, direction: 2).transform.localScale = new(3f, 1f, 2f), new(0f, 0f, -10f), Vector3.UnitZ, new(0f, 0f, -2f), -Vector3.UnitZ, 8f),
-        new("capsule along z, scaled: radius from the larger cross axis", h => Capsule(h, Vector3.Zero, direction: 2).transform.localScale = new(3f, 1f, 2f), new(0f, 10f, 0f), -Vector3.UnitY, new(0f, 1.5f, 0f), Vector3.UnitY, 8.5f),
-        new("capsule shorter than its width is a sphere", h => Capsule(h, Vector3.Zero, radius: 1f, height: 1f), new(0f, 5f, 0f), -Vector3.UnitY, new(0f, 1f, 0f), Vector3.UnitY, 4f),
+        new("capsule along z, scaled: radius from the larger cross axis", h => Capsule(h, Vector3.Zero, direction: 2).transform.localScale = new(3f, 1f, 2f), new(0f, 10f, 0f), -VectorMath.Up, new(0f, 1.5f, 0f), VectorMath.Up, 8.5f),
+        new("capsule shorter than its width is a sphere", h => Capsule(h, Vector3.Zero, radius: 1f, height: 1f), new(0f, 5f, 0f), -VectorMath.Up, new(0f, 1f, 0f), VectorMath.Up, 4f),
         new("capsule rolled onto its side", h => Capsule(h, Vector3.Zero).transform.rotation = Rotations.Euler(0f, 0f, 90f), new(-5f, 0f, 0f), Vector3.UnitX, new(-1f, 0f, 0f), -Vector3.UnitX, 4f),
-        new("capsule with centre offset", h => Capsule(h, new(2f, 0f, 0f)).center = new(0f, 3f, 0f), new(2f, 10f, 0f), -Vector3.UnitY, new(2f, 4f, 0f), Vector3.UnitY, 6f),
+        new("capsule with centre offset", h => Capsule(h, new(2f, 0f, 0f)).center = new(0f, 3f, 0f), new(2f, 10f, 0f), -VectorMath.Up, new(2f, 4f, 0f), VectorMath.Up, 6f),
         Miss("capsule passed beside", h => Capsule(h, Vector3.Zero), new(0.51f, 0f, -5f), Vector3.UnitZ),
         Miss("capsule passed over", h => Capsule(h, Vector3.Zero), new(0f, 1.01f, -5f), Vector3.UnitZ),
-        Miss("capsule from inside, along its axis", h => Capsule(h, Vector3.Zero), new(0f, 0.9f, 0f), -Vector3.UnitY),
+        Miss("capsule from inside, along its axis", h => Capsule(h, Vector3.Zero), new(0f, 0.9f, 0f), -VectorMath.Up),
         Miss("capsule from inside, across", h => Capsule(h, Vector3.Zero), new(0f, -0.7f, 0.1f), Vector3.UnitZ),
     };
 
@@ -131,7 +131,7 @@ public class PhysicsShapeTests
         capsule.direction = 5;
         obj.SetActive(true);
         Assert.Contains(host.Captured.Messages(LogLevel.Warning), m => m.Contains("direction 5", StringComparison.Ordinal));
-        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -VectorMath.Up, out var hit));
         Assert.Equal(4f, hit.distance, 4);
     }
 
@@ -147,11 +147,11 @@ public class PhysicsShapeTests
         new("onto a box corner", h => Box(h, Vector3.Zero), new(0.6f, 0.6f, -5f), 0.25f, Vector3.UnitZ, new(0.5f, 0.5f, -0.5f), new(0.4f, 0.4f, -0.824621f), 4.293845f),
         new("onto a turned box's slanted face", h => Box(h, Vector3.Zero, new(2f, 2f, 2f)).transform.rotation = Rotations.Euler(0f, 45f, 0f), new(-5f * Rt2, 0f, 5f * Rt2), 0.25f, new(Rt2, 0f, -Rt2), new(-Rt2, 0f, Rt2), new(-Rt2, 0f, Rt2), 3.75f),
         new("onto a sphere", h => Sphere(h, Vector3.Zero), new(0f, 0f, -5f), 0.25f, Vector3.UnitZ, new(0f, 0f, -0.5f), -Vector3.UnitZ, 4.25f),
-        new("onto a capsule top", h => Capsule(h, Vector3.Zero), new(0f, 5f, 0f), 0.25f, -Vector3.UnitY, new(0f, 1f, 0f), Vector3.UnitY, 3.75f),
+        new("onto a capsule top", h => Capsule(h, Vector3.Zero), new(0f, 5f, 0f), 0.25f, -VectorMath.Up, new(0f, 1f, 0f), VectorMath.Up, 3.75f),
         new("onto a capsule side", h => Capsule(h, Vector3.Zero), new(0f, 0.2f, -5f), 0.5f, Vector3.UnitZ, new(0f, 0.2f, -0.5f), -Vector3.UnitZ, 4f),
         new("radius zero is a ray", h => Box(h, Vector3.Zero), new(0.3f, 0f, -5f), 0f, Vector3.UnitZ, new(0.3f, 0f, -0.5f), -Vector3.UnitZ, 4.5f),
-        new("onto flat ground", h => PhysicsFixtures.Terrain(h, new(0f, 2f, 0f), new(100f, 50f, 100f), 9, (_, _) => 10f), new(50f, 30f, 50f), 1f, -Vector3.UnitY, new(50f, 12f, 50f), Vector3.UnitY, 17f),
-        new("onto a slope, touching its plane", h => PhysicsFixtures.Terrain(h, new(50f, 0f, 50f), new(100f, 40f, 100f), 11, (x, _) => 0.2f * x), new(100f, 50f, 100f), 1f, -Vector3.UnitY, new(100.196116f, 10.039223f, 100f), new(-0.196116f, 0.980581f, 0f), 38.980196f),
+        new("onto flat ground", h => PhysicsFixtures.Terrain(h, new(0f, 2f, 0f), new(100f, 50f, 100f), 9, (_, _) => 10f), new(50f, 30f, 50f), 1f, -VectorMath.Up, new(50f, 12f, 50f), VectorMath.Up, 17f),
+        new("onto a slope, touching its plane", h => PhysicsFixtures.Terrain(h, new(50f, 0f, 50f), new(100f, 40f, 100f), 11, (x, _) => 0.2f * x), new(100f, 50f, 100f), 1f, -VectorMath.Up, new(100.196116f, 10.039223f, 100f), new(-0.196116f, 0.980581f, 0f), 38.980196f),
         new("sinking into flat ground and rolling along it", h => PhysicsFixtures.Terrain(h, new(0f, 2f, 0f), new(100f, 50f, 100f), 9, (_, _) => 10f), new(20f, 12.5f, 50f), 1f, Vector3.UnitX, null),
         new("beside a box", h => Box(h, Vector3.Zero), new(0.8f, 0f, -5f), 0.25f, Vector3.UnitZ, null),
         new("starting against a box", h => Box(h, Vector3.Zero), new(0f, 0f, -0.6f), 0.25f, Vector3.UnitZ, null),

@@ -27,7 +27,7 @@ public class PhysicsTerrainTests
         var collider = Hills(host);
         var terrain = collider.terrain!;
         var origin = new Vector3(x, 200f, z);
-        Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit));
+        Assert.True(Physics.Raycast(origin, -VectorMath.Up, out var hit));
         Assert.Same(collider, hit.collider);
         var ground = 5f + terrain.SampleHeight(origin);
         Assert.Equal(ground, hit.point.Y, 3);
@@ -55,9 +55,9 @@ public class PhysicsTerrainTests
         var foot = new Vector3(10f, 0f, 20f);
         foot.Y = 5f + terrain.SampleHeight(foot) + 0.3f;
         // 0.5 above the foot, 1 long: ground 0.3 below the foot is in reach
-        Assert.True(Physics.Raycast(foot + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, 1f, 1));
+        Assert.True(Physics.Raycast(foot + new Vector3(0f, 0.5f, 0f), -VectorMath.Up, out var hit, 1f, 1));
         Assert.Equal(0.8f, hit.distance, 3);
-        Assert.False(Physics.Raycast(foot + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, 0.79f, 1));
+        Assert.False(Physics.Raycast(foot + new Vector3(0f, 0.5f, 0f), -VectorMath.Up, 0.79f, 1));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class PhysicsTerrainTests
         using var host = new TestHost();
         Valley(host);
         // under the whole terrain looking up: the ray leaves through the surface, which does not count
-        Assert.False(Physics.Raycast(new Vector3(20f, -1f, 50f), Vector3.UnitY));
+        Assert.False(Physics.Raycast(new Vector3(20f, -1f, 50f), VectorMath.Up));
         // under the left slope, level: out of the ground at x = 40, back into it at x = 60
         Assert.True(Physics.Raycast(new Vector3(10f, 4f, 50f), Vector3.UnitX, out var hit));
         Assert.Equal(60f, hit.point.X, 2);
@@ -82,12 +82,12 @@ public class PhysicsTerrainTests
     {
         using var host = new TestHost();
         Valley(host);
-        Assert.False(Physics.Raycast(new Vector3(-1f, 50f, 50f), -Vector3.UnitY));
-        Assert.False(Physics.Raycast(new Vector3(50f, 30f, 50f), -Vector3.UnitY, 29.9f));
+        Assert.False(Physics.Raycast(new Vector3(-1f, 50f, 50f), -VectorMath.Up));
+        Assert.False(Physics.Raycast(new Vector3(50f, 30f, 50f), -VectorMath.Up, 29.9f));
 
         var bare = host.Create("bare").AddComponent<TerrainCollider>();
         Assert.Null(bare.terrain);
-        Assert.False(bare.Raycast(new Ray(new Vector3(0f, 10f, 0f), -Vector3.UnitY), out _, 100f));
+        Assert.False(bare.Raycast(new Ray(new Vector3(0f, 10f, 0f), -VectorMath.Up), out _, 100f));
         Assert.Equal(Vector3.Zero, bare.bounds.size);
     }
 
@@ -97,12 +97,12 @@ public class PhysicsTerrainTests
         using var host = new TestHost();
         var collider = Valley(host);
         var terrain = collider.terrain!;
-        var down = new Ray(new Vector3(50f, 30f, 50f), -Vector3.UnitY);
+        var down = new Ray(new Vector3(50f, 30f, 50f), -VectorMath.Up);
         terrain.drawHeightmap = false;
         Assert.True(Physics.Raycast(down));
-        collider.gameObject.layer = 2;
+        collider.sceneObject.layer = 2;
         Assert.False(Physics.Raycast(down));
-        collider.gameObject.layer = 0;
+        collider.sceneObject.layer = 0;
         collider.enabled = false;
         Assert.False(Physics.Raycast(down));
         Assert.Equal(terrain.worldBounds, collider.bounds);

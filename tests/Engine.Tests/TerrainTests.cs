@@ -42,7 +42,7 @@ public class TerrainTests
     {
         using var host = new TestHost();
         var terrain = Ramp(host);
-        Assert.True(terrain.Raycast(new Ray(new Vector3(100f, 50f, 100f), -Vector3.UnitY), 1000f, out var point, out var normal, out var distance));
+        Assert.True(terrain.Raycast(new Ray(new Vector3(100f, 50f, 100f), -VectorMath.Up), 1000f, out var point, out var normal, out var distance));
         Assert.Equal(10f, point.Y, 2);
         Assert.Equal(40f, distance, 2);
         // the surface rises 20 over 100 along x, so the normal leans to -x
@@ -55,10 +55,10 @@ public class TerrainTests
     {
         using var host = new TestHost();
         var terrain = Ramp(host);
-        var down = new Ray(new Vector3(100f, 50f, 100f), -Vector3.UnitY);
+        var down = new Ray(new Vector3(100f, 50f, 100f), -VectorMath.Up);
         Assert.False(terrain.Raycast(down, 39.9f, out _, out _, out _));
-        Assert.False(terrain.Raycast(new Ray(down.origin, Vector3.UnitY), 1000f, out _, out _, out _));
-        Assert.False(terrain.Raycast(new Ray(new Vector3(10f, 50f, 10f), -Vector3.UnitY), 1000f, out _, out _, out _));
+        Assert.False(terrain.Raycast(new Ray(down.origin, VectorMath.Up), 1000f, out _, out _, out _));
+        Assert.False(terrain.Raycast(new Ray(new Vector3(10f, 50f, 10f), -VectorMath.Up), 1000f, out _, out _, out _));
         Assert.False(terrain.Raycast(new Ray(down.origin, Vector3.Zero), 1000f, out _, out _, out _));
     }
 
@@ -79,7 +79,7 @@ public class TerrainTests
         var first = Ramp(host);
         var second = host.Create("second").AddComponent<Terrain>();
         Assert.Equal([first, second], Terrain.activeTerrains);
-        first.gameObject.SetActive(false);
+        first.sceneObject.SetActive(false);
         Assert.Equal([second], Terrain.activeTerrains);
         Assert.Same(second, Terrain.activeTerrain);
     }

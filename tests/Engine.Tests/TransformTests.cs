@@ -63,7 +63,7 @@ public class TransformTests
 
         var orbiter = host.Create("orbiter");
         orbiter.transform.position = new Vector3(0f, 0f, 5f);
-        orbiter.transform.RotateAround(Vector3.Zero, Vector3.UnitY, 90f);
+        orbiter.transform.RotateAround(Vector3.Zero, VectorMath.Up, 90f);
         Near(new Vector3(5f, 0f, 0f), orbiter.transform.position);
         Near(Vector3.UnitX, orbiter.transform.forward);
     }

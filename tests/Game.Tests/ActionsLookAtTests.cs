@@ -81,7 +81,7 @@ public class ActionsLookAtTests
 
             Assert.Equal(new Vector3(10f, 1f, 10f), action.lookAtPos);
             AssertNear(Vector3.Normalize(new Vector3(1f, 0f, 1f)), rotated.transform.forward);
-            AssertNear(Vector3.UnitY, rotated.transform.up);
+            AssertNear(VectorMath.Up, rotated.transform.up);
         }
     }
 
@@ -292,8 +292,8 @@ public class ActionsLookAtTests
             ((ValueParam<Vector3>)action.upVector).MakeNone(default);
             up.Value = Vector3.Zero;
             rig.Step();
-            Assert.Equal(Vector3.UnitY, action.upVectorValue);
-            AssertNear(Vector3.UnitY, rotated.transform.up);
+            Assert.Equal(VectorMath.Up, action.upVectorValue);
+            AssertNear(VectorMath.Up, rotated.transform.up);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class ActionsPropsSceneTests : IDisposable
         var toCamera = camera.position - sign.position;
         toCamera.Y = 0f;
         Assert.True(VectorMath.Angle(sign.forward, toCamera) < 0.5f, $"forward {sign.forward}, camera lies along {toCamera}");
-        Assert.True(Vector3.Distance(Vector3.UnitY, sign.up) < 1e-4f);
+        Assert.True(Vector3.Distance(VectorMath.Up, sign.up) < 1e-4f);
     }
 
     [Fact]

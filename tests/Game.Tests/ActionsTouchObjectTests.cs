@@ -174,7 +174,7 @@ public class ActionsTouchObjectTests
         using (rig)
         {
             rig.Start();
-            var marker = new RaycastHitRecord(Vector3.One, Vector3.UnitY, 3f, "marker", null);
+            var marker = new RaycastHitRecord(Vector3.One, VectorMath.Up, 3f, "marker", null);
             rig.Machine.LastRaycastHit = marker;
             Finger(0, TouchPhase.Began, OnCrate);
             rig.Step();
@@ -238,7 +238,7 @@ public class ActionsTouchObjectTests
         using (rig)
         {
             rig.Start();
-            rig.Machine.LastRaycastHit = new RaycastHitRecord(Vector3.One, Vector3.UnitY, 3f, "marker", null);
+            rig.Machine.LastRaycastHit = new RaycastHitRecord(Vector3.One, VectorMath.Up, 3f, "marker", null);
             Finger(0, TouchPhase.Began, OnCrate);
             rig.Step();
 

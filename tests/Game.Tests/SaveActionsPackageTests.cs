@@ -104,7 +104,7 @@ public sealed class SaveActionsPackageTests : IDisposable
         var (key, password) = (first.ApiKey, first.Password);
         Assert.True(first.IsEmbedded);
         Assert.StartsWith("http://127.0.0.1:", first.Url, StringComparison.Ordinal);
-        SceneObject.DestroyImmediate(first.gameObject);
+        SceneObject.DestroyImmediate(first.sceneObject);
 
         var second = Service();
         host.StepUntil(() => second.IsReady, "the local store again");
@@ -116,7 +116,7 @@ public sealed class SaveActionsPackageTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(host.SavePath("cloud/account.key")));
         }
 
-        SceneObject.DestroyImmediate(second.gameObject);
+        SceneObject.DestroyImmediate(second.sceneObject);
     }
 
     private CloudService Service()

@@ -48,7 +48,7 @@ public sealed class RoundTripTests : IDisposable
             level = 12,
             health = 87.5f,
             position = new Vector3(1024.25f, 3, -77),
-            rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.25f),
+            rotation = Quaternion.CreateFromAxisAngle(VectorMath.Up, 1.25f),
             tint = new Color(1, 0.5f, 0, 1),
             inventory = ["sword", "rope"],
             counters = new() { ["kills"] = 3 },

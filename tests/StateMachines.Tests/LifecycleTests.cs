@@ -367,7 +367,7 @@ public sealed class LifecycleTests : IDisposable
     public void Actions_read_their_owner_and_share_the_last_raycast_hit()
     {
         var m = _host.Machine(objectName: "Crate");
-        var hit = new RaycastHitRecord(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Vector3.UnitY, 4f, "collider", m.Owner.transform);
+        var hit = new RaycastHitRecord(new System.Numerics.Vector3(1, 2, 3), Openfield.Engine.VectorMath.Up, 4f, "collider", m.Owner.transform);
         RaycastHitRecord seen = default;
         SceneObject? owner = null;
         var a = m.AddState("A");

@@ -23,11 +23,11 @@ public static class Primitives
     public static CpuMesh Cube()
     {
         var m = new CpuMesh();
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, VectorMath.Up, -VectorMath.Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
             // two axes spanning the face
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : VectorMath.Up;
             var v = Vector3.Cross(n, u);
             var centre = n * 0.5f;
             var a = m.AddVertex(centre + ((-u - v) * 0.5f), n, Rgba8.White);
@@ -59,8 +59,8 @@ public static class Primitives
     {
         var m = new CpuMesh();
         Lathe(m, [(0.5f, -1f, Vector2.UnitX), (0.5f, 1f, Vector2.UnitX)], slices, Rgba8.White);
-        Cap(m, 1f, 0.5f, slices, Vector3.UnitY, Rgba8.White);
-        Cap(m, -1f, 0.5f, slices, -Vector3.UnitY, Rgba8.White);
+        Cap(m, 1f, 0.5f, slices, VectorMath.Up, Rgba8.White);
+        Cap(m, -1f, 0.5f, slices, -VectorMath.Up, Rgba8.White);
         return m;
     }
 
@@ -94,7 +94,7 @@ public static class Primitives
         {
             for (var x = 0; x <= cells; x++)
             {
-                m.AddVertex(new Vector3(-5f + (x * step), 0f, -5f + (z * step)), Vector3.UnitY, Rgba8.White);
+                m.AddVertex(new Vector3(-5f + (x * step), 0f, -5f + (z * step)), VectorMath.Up, Rgba8.White);
             }
         }
 
@@ -104,7 +104,7 @@ public static class Primitives
             for (var x = 0; x < cells; x++)
             {
                 var i = (z * row) + x;
-                m.AddQuadFacing(i, i + 1, i + row + 1, i + row, Vector3.UnitY);
+                m.AddQuadFacing(i, i + 1, i + row + 1, i + row, VectorMath.Up);
             }
         }
 

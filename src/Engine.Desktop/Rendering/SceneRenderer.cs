@@ -146,7 +146,7 @@ public sealed class SceneRenderer : IDisposable
             DrawMeshRenderers(pass);
             foreach (var terrain in runtime.ActiveTerrains.ToArray())
             {
-                if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.gameObject.layer))
+                if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.sceneObject.layer))
                 {
                     _terrain.Draw(terrain, pass, _shader, _frame);
                 }
@@ -208,14 +208,14 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        return (-Vector3.UnitY, Vector3.Zero);
+        return (-VectorMath.Up, Vector3.Zero);
     }
 
     private void DrawMeshRenderers(in CameraPass pass)
     {
         foreach (var renderer in SceneObject.FindObjectsOfType<MeshRenderer>())
         {
-            var layer = renderer.gameObject.layer;
+            var layer = renderer.sceneObject.layer;
             if (!pass.SeesLayer(layer))
             {
                 continue;

@@ -61,7 +61,7 @@ public static class TerrainMeshBuilder
             for (var i = 0; i + 1 < xs.Count; i++)
             {
                 var a = (j * row) + i;
-                mesh.AddQuadFacing(a, a + row, a + row + 1, a + 1, Vector3.UnitY);
+                mesh.AddQuadFacing(a, a + row, a + row + 1, a + 1, VectorMath.Up);
             }
         }
 
@@ -120,7 +120,7 @@ public static class TerrainMeshBuilder
     {
         var h = data.GetHeight(x, z);
         var normal = SampleNormal(data, x, z, cellX, cellZ);
-        var slope = VectorMath.Angle(normal, Vector3.UnitY);
+        var slope = VectorMath.Angle(normal, VectorMath.Up);
         var h01 = data.size.Y > 0f ? h / data.size.Y : 0f;
         mesh.AddVertex(new Vector3(x * cellX, h - drop, z * cellZ), normal, GroundColor(h01, slope, x, z));
     }

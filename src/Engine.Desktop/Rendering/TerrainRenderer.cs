@@ -71,7 +71,7 @@ internal sealed class TerrainRenderer : IDisposable
         var origin = terrain.GetPosition();
         var model = Matrix4x4.CreateTranslation(origin);
         var treeDistance = _settings.TreeDistance;
-        var layerDistance = pass.LayerCullDistance(terrain.gameObject.layer);
+        var layerDistance = pass.LayerCullDistance(terrain.sceneObject.layer);
         if (layerDistance > 0f)
         {
             treeDistance = MathF.Min(treeDistance, layerDistance);

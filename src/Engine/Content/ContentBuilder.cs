@@ -134,7 +134,7 @@ internal sealed class ContentBuilder : IValueResolver
         {
             return node.Target.Kind switch
             {
-                ContentKind.SceneObject => component.gameObject,
+                ContentKind.SceneObject => component.sceneObject,
                 ContentKind.Transform => component.transform,
                 _ => component,
             };

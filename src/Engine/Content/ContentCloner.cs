@@ -20,7 +20,7 @@ internal sealed class ContentCloner
     public static SceneObject Clone(JsonContent content, SceneObject original, Transform? parent)
     {
         var cloner = new ContentCloner();
-        var scene = parent?.gameObject.scene ?? content.Runtime.Scenes.GetActiveScene();
+        var scene = parent?.sceneObject.scene ?? content.Runtime.Scenes.GetActiveScene();
         var root = cloner.CopyObject(content.Runtime, original, scene, null);
 
         // a prototype is kept inactive; its copies take the flag the template gives
@@ -52,7 +52,7 @@ internal sealed class ContentCloner
 
         foreach (var child in original.transform.children.ToArray())
         {
-            CopyObject(runtime, child.gameObject, scene, copy);
+            CopyObject(runtime, child.sceneObject, scene, copy);
         }
 
         return copy;
@@ -111,7 +111,7 @@ internal sealed class ContentCloner
                 return _objects.GetValueOrDefault((SceneObject)value) ?? value;
             case ContentKind.Transform:
                 var t = (Transform)value;
-                return _objects.TryGetValue(t.gameObject, out var owner) ? owner.transform : t;
+                return _objects.TryGetValue(t.sceneObject, out var owner) ? owner.transform : t;
             case ContentKind.Component:
                 return _components.GetValueOrDefault((Component)value) ?? value;
             case ContentKind.Nullable:

@@ -119,7 +119,7 @@ internal sealed class ContentWriter
         into.Add(obj);
         foreach (var child in obj.transform.children)
         {
-            Collect(child.gameObject, into);
+            Collect(child.sceneObject, into);
         }
     }
 
@@ -143,7 +143,7 @@ internal sealed class ContentWriter
 
         if (obj.transform.parent is { } parent)
         {
-            node.Add("parent", JsonOut.Text(_ids[parent.gameObject]));
+            node.Add("parent", JsonOut.Text(_ids[parent.sceneObject]));
         }
 
         var t = obj.transform;
@@ -269,10 +269,10 @@ internal sealed class ContentWriter
             case ContentKind.SceneObject:
                 return ObjectReference((SceneObject)value, null, path);
             case ContentKind.Transform:
-                return ObjectReference(((Transform)value).gameObject, null, path);
+                return ObjectReference(((Transform)value).sceneObject, null, path);
             case ContentKind.Component:
                 var component = (Component)value;
-                return component.destroyed ? JsonOut.Null : ObjectReference(component.gameObject, component, path);
+                return component.destroyed ? JsonOut.Null : ObjectReference(component.sceneObject, component, path);
             case ContentKind.Asset:
                 var asset = (Asset)value;
                 if (asset.assetPath.Length == 0)

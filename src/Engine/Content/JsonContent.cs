@@ -94,7 +94,7 @@ public sealed class JsonContent : IContent
             return null;
         }
 
-        var scene = parent?.gameObject.scene ?? Runtime.Scenes.GetActiveScene();
+        var scene = parent?.sceneObject.scene ?? Runtime.Scenes.GetActiveScene();
         var root = ContentBuilder.Build(this, model, scene, parent, prototype: false);
         if (root is null)
         {

@@ -22,21 +22,21 @@ public abstract class Component
     /// <summary>True while the component's enable hook has run and its disable hook has not.</summary>
     internal bool IsLive { get; set; }
 
-    public SceneObject gameObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject sceneObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => sceneObject.transform;
 
-    public Runtime runtime => gameObject.runtime;
+    public Runtime runtime => sceneObject.runtime;
 
     public string name
     {
-        get => gameObject.name;
-        set => gameObject.name = value;
+        get => sceneObject.name;
+        set => sceneObject.name = value;
     }
 
-    public string tag => gameObject.tag;
+    public string tag => sceneObject.tag;
 
     public bool destroyed => Stage == ComponentStage.Destroyed || (_owner?.destroyed ?? true);
 
@@ -58,15 +58,15 @@ public abstract class Component
 
     public bool isActiveAndEnabled => _enabled && IsLive;
 
-    public bool CompareTag(string t) => gameObject.CompareTag(t);
+    public bool CompareTag(string t) => sceneObject.CompareTag(t);
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
 
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => runtime.Routines.Start(this, routine);
 

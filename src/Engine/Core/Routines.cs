@@ -146,7 +146,7 @@ public sealed class RoutineScheduler
     {
         foreach (var r in _routines)
         {
-            if (r.Owner.gameObject == obj)
+            if (r.Owner.sceneObject == obj)
             {
                 r.Stop();
             }
@@ -164,7 +164,7 @@ public sealed class RoutineScheduler
             }
 
             // a routine pauses while its object is inactive
-            if (!routine.Owner.gameObject.activeInHierarchy)
+            if (!routine.Owner.sceneObject.activeInHierarchy)
             {
                 continue;
             }

@@ -444,7 +444,7 @@ public sealed class Runtime : IDisposable
                         o.DestroyNow();
                         break;
                     case Component c when c.Stage != ComponentStage.Destroyed:
-                        c.gameObject.RemoveComponentNow(c);
+                        c.sceneObject.RemoveComponentNow(c);
                         break;
                 }
             }
@@ -460,9 +460,9 @@ public sealed class Runtime : IDisposable
             foreach (var root in _objects.Where(o => o.transform.parent is null && o.name == rootName))
             {
                 var found = root.transform.Find(name[(slash + 1)..]);
-                if (found is not null && (includeInactive || found.gameObject.activeInHierarchy))
+                if (found is not null && (includeInactive || found.sceneObject.activeInHierarchy))
                 {
-                    return found.gameObject;
+                    return found.sceneObject;
                 }
             }
 

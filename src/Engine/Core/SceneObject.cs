@@ -85,7 +85,7 @@ public sealed class SceneObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent?.sceneObject.activeInHierarchy ?? true);
 
     public IReadOnlyList<Component> components => _components;
 
@@ -168,7 +168,7 @@ public sealed class SceneObject
 
         foreach (var child in transform.children)
         {
-            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -195,7 +195,7 @@ public sealed class SceneObject
         list.AddRange(GetComponents<T>());
         foreach (var child in transform.children)
         {
-            child.gameObject.CollectInChildren(list, includeInactive);
+            child.sceneObject.CollectInChildren(list, includeInactive);
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class SceneObject
     {
         for (var t = transform; t is not null; t = t.parent)
         {
-            var found = t.gameObject.GetComponent<T>();
+            var found = t.sceneObject.GetComponent<T>();
             if (found is not null)
             {
                 return found;
@@ -257,13 +257,13 @@ public sealed class SceneObject
 
         foreach (var child in transform.children.ToArray())
         {
-            child.gameObject.RefreshHierarchyLife();
+            child.sceneObject.RefreshHierarchyLife();
         }
     }
 
     internal void OnParentChanged()
     {
-        var newScene = transform.parent?.gameObject._scene;
+        var newScene = transform.parent?.sceneObject._scene;
         if (transform.parent is null)
         {
             _scene?.AddRoot(this);
@@ -297,7 +297,7 @@ public sealed class SceneObject
         _scene = target;
         foreach (var child in transform.children)
         {
-            child.gameObject.SetSceneRecursive(target);
+            child.sceneObject.SetSceneRecursive(target);
         }
     }
 
@@ -335,7 +335,7 @@ public sealed class SceneObject
 
         foreach (var child in transform.children.ToArray())
         {
-            child.gameObject.DestroyNow();
+            child.sceneObject.DestroyNow();
         }
 
         foreach (var c in _components.ToArray())
@@ -374,7 +374,7 @@ public sealed class SceneObject
 
     public static void DestroyImmediate(SceneObject? obj) => obj?.DestroyNow();
 
-    public static void DestroyImmediate(Component? component) => component?.gameObject.RemoveComponentNow(component);
+    public static void DestroyImmediate(Component? component) => component?.sceneObject.RemoveComponentNow(component);
 
     /// <summary>Keeps a root object alive across single-scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject obj) => obj.MoveToScene(obj.runtime.Scenes.Persistent);

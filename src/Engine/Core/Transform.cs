@@ -15,12 +15,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner)
     {
-        gameObject = owner;
+        sceneObject = owner;
     }
 
-    public SceneObject gameObject { get; }
+    public SceneObject sceneObject { get; }
 
-    public string name => gameObject.name;
+    public string name => sceneObject.name;
 
     public Transform? parent { get; private set; }
 
@@ -100,7 +100,7 @@ public sealed class Transform
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => Vector3.Transform(VectorMath.Up, rotation);
 
     public Matrix4x4 localToWorldMatrix
     {
@@ -165,9 +165,9 @@ public sealed class Transform
         }
     }
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, VectorMath.Up);
 
-    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.position, VectorMath.Up);
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world placement is kept, otherwise the local values are.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -204,7 +204,7 @@ public sealed class Transform
                 parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
         }
 
-        gameObject.OnParentChanged();
+        sceneObject.OnParentChanged();
         Touch();
     }
 
@@ -238,7 +238,7 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? gameObject.scene?.RootIndexOf(gameObject) ?? 0;
+    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
 
     public void SetAsLastSibling()
     {

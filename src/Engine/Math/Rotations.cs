@@ -62,7 +62,7 @@ public static class Rotations
         if (x.LengthSquared() < 1e-12f)
         {
             // forward parallel to up: pick any perpendicular right vector
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, z);
+            x = Vector3.Cross(MathF.Abs(z.Y) < 0.99f ? VectorMath.Up : Vector3.UnitX, z);
         }
 
         x = Vector3.Normalize(x);
@@ -75,7 +75,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, VectorMath.Up);
 
     /// <summary>The shortest rotation taking direction <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
@@ -93,7 +93,7 @@ public static class Rotations
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f)
             {
-                axis = Vector3.Cross(Vector3.UnitY, a);
+                axis = Vector3.Cross(VectorMath.Up, a);
             }
 
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);

@@ -78,7 +78,7 @@ public static class VectorMath
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 
-    public static Vector3 Up => Vector3.UnitY;
+    public static Vector3 Up { get; } = new(0f, 1f, 0f);
     public static Vector3 Forward => Vector3.UnitZ;
     public static Vector3 Right => Vector3.UnitX;
 }

@@ -65,7 +65,7 @@ public sealed class CapsuleCollider : Collider
         {
             0 => (Vector3.UnitX, scale.X, MathF.Max(scale.Y, scale.Z)),
             2 => (Vector3.UnitZ, scale.Z, MathF.Max(scale.X, scale.Y)),
-            _ => (Vector3.UnitY, scale.Y, MathF.Max(scale.X, scale.Z)),
+            _ => (VectorMath.Up, scale.Y, MathF.Max(scale.X, scale.Z)),
         };
         r = MathF.Abs(radius) * across;
         var half = MathF.Max((MathF.Abs(height) * along * 0.5f) - r, 0f);

@@ -186,7 +186,7 @@ public sealed class PhysicsWorld
     };
 
     private static bool Counts(Collider collider, int layerMask, bool withTriggers) =>
-        (layerMask & (1 << collider.gameObject.layer)) != 0 && (withTriggers || !collider.isTrigger);
+        (layerMask & (1 << collider.sceneObject.layer)) != 0 && (withTriggers || !collider.isTrigger);
 
     /// <summary>Moves the last of count hits down to its place; equal distances keep their order.</summary>
     private static void SortLast(RaycastHit[] hits, int count)

@@ -28,7 +28,7 @@ public struct RaycastHit
     /// <summary>The transform of the hit collider's own object (not a parent's).</summary>
     public readonly Transform? transform => collider?.transform;
 
-    public readonly SceneObject? gameObject => collider?.gameObject;
+    public readonly SceneObject? sceneObject => collider?.sceneObject;
 
     public override readonly string ToString() =>
         collider is null ? "no hit" : $"{collider} at {point}, normal {normal}, distance {distance}";

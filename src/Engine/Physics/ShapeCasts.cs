@@ -41,7 +41,7 @@ internal static class ShapeCasts
     public static bool RayCapsule(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, float radius, out float distance, out Vector3 normal)
     {
         distance = 0f;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         if (!(radius > 0f) || Vector3.DistanceSquared(origin, ClosestOnSegment(origin, a, b)) < radius * radius)
         {
             return false;
@@ -99,7 +99,7 @@ internal static class ShapeCasts
     /// <summary>An oriented box: centre, rotation and half extents in world units.</summary>
     public static bool RayBox(Vector3 origin, Vector3 direction, Vector3 center, Quaternion rotation, Vector3 half, out float distance, out Vector3 normal)
     {
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         var inverse = Quaternion.Conjugate(rotation);
         var o = Vector3.Transform(origin - center, inverse);
         var d = Vector3.Transform(direction, inverse);
@@ -122,7 +122,7 @@ internal static class ShapeCasts
     {
         distance = 0f;
         point = default;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         var inverse = Quaternion.Conjugate(rotation);
         var o = Vector3.Transform(origin - center, inverse);
         var d = Vector3.Transform(direction, inverse);

@@ -20,7 +20,7 @@ public sealed class SphereCollider : Collider
     internal override bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         World(out var c, out var r);
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         if (!ShapeCasts.RaySphere(origin, direction, c, r, out distance) || distance > maxDistance)
         {
             return false;
@@ -34,7 +34,7 @@ public sealed class SphereCollider : Collider
     {
         World(out var c, out var r);
         point = default;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         if (!ShapeCasts.RaySphere(origin, direction, c, r + radius, out distance) || distance > maxDistance)
         {
             return false;

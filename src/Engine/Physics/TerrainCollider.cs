@@ -16,7 +16,7 @@ public sealed class TerrainCollider : Collider
     internal override bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         var field = terrain;
         if (field?.terrainData is null || !Span(field, origin, direction, 0f, maxDistance, out var start, out var end))
         {
@@ -47,7 +47,7 @@ public sealed class TerrainCollider : Collider
     {
         distance = 0f;
         point = default;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         var field = terrain;
         if (field?.terrainData is null || !Span(field, origin, direction, radius, maxDistance, out var start, out var end))
         {

@@ -67,7 +67,7 @@ public sealed class Terrain : Component
     public bool Raycast(Ray ray, float maxDistance, out Vector3 point, out Vector3 normal, out float distance)
     {
         point = default;
-        normal = Vector3.UnitY;
+        normal = VectorMath.Up;
         distance = 0f;
         if (terrainData is null)
         {

@@ -146,5 +146,5 @@ public sealed class TerrainData : Asset
     }
 
     /// <summary>Slope in degrees at a normalised position.</summary>
-    public float GetSteepness(float nx, float nz) => VectorMath.Angle(GetInterpolatedNormal(nx, nz), Vector3.UnitY);
+    public float GetSteepness(float nx, float nz) => VectorMath.Angle(GetInterpolatedNormal(nx, nz), VectorMath.Up);
 }

@@ -125,7 +125,7 @@ public sealed class LookAt2 : StateAction
             _lookAtPos = targetPosition.Value;
         }
 
-        _upVectorValue = upVector.IsNone ? Vector3.UnitY : upVector.Value;
+        _upVectorValue = upVector.IsNone ? VectorMath.Up : upVector.Value;
         if (!keepVertical.Value)
         {
             return true;

@@ -20,7 +20,7 @@ public sealed class ObjectMotionFx : StateAction
     private Transform? _transform;
     private float _shakeTime;
     private Vector3 _startPos;
-    private Vector3 _direction = Vector3.UnitY;
+    private Vector3 _direction = VectorMath.Up;
     private float _t;
     private float _a;
     private bool _positionObjectbool;
@@ -99,7 +99,7 @@ public sealed class ObjectMotionFx : StateAction
         loop = true;
         exit = EventParam.Empty;
         _shakeTime = 0f;
-        _direction = Vector3.UnitY;
+        _direction = VectorMath.Up;
         _mainCamera = false;
 
         // objDirection and exitOnFinish keep what the designer set

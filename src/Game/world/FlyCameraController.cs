@@ -45,7 +45,7 @@ public sealed class FlyCameraController : Component
         var move = Vector3.Zero;
         move += forward * input.GetAxis("Vertical");
         move += right * input.GetAxis("Horizontal");
-        move += Vector3.UnitY * ((input.GetKey(KeyCode.E) ? 1f : 0f) - (input.GetKey(KeyCode.Q) ? 1f : 0f));
+        move += VectorMath.Up * ((input.GetKey(KeyCode.E) ? 1f : 0f) - (input.GetKey(KeyCode.Q) ? 1f : 0f));
         var fast = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         var step = speed * (fast ? fastMultiplier : 1f) * runtime.Clock.DeltaTime;
         var position = transform.position + (VectorMath.Normalize(move) * step);

@@ -101,7 +101,7 @@ public sealed class TerrainLoaderManager : Component
             m_showWorldMapTerrain = value;
             if (WorldMapTerrain is { } worldMap)
             {
-                worldMap.gameObject.SetActive(value);
+                worldMap.sceneObject.SetActive(value);
             }
         }
     }
@@ -135,7 +135,7 @@ public sealed class TerrainLoaderManager : Component
 
             foreach (var child in terrains.transform.children.ToArray())
             {
-                if (child.gameObject.GetComponent<Terrain>() is not { } terrain)
+                if (child.sceneObject.GetComponent<Terrain>() is not { } terrain)
                 {
                     continue;
                 }
@@ -144,7 +144,7 @@ public sealed class TerrainLoaderManager : Component
                 terrain.drawTreesAndFoliage = value;
                 foreach (var grandChild in child.children.ToArray())
                 {
-                    grandChild.gameObject.SetActive(value);
+                    grandChild.sceneObject.SetActive(value);
                 }
             }
         }
@@ -171,7 +171,7 @@ public sealed class TerrainLoaderManager : Component
             return;
         }
 
-        var requester = requestingObject ?? gameObject;
+        var requester = requestingObject ?? sceneObject;
         var now = VornaUtils.GetUnixTimestamp();
         var pass = new Evaluation(this, storage, loadingBounds, requester, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
         // the due check is the only work done here per tile, so a tile that is not due costs one comparison
@@ -245,7 +245,7 @@ public sealed class TerrainLoaderManager : Component
     public void SetLoadingRange(double range)
     {
         m_originLoadingBounds.extents = new Vector3Double(range, range, range);
-        UpdateTerrainLoadState(m_originLoadingBounds, gameObject, 0f, 0f, 0f, 0f);
+        UpdateTerrainLoadState(m_originLoadingBounds, sceneObject, 0f, 0f, 0f, 0f);
     }
 
     public double GetLoadingRange() => m_originLoadingBounds.extents.x;
@@ -280,7 +280,7 @@ public sealed class TerrainLoaderManager : Component
             return;
         }
 
-        var terrain = Array.Find(Terrain.activeTerrains, t => t.gameObject.name.Contains(key, StringComparison.Ordinal));
+        var terrain = Array.Find(Terrain.activeTerrains, t => t.sceneObject.name.Contains(key, StringComparison.Ordinal));
         if (terrain is null)
         {
             runtime.Log.Warning("Could not find a terrain with the tile coordinates " + xText + "-" + zText + " in the scene.");

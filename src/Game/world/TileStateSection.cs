@@ -33,7 +33,7 @@ public static class TileStateSection
             loader?.GetLoadingRange() ?? 0d,
             loader?.ShowWorldMapTerrain ?? false,
             loader?.ShowLocalTerrain ?? false,
-            loader?.WorldMapTerrain?.gameObject.activeInHierarchy ?? false,
+            loader?.WorldMapTerrain?.sceneObject.activeInHierarchy ?? false,
             open,
             [.. streamer?.EverOpened ?? []],
             tiles);

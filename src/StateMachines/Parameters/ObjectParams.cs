@@ -55,7 +55,7 @@ public sealed class SceneObjectParam(SceneObject? value = null) : ValueParam<Sce
     protected override SceneObject? ReadBound(Variable variable) => ((Variable<object?>)variable).Value switch
     {
         SceneObject o => o,
-        Component c => c.destroyed ? null : c.gameObject,
+        Component c => c.destroyed ? null : c.sceneObject,
         _ => null,
     };
 

@@ -168,7 +168,7 @@ public class MapSwitchingTests
 
         loader.SwitchToLocalMap(true);
         // the manager's own bounds (extents 250 around the origin) meet the first tile only
-        Assert.Equal([loader.gameObject], storage.m_terrainScenes[0].m_references);
+        Assert.Equal([loader.sceneObject], storage.m_terrainScenes[0].m_references);
         Assert.Empty(storage.m_terrainScenes[1].m_references);
         Assert.All(storage.m_terrainScenes, t => Assert.Equal(0L, t.m_nextUpdateTimestamp));
     }

@@ -41,7 +41,7 @@ public class StreamingTests
 
         Assert.Equal(600d, loader.GetLoadingRange());
         // the loader evaluated around the origin with itself as the requester: x and z up to 600 reach two tiles a side
-        var held = storage.m_terrainScenes.Where(t => t.HasReference(loader.gameObject)).Select(t => t.GetTerrainName("")).ToArray();
+        var held = storage.m_terrainScenes.Where(t => t.HasReference(loader.sceneObject)).Select(t => t.GetTerrainName("")).ToArray();
         Assert.Equal(["Terrain_0_0", "Terrain_1_0", "Terrain_0_1", "Terrain_1_1"], held);
     }
 
@@ -80,7 +80,7 @@ public class StreamingTests
 
         host.Step(3);
 
-        var held = storage.m_terrainScenes.Where(t => t.HasReference(requester.gameObject)).Select(t => t.GetTerrainName("")).ToArray();
+        var held = storage.m_terrainScenes.Where(t => t.HasReference(requester.sceneObject)).Select(t => t.GetTerrainName("")).ToArray();
         Assert.Equal(["Terrain_0_0", "Terrain_1_0", "Terrain_0_1", "Terrain_1_1"], held);
         Assert.Equal(held.Select(n => $"scenes/Tiles/{n}.json").Order(StringComparer.Ordinal), OpenTiles(host));
         Assert.All(held, name => Assert.Equal(LoadState.Loaded, storage.m_terrainScenes.Single(t => t.GetTerrainName("") == name).m_loadState));
@@ -106,7 +106,7 @@ public class StreamingTests
         host.Step(3);
 
         Assert.Equal(new Vector3Double(1024d, 150d, 1024d), requester.m_loadingBounds.center);
-        var held = storage.m_terrainScenes.Where(t => t.HasReference(requester.gameObject)).Select(t => t.GetTerrainName("")).ToArray();
+        var held = storage.m_terrainScenes.Where(t => t.HasReference(requester.sceneObject)).Select(t => t.GetTerrainName("")).ToArray();
         Assert.Equal(["Terrain_1_1", "Terrain_2_1", "Terrain_1_2", "Terrain_2_2"], held);
     }
 
@@ -256,12 +256,12 @@ public class StreamingTests
         var keeper = host.Create("Player");
         storage.m_terrainScenes[1].AddReference(keeper);
         Assert.Equal(2, OpenTiles(host).Length);
-        Assert.All(storage.m_terrainScenes, t => Assert.True(t.HasReference(requester.gameObject)));
+        Assert.All(storage.m_terrainScenes, t => Assert.True(t.HasReference(requester.sceneObject)));
 
         switch (how)
         {
             case GoingAway.ObjectDestroyed:
-                SceneObject.Destroy(requester.gameObject);
+                SceneObject.Destroy(requester.sceneObject);
                 break;
             case GoingAway.ComponentDestroyed:
                 SceneObject.Destroy(requester);
@@ -270,7 +270,7 @@ public class StreamingTests
                 requester.enabled = false;
                 break;
             case GoingAway.ObjectDeactivated:
-                requester.gameObject.SetActive(false);
+                requester.sceneObject.SetActive(false);
                 break;
         }
 

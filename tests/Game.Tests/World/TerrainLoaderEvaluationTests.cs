@@ -40,7 +40,7 @@ public class TerrainLoaderEvaluationTests
 
         loader.UpdateTerrainLoadState(Around(100d, 100d), null, 0f, 0f, 0f, 0f);
 
-        Assert.Equal([loader.gameObject], storage.m_terrainScenes[0].m_references);
+        Assert.Equal([loader.sceneObject], storage.m_terrainScenes[0].m_references);
     }
 
     [Theory]

@@ -22,7 +22,7 @@ public class TerrainLoaderLifecycleTests
         // scheduled during the frame, gone at its end; its object stays
         Assert.NotNull(second);
         Assert.True(second.destroyed);
-        Assert.False(second.gameObject.destroyed);
+        Assert.False(second.sceneObject.destroyed);
         Assert.Same(first, TerrainLoaderManager.Instance);
         Assert.False(first.destroyed);
     }

@@ -14,7 +14,7 @@ public class TerrainLoaderLookupTests
         using var host = new WorldHost();
         var other = host.Create("Somewhere").AddComponent<TerrainLoaderManager>();
         Assert.Same(other, TerrainLoaderManager.Instance);
-        SceneObject.DestroyImmediate(other.gameObject);
+        SceneObject.DestroyImmediate(other.sceneObject);
         var loader = host.AddLoader(null);
 
         Assert.Same(loader, TerrainLoaderManager.Instance);
@@ -45,8 +45,8 @@ public class TerrainLoaderLookupTests
         var loader = TerrainLoaderManager.Instance;
 
         Assert.NotNull(loader);
-        Assert.Equal("Terrain Loader", loader.gameObject.name);
-        var root = loader.transform.parent!.gameObject;
+        Assert.Equal("Terrain Loader", loader.sceneObject.name);
+        var root = loader.transform.parent!.sceneObject;
         Assert.Equal("Vorna Runtime", root.name);
         Assert.NotNull(root.GetComponent<VornaGlobal>());
         Assert.Null(loader.m_terrainSceneStorage);
@@ -57,15 +57,15 @@ public class TerrainLoaderLookupTests
     {
         using var host = new WorldHost();
         var hidden = host.AddLoader(null);
-        hidden.gameObject.SetActive(false);
+        hidden.sceneObject.SetActive(false);
         // the hidden one had claimed the singleton when it was enabled; make it forget
         SceneObject.DestroyImmediate(hidden);
 
         var loader = TerrainLoaderManager.Instance;
 
         Assert.NotNull(loader);
-        Assert.NotSame(hidden.gameObject, loader.gameObject);
-        Assert.True(loader.gameObject.activeInHierarchy);
+        Assert.NotSame(hidden.sceneObject, loader.sceneObject);
+        Assert.True(loader.sceneObject.activeInHierarchy);
     }
 
     [Theory]
@@ -210,7 +210,7 @@ public class TerrainLoaderLookupTests
         Assert.Equal(new Vector3Double(250d, 250d, 250d), loader.m_originLoadingBounds.extents);
         Assert.Equal(new Vector3Double(500d, 500d, 500d), loader.GetLoadingSize());
         Assert.Equal(250d, loader.GetLoadingRange());
-        Assert.Equal([loader.gameObject], storage.m_terrainScenes[0].m_references);
+        Assert.Equal([loader.sceneObject], storage.m_terrainScenes[0].m_references);
         // the far tile did not change; with all distances and thresholds 0 it is due in 10 to 49 ms
         Assert.InRange(storage.m_terrainScenes[1].m_nextUpdateTimestamp, host.Now + 10, host.Now + 49);
     }

@@ -178,8 +178,8 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.Equal("scenes/World.json", host.Runtime.Scenes.GetScenePathByBuildIndex(0));
         var camera = SceneObject.Find("Main Camera")!;
         var loader = TerrainLoaderManager.Instance!;
-        Assert.Equal("Terrain Loader", loader.gameObject.name);
-        Assert.Equal("Vorna Runtime", loader.transform.parent!.gameObject.name);
+        Assert.Equal("Terrain Loader", loader.sceneObject.name);
+        Assert.Equal("Vorna Runtime", loader.transform.parent!.sceneObject.name);
         Assert.NotNull(loader.WorldMapTerrain);
 
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4), $"open: {string.Join(", ", OpenTiles(host))}");
@@ -189,7 +189,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], OpenTiles(host));
         var held = TerrainLoaderManager.TerrainScenes.Where(t => t.HasReference(camera)).Select(t => t.GetTerrainName("")).Order(StringComparer.Ordinal);
         Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], held);
-        var terrain = SceneObject.FindObjectsOfType<Terrain>().Single(t => t.transform.parent?.gameObject.name == "Terrain_1_1");
+        var terrain = SceneObject.FindObjectsOfType<Terrain>().Single(t => t.transform.parent?.sceneObject.name == "Terrain_1_1");
         Assert.Equal(new Vector3(512f, 0f, 512f), terrain.GetPosition());
         Assert.True(host.Runtime.Render.fog);
         Assert.Empty(host.Captured.Messages(LogLevel.Error));

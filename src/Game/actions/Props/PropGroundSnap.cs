@@ -63,7 +63,7 @@ public sealed class PropGroundSnap : Component
             return;
         }
 
-        var runners = startMachines ? gameObject.GetComponents<StateMachineRunner>() : [];
+        var runners = startMachines ? sceneObject.GetComponents<StateMachineRunner>() : [];
 
         // leave the active states first, so motion starts again from the new place
         if (snapped)

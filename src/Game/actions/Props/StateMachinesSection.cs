@@ -28,7 +28,7 @@ public sealed class StateMachinesSection : Component
     }
 
     private static MachineState Describe(StateMachine m, StateMachineRunner runner) => new(
-        ObjectPath(runner.gameObject),
+        ObjectPath(runner.sceneObject),
         m.Name,
         runner.isActiveAndEnabled && m.IsRunning,
         m.ActiveState?.Name,

@@ -12,7 +12,7 @@ public static class TerrainHelper
     {
         foreach (var terrain in Terrain.activeTerrains)
         {
-            if (terrain.gameObject.name.StartsWith(VornaConstants.worldMapTerrainPrefix, StringComparison.Ordinal))
+            if (terrain.sceneObject.name.StartsWith(VornaConstants.worldMapTerrainPrefix, StringComparison.Ordinal))
             {
                 return terrain;
             }

@@ -33,7 +33,7 @@ public sealed class TerrainLoadRequester : Component
         // tile bounds are absolute, the scene is relative to the origin
         m_loadingBounds.center = (Vector3Double)transform.position + loader.m_originLoadingBounds.center;
         m_loadingBounds.extents = m_loadingExtents;
-        loader.UpdateTerrainLoadState(m_loadingBounds, gameObject, m_minDistance, m_maxDistance, m_minThresholdMS, m_maxThresholdMS);
+        loader.UpdateTerrainLoadState(m_loadingBounds, sceneObject, m_minDistance, m_maxDistance, m_minThresholdMS, m_maxThresholdMS);
     }
 
     /// <summary>A requester that goes away lets go of its tiles, or they would stay open for good.</summary>
@@ -46,7 +46,7 @@ public sealed class TerrainLoadRequester : Component
 
         foreach (var tile in storage.m_terrainScenes)
         {
-            tile.RemoveReference(gameObject, 0);
+            tile.RemoveReference(sceneObject, 0);
         }
     }
 }
