@@ -63,6 +63,7 @@ public sealed class GameSession : IDisposable
         var capture = new CaptureLogSink();
         runtime.Log.AddSink(file);
         runtime.Log.AddSink(capture);
+        ErrorBanner.Attach(runtime);
         runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
         var version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
         runtime.Log.Info($"Openfield {version}: content {options.ContentRoot}, data {runtime.DataFolder}");
