@@ -278,14 +278,7 @@ internal sealed partial class ContentReader
                     obj.Layer = Layer(p.Value, at, model);
                     break;
                 case "active":
-                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                    {
-                        obj.Active = p.Value.GetBoolean();
-                    }
-                    else
-                    {
-                        Error(at, $"expected true or false, found {ContentText.Found(p.Value)}");
-                    }
+                    obj.Active = Flag(p.Value, at, obj.Active);
 
                     break;
                 case "parent":
@@ -302,6 +295,18 @@ internal sealed partial class ContentReader
                     break;
             }
         }
+    }
+
+    /// <summary>A JSON true or false; anything else is an error and keeps the current value.</summary>
+    private bool Flag(JsonElement e, string path, bool current)
+    {
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return e.GetBoolean();
+        }
+
+        Error(path, $"expected true or false, found {ContentText.Found(e)}");
+        return current;
     }
 
     private int Layer(JsonElement e, string path, SceneModel model)
@@ -450,14 +455,7 @@ internal sealed partial class ContentReader
 
                         break;
                     case "enabled":
-                        if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                        {
-                            component.Enabled = p.Value.GetBoolean();
-                        }
-                        else
-                        {
-                            Error(key, $"expected true or false, found {ContentText.Found(p.Value)}");
-                        }
+                        component.Enabled = Flag(p.Value, key, component.Enabled);
 
                         break;
                     case "fields":

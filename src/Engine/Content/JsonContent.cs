@@ -422,13 +422,8 @@ public sealed class JsonContent : IContent
 
     private void WriteFile(string path, string text)
     {
-        var full = FullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-
-        // write beside and move over, so a crash never leaves half a file
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, text);
-        File.Move(temp, full, overwrite: true);
+        // a crash never leaves half a file
+        AtomicFile.WriteAllText(FullPath(path), text);
     }
 
     private sealed record PrototypeInfo(string Path, bool Active);
