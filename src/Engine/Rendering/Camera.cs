@@ -27,10 +27,44 @@ public sealed class Camera : Component
     /// <summary>Per-layer cull distances; 0 means the far plane.</summary>
     public float[] layerCullDistances = new float[32];
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera? main => Runtime.Current.FindObjectsOfType<Camera>(false).FirstOrDefault(c => c.CompareTag("MainCamera"));
+    // enabled cameras of each runtime, in the order they were enabled: "main" is asked every frame
+    private static readonly object EnabledKey = new();
 
-    public static Camera[] allCameras => Runtime.Current.FindObjectsOfType<Camera>(false).OrderBy(c => c.depth).ToArray();
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var camera in EnabledIn(Runtime.Current))
+            {
+                if (camera.CompareTag("MainCamera"))
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras by depth, lowest first.</summary>
+    public static Camera[] allCameras => [.. EnabledIn(Runtime.Current).OrderBy(c => c.depth)];
+
+    private static List<Camera> EnabledIn(Runtime runtime)
+    {
+        var list = runtime.GetStatic<List<Camera>>(EnabledKey);
+        if (list is null)
+        {
+            list = [];
+            runtime.SetStatic(EnabledKey, list);
+        }
+
+        return list;
+    }
+
+    protected override void OnEnable() => EnabledIn(runtime).Add(this);
+
+    protected override void OnDisable() => EnabledIn(runtime).Remove(this);
 
     public int pixelWidth => targetTexture?.width ?? runtime.Screen.width;
 
