@@ -147,6 +147,9 @@ public sealed class Runtime : IDisposable
 
     public IGraphicsBackend Graphics { get; set; } = new NullGraphicsBackend();
 
+    /// <summary>The subsystems of this runtime; gone when it quits.</summary>
+    public RuntimeServices Services { get; } = new();
+
     public ScreenState Screen { get; } = new();
 
     public RenderSettings Render { get; } = new();
@@ -366,6 +369,7 @@ public sealed class Runtime : IDisposable
 
         Settings.Save();
         _statics.Clear();
+        Services.Clear(Log);
     }
 
     /// <summary>Asks the host to stop after this frame.</summary>
