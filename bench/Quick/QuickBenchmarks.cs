@@ -9,5 +9,8 @@ public static class QuickBenchmarks
     [
         new("TerrainLoadState.NoTileDue", 1.5, () => new TerrainLoadStateFixture(allDue: false)),
         new("TerrainLoadState.AllTilesDue", 40, () => new TerrainLoadStateFixture(allDue: true)),
+        // with nothing changed the streamer does no more than a loop that visits the tiles
+        new("TileStreamer.NoChange16", 1.0, () => new TileStreamerFixture(16)),
+        new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
     ];
 }

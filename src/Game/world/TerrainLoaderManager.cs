@@ -23,8 +23,8 @@ public sealed class TerrainLoaderManager : Component
     /// <summary>Bytes; handed to every tile that loses a requester as its cache size.</summary>
     public long m_terrainUnloadMemoryTreshold = 4294967296;
 
-    // one singleton per runtime, so worlds in side-by-side runtimes do not share it
-    private static readonly RuntimeStatic<TerrainLoaderManager> instance = new();
+    // one per runtime, so worlds in side-by-side runtimes do not share it; a destroyed one counts as none
+    private static readonly SingleInstance<TerrainLoaderManager> instance = new();
 
     public TerrainSceneStorage? m_terrainSceneStorage;
     public Terrain? m_worldMapTerrain;
@@ -33,32 +33,12 @@ public sealed class TerrainLoaderManager : Component
     public bool m_showLocalTerrain = true;
     public bool m_runtimeInitialized;
 
-    /// <summary>The registered manager; a destroyed one counts as none.</summary>
-    private static TerrainLoaderManager? Registered
-    {
-        get
-        {
-            var current = instance.Value;
-            return current is { destroyed: false } ? current : null;
-        }
-    }
-
     /// <summary>The registered manager without creating one (for code that runs while the world shuts down).</summary>
-    internal static TerrainLoaderManager? Existing => Registered;
+    internal static TerrainLoaderManager? Existing => instance.Live;
 
     /// <summary>The single manager, found or created on "Terrain Loader"; none when that object carries no manager.</summary>
-    public static TerrainLoaderManager? Instance
-    {
-        get
-        {
-            if (Registered is null)
-            {
-                instance.Value = VornaUtils.GetTerrainLoaderManagerObject().GetComponent<TerrainLoaderManager>();
-            }
-
-            return instance.Value;
-        }
-    }
+    public static TerrainLoaderManager? Instance =>
+        instance.LiveOrFind(static () => VornaUtils.GetTerrainLoaderManagerObject().GetComponent<TerrainLoaderManager>());
 
     public TerrainSceneStorage? TerrainSceneStorage => m_terrainSceneStorage;
 
@@ -366,14 +346,11 @@ public sealed class TerrainLoaderManager : Component
 
     protected override void OnApplicationQuit() => UnloadAll(false);
 
+    protected override void OnDestroy() => instance.Release(this);
+
     private void ClaimSingleton()
     {
-        var registered = Registered;
-        if (registered is null)
-        {
-            instance.Value = this;
-        }
-        else if (registered != this)
+        if (!instance.Claim(this))
         {
             SceneObject.Destroy(this);
         }

@@ -1,12 +1,14 @@
 using Openfield.Engine;
+using Openfield.Game.Packages.World;
 
 namespace Openfield.Game.World;
 
 /// <summary>
 /// The record of one terrain tile: who holds it, where it is, and where its open scene's roots
-/// were placed. It refers to scene objects without owning them.
+/// were placed. It refers to scene objects without owning them. Whenever its holders change or
+/// its scene is found gone it posts itself to the tile streamer's queue.
 /// </summary>
-public sealed class TerrainScene
+public sealed class TerrainScene : IStreamedTile
 {
     private const string SceneFileExtension = ".json";
 
@@ -23,6 +25,9 @@ public sealed class TerrainScene
     /// <summary>The tile's bounds in absolute world coordinates.</summary>
     public BoundsDouble m_bounds = new();
     public string m_scenePath = "";
+
+    // two writers: ShiftLoadedTerrain turns it Unloaded when the loader finds the scene closed, and
+    // the tile streamer (standing in for the world package) turns it Loaded once it opened the scene
     public LoadState m_loadState;
     public bool m_useFloatingPointFix;
 
@@ -52,21 +57,28 @@ public sealed class TerrainScene
 
         m_forceSceneRemove = false;
         m_references.Add(obj);
+        TileStreamQueue.PostToCurrent(this);
     }
 
     public void RemoveReference(SceneObject obj, long cacheSize)
     {
-        m_references.Remove(obj);
+        if (m_references.Remove(obj))
+        {
+            TileStreamQueue.PostToCurrent(this);
+        }
+
         if (cacheSize != 0)
         {
             m_loadCacheTreshold = cacheSize;
         }
     }
 
+    /// <summary>Lets go of every holder; the tile is posted even when it had none, so a scene left open gets closed.</summary>
     public void RemoveAllReferences(bool forceSceneRemove)
     {
         m_references.Clear();
         m_forceSceneRemove = forceSceneRemove;
+        TileStreamQueue.PostToCurrent(this);
     }
 
     /// <summary>Does nothing: opening and closing tile scenes is the tile streamer's job.</summary>
@@ -105,6 +117,7 @@ public sealed class TerrainScene
         if (scene is null || !scene.isLoaded)
         {
             m_loadState = LoadState.Unloaded;
+            TileStreamQueue.PostToCurrent(this);
             return;
         }
 
@@ -116,5 +129,21 @@ public sealed class TerrainScene
         {
             root.transform.position = place;
         }
+    }
+
+    string IStreamedTile.ScenePath => m_scenePath ?? "";
+
+    bool IStreamedTile.IsHeld => m_references.Count > 0;
+
+    void IStreamedTile.SceneLoadStarted(SceneLoadOperation operation)
+    {
+        asyncLoadOp = operation;
+        operation.completed += SceneLoadCompleted;
+    }
+
+    void IStreamedTile.SceneOpened(Scene scene)
+    {
+        m_loadState = LoadState.Loaded;
+        m_terrainObj = scene.GetRootGameObjects().FirstOrDefault(root => root.GetComponentInChildren<Terrain>(true) is not null);
     }
 }

@@ -1,7 +1,6 @@
 using Openfield.Engine;
-using Openfield.Game.World;
 
-namespace Openfield.Game.Packages.World;
+namespace Openfield.Game.World;
 
 /// <summary>Starts a world session: sets the terrain loader's loading range once the world is up.</summary>
 public sealed class VornaSessionManager : Component

@@ -1,7 +1,6 @@
 using Openfield.Engine;
-using Openfield.Game.World;
 
-namespace Openfield.Game.Packages.World;
+namespace Openfield.Game.World;
 
 /// <summary>
 /// Asks the terrain loader each frame for the tiles around its object (the camera, later the

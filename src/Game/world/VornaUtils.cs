@@ -1,9 +1,12 @@
 using Openfield.Engine;
-using Openfield.Game.World;
+using Openfield.Game.Packages.World;
 
-namespace Openfield.Game.Packages.World;
+namespace Openfield.Game.World;
 
-/// <summary>The world package's look-ups of its well-known scene objects, each found or created on demand.</summary>
+/// <summary>
+/// The world package's look-ups of its well-known scene objects, each found or created on demand.
+/// They create and read the loader, so they live beside it rather than in the package folder.
+/// </summary>
 public static class VornaUtils
 {
     /// <summary>The active "Terrain Loader" (renaming a legacy "Terrain Loading"), else a new one with a loader under the run-time root.</summary>
