@@ -7,9 +7,11 @@ namespace Openfield.Engine.Desktop.Tests;
 /// <summary>Builds small scenes in a runtime of their own and reads back what a camera drew into its texture.</summary>
 internal sealed class RenderProbe : IDisposable
 {
+    private readonly TestHost _host = new(frameTime: 1f / 60f);
+
     public RenderProbe(int width = 160, int height = 96)
     {
-        Runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 1f / 60f, StrictMode = true });
+        Runtime = _host.Runtime;
         Target = new RenderTexture(width, height);
         var cameraObject = Runtime.CreateObject("Camera");
         cameraObject.tag = "MainCamera";
@@ -60,7 +62,7 @@ internal sealed class RenderProbe : IDisposable
         });
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => _host.Dispose();
 }
 
 internal static class PixelMath

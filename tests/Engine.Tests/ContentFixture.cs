@@ -2,16 +2,14 @@ using Openfield.Engine;
 
 namespace Openfield.Engine.Tests;
 
-/// <summary>A test runtime reading content from a temporary folder the test writes its files into.</summary>
+/// <summary>A test runtime reading content from a folder the test writes its files into (the host's own unless one is given).</summary>
 public sealed class ContentFixture : IDisposable
 {
     public ContentFixture(string? root = null)
     {
-        Root = root ?? Directory.CreateTempSubdirectory("openfield-content-").FullName;
-        OwnsRoot = root is null;
-        Host = new TestHost(contentRoot: Root);
-        Content = new JsonContent(Host.Runtime, Root);
-        Host.Runtime.Content = Content;
+        Host = new TestHost(contentRoot: root);
+        Root = Host.ContentRoot;
+        Content = (JsonContent)Host.Runtime.Content;
     }
 
     public TestHost Host { get; }
@@ -21,8 +19,6 @@ public sealed class ContentFixture : IDisposable
     public JsonContent Content { get; }
 
     public string Root { get; }
-
-    private bool OwnsRoot { get; }
 
     public string[] Errors => Host.Captured.Messages(LogLevel.Error).ToArray();
 
@@ -44,16 +40,7 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Steps frames until a background read has caught up; the read runs on the thread pool, so frames alone may outrun it.</summary>
-    public void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < 10_000 && !condition(); i++)
-        {
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), "the background load never got there");
-    }
+    public void StepUntil(Func<bool> condition) => Assert.True(Host.StepUntil(condition), "the background load never got there");
 
     public SceneObject Find(string name) => SceneObject.FindIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"no object named {name}");
 
@@ -61,18 +48,5 @@ public sealed class ContentFixture : IDisposable
     public static string SceneWith(string type, string fields, string extraObjects = "") =>
         $$"""{ "version": 1, "objects": [ { "id": "a", "name": "A", "components": [ { "type": "{{type}}", "fields": {{{fields}}} } ] }{{extraObjects}} ] }""";
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (OwnsRoot)
-        {
-            try
-            {
-                Directory.Delete(Root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Dispose() => Host.Dispose();
 }

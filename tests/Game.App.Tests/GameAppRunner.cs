@@ -23,24 +23,7 @@ public static class GameAppRunner
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(3);
 
-    /// <summary>The folder holding Openfield.sln.</summary>
-    public static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Openfield.sln")))
-                {
-                    return dir.FullName;
-                }
-            }
-
-            throw new DirectoryNotFoundException($"No Openfield.sln above {AppContext.BaseDirectory}");
-        }
-    }
-
-    public static string ContentScript(string name) => Path.Combine(RepositoryRoot, "content", "scripts", name);
+    public static string ContentScript(string name) => Path.Combine(Repository.Root, "content", "scripts", name);
 
     /// <summary>The built executable next to the tests.</summary>
     public static string AppPath
@@ -92,7 +75,7 @@ public static class GameAppRunner
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = RepositoryRoot,
+            WorkingDirectory = Repository.Root,
         };
         start.ArgumentList.Add(AppPath);
         foreach (var arg in args)

@@ -80,7 +80,7 @@ public sealed class ScriptParserTests
     [Fact]
     public void The_scripts_in_the_content_folder_all_parse()
     {
-        var folder = Path.Combine(GameAppRunner.RepositoryRoot, "content", "scripts");
+        var folder = Path.Combine(Repository.Root, "content", "scripts");
         var scripts = Directory.GetFiles(folder, "*.script");
 
         Assert.NotEmpty(scripts);

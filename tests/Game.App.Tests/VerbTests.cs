@@ -133,7 +133,7 @@ public sealed class VerbTests
             foreach (var file in written)
             {
                 var relative = Path.GetRelativePath(folder, file);
-                var committed = Path.Combine(GameAppRunner.RepositoryRoot, "content", relative);
+                var committed = Path.Combine(Repository.Root, "content", relative);
                 Assert.True(File.Exists(committed), $"{relative} is generated but not committed");
                 if (relative == "build.json")
                 {
@@ -157,9 +157,9 @@ public sealed class VerbTests
     [Fact]
     public void The_content_folder_is_found_by_walking_up_from_a_folder_inside_the_repository()
     {
-        var deep = Path.Combine(GameAppRunner.RepositoryRoot, "src", "Game.App", "Scripts");
+        var deep = Path.Combine(Repository.Root, "src", "Game.App", "Scripts");
 
-        Assert.Equal(Path.Combine(GameAppRunner.RepositoryRoot, "content"), AppPaths.FindContentRoot(deep));
+        Assert.Equal(Path.Combine(Repository.Root, "content"), AppPaths.FindContentRoot(deep));
         Assert.Null(AppPaths.FindContentRoot("/"));
     }
 }

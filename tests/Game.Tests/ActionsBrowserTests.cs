@@ -1,3 +1,4 @@
+using Openfield.Engine;
 using Openfield.Game.Actions;
 using Openfield.StateMachines;
 
@@ -6,73 +7,75 @@ namespace Openfield.Game.Tests;
 /// <summary>What the inspector and the action browser show of the four actions: categories, help texts, sections, titles, sliders, marks.</summary>
 public class ActionsBrowserTests
 {
-    // name, section, title, help (null where the text is ours and only has to be there), marks
-    public static TheoryData<Type, string, string[]> Parameters => new()
+    private const string Ours = "*";
+
+    // every parameter as the inspector shows it; help "*" is text of ours that only has to be there
+    private static readonly Dictionary<Type, Row[]> Expected = new()
     {
-        {
-            typeof(AndroidVibrateAdvance), "Device",
-            [
-                "milliseconds | Setup | | 0 or null = off | int",
-                "repeat | or Pattern Setup | | -1 means do not repeat | int",
-                "setPattern | | | Set milliseconds array to create a pattern. Note: Make the first index in pattern 0, followed by the rest to start immediately. The first value indicates the number of milliseconds to wait before turning the vibrator on. | int array",
-                "cancelVibrator | Option | | Cancel the vibration by 're-entering' action with bool set to True. Do *not* do this immediately after calling vibrate. It may not have time to even begin vibrating! | bool",
-                "disableSleepTimeout | | | The screen will never sleep if set to true as when the screen sleeps the vibration stops | bool",
-                "notAndroid | Output | | | bool output",
-                "notAndroidEvent | | | The event to send if it has No vibrator | event",
-                "vibratorCancelled | | | If you cancel | event",
-            ]
-        },
-        {
-            typeof(ObjectMotionFx), "Scene Object",
-            [
-                "movedObject | Moved Object | | * | target object required",
-                "setTime | Setup | | Set time | float",
-                "amplitude | | | How far the object moves | float",
-                "speed | | | How quickly the object moves | float slider 0.01 to 2",
-                "interpolation | Interpolation Setup | | Select interpolation type. | enum LerpInterpolationType",
-                "lerpCurve | | | Only works if interpolation is set to curve!) | curve",
-                "vectordirection | Vector 3 Setup | | Vector3 Direction | enum Vector3Direction",
-                "objDirection | | or Input Vector3 Direction | | vector3",
-                "loop | Set loop | | | bool note",
-                "exitOnFinish | Events | | Leave state when finished shaking | bool",
-                "exit | | | | event",
-            ]
-        },
-        {
-            typeof(LookAt2), "Transform",
-            [
-                "rotatedObject | | | * | target object required",
-                "targetObject | | | * | object",
-                "targetPosition | | | World position to look at, or local offset from Target Object if specified. | vector3",
-                "upVector | | | * | vector3",
-                "keepVertical | | | Don't rotate vertically. | bool",
-                "constraintLocally | | | If Keep vertical is true, constraintLocally will use the local vertical axis, not the world vertical axis. | bool",
-                "debug | | Draw Debug Line | * | bool",
-                "debugLineColor | | | Color to use for the debug line. | color",
-                "everyFrame | | | Repeat every frame. | bool (plain)",
-            ]
-        },
-        {
-            typeof(TouchObjectEvent2), "Device",
-            [
-                "touchObject | | | * | target object required holds Collider",
-                "pickDistance | | | * | float required",
-                "fingerId | | | Only detect touches that match this fingerID, or set to None. | int",
-                "touchBegan | Events | | Event to send on touch began. | event",
-                "touchMoved | | | Event to send on touch moved. | event",
-                "touchStationary | | | Event to send on stationary touch. | event",
-                "touchEnded | | | Event to send on touch ended. | event",
-                "touchCanceled | | | Event to send on touch cancel. | event",
-                "storeFingerId | Store Results | | Store the fingerId of the touch. | int output",
-                "storeHitPoint | | | Store the world position where the object was touched. | vector3 output",
-                "storeHitNormal | | | Store the surface normal vector where the object was touched. | vector3 output",
-            ]
-        },
+        [typeof(AndroidVibrateAdvance)] =
+        [
+            new("milliseconds", "int", Section: "Setup", Help: "0 or null = off"),
+            new("repeat", "int", Section: "or Pattern Setup", Help: "-1 means do not repeat"),
+            new("setPattern", "int array", Help: "Set milliseconds array to create a pattern. Note: Make the first index in pattern 0, followed by the rest to start immediately. The first value indicates the number of milliseconds to wait before turning the vibrator on."),
+            new("cancelVibrator", "bool", Section: "Option", Help: "Cancel the vibration by 're-entering' action with bool set to True. Do *not* do this immediately after calling vibrate. It may not have time to even begin vibrating!"),
+            new("disableSleepTimeout", "bool", Help: "The screen will never sleep if set to true as when the screen sleeps the vibration stops"),
+            new("notAndroid", "bool", Section: "Output", Output: true),
+            new("notAndroidEvent", "event", Help: "The event to send if it has No vibrator"),
+            new("vibratorCancelled", "event", Help: "If you cancel"),
+        ],
+        [typeof(ObjectMotionFx)] =
+        [
+            new("movedObject", "target object", Section: "Moved Object", Help: Ours, Required: true),
+            new("setTime", "float", Section: "Setup", Help: "Set time"),
+            new("amplitude", "float", Help: "How far the object moves"),
+            new("speed", "float", Help: "How quickly the object moves", Slider: (0.01f, 2f)),
+            new("interpolation", "enum LerpInterpolationType", Section: "Interpolation Setup", Help: "Select interpolation type."),
+            new("lerpCurve", "curve", Help: "Only works if interpolation is set to curve!)"),
+            new("vectordirection", "enum Vector3Direction", Section: "Vector 3 Setup", Help: "Vector3 Direction"),
+            new("objDirection", "vector3", Title: "or Input Vector3 Direction"),
+            new("loop", "bool", Section: "Set loop", Note: true),
+            new("exitOnFinish", "bool", Section: "Events", Help: "Leave state when finished shaking"),
+            new("exit", "event"),
+        ],
+        [typeof(LookAt2)] =
+        [
+            new("rotatedObject", "target object", Help: Ours, Required: true),
+            new("targetObject", "object", Help: Ours),
+            new("targetPosition", "vector3", Help: "World position to look at, or local offset from Target Object if specified."),
+            new("upVector", "vector3", Help: Ours),
+            new("keepVertical", "bool", Help: "Don't rotate vertically."),
+            new("constraintLocally", "bool", Help: "If Keep vertical is true, constraintLocally will use the local vertical axis, not the world vertical axis."),
+            new("debug", "bool", Title: "Draw Debug Line", Help: Ours),
+            new("debugLineColor", "color", Help: "Color to use for the debug line."),
+            new("everyFrame", "bool (plain)", Help: "Repeat every frame."),
+        ],
+        [typeof(TouchObjectEvent2)] =
+        [
+            new("touchObject", "target object", Help: Ours, Required: true, Holds: typeof(Collider)),
+            new("pickDistance", "float", Help: Ours, Required: true),
+            new("fingerId", "int", Help: "Only detect touches that match this fingerID, or set to None."),
+            new("touchBegan", "event", Section: "Events", Help: "Event to send on touch began."),
+            new("touchMoved", "event", Help: "Event to send on touch moved."),
+            new("touchStationary", "event", Help: "Event to send on stationary touch."),
+            new("touchEnded", "event", Help: "Event to send on touch ended."),
+            new("touchCanceled", "event", Help: "Event to send on touch cancel."),
+            new("storeFingerId", "int", Section: "Store Results", Help: "Store the fingerId of the touch.", Output: true),
+            new("storeHitPoint", "vector3", Help: "Store the world position where the object was touched.", Output: true),
+            new("storeHitNormal", "vector3", Help: "Store the surface normal vector where the object was touched.", Output: true),
+        ],
+    };
+
+    public static TheoryData<Type, string> Actions => new()
+    {
+        { typeof(AndroidVibrateAdvance), "Device" },
+        { typeof(ObjectMotionFx), "Scene Object" },
+        { typeof(LookAt2), "Transform" },
+        { typeof(TouchObjectEvent2), "Device" },
     };
 
     [Theory]
-    [MemberData(nameof(Parameters))]
-    public void Parameters_come_in_inspector_order_with_their_sections_titles_and_help(Type type, string category, string[] expected)
+    [MemberData(nameof(Actions))]
+    public void Parameters_come_in_inspector_order_with_their_sections_titles_and_help(Type type, string category)
     {
         var info = ActionRegistry.Info(type);
         var prototype = info.Create();
@@ -80,54 +83,19 @@ public class ActionsBrowserTests
         Assert.False(string.IsNullOrWhiteSpace(info.Help));
         Assert.StartsWith("https://", info.HelpLink, StringComparison.Ordinal);
 
-        var shown = info.Parameters.Select(p =>
+        var expected = Expected[type];
+        Assert.Equal(expected.Select(r => r.Name), info.Parameters.Select(p => p.Name));
+        for (var i = 0; i < expected.Length; i++)
         {
-            var marks = new List<string> { p.Describe(prototype) };
-            if (p.Required)
+            var p = info.Parameters[i];
+            var help = p.Help ?? "";
+            if (expected[i].Help == Ours)
             {
-                marks.Add("required");
+                Assert.False(string.IsNullOrWhiteSpace(help), $"{type.Name}.{p.Name} has no help text");
+                help = Ours;
             }
 
-            if (p.Output)
-            {
-                marks.Add("output");
-            }
-
-            if (p.Slider is { } s)
-            {
-                marks.Add(FormattableString.Invariant($"slider {s.Min} to {s.Max}"));
-            }
-
-            if (p.ObjectType is { } t)
-            {
-                marks.Add($"holds {t.Name}");
-            }
-
-            if (p.Note is not null)
-            {
-                marks.Add("note");
-            }
-
-            return (p.Name, p.Section ?? "", p.Title ?? "", p.Help ?? "", string.Join(' ', marks));
-        }).ToArray();
-
-        var rows = expected.Select(e => e.Split('|')).ToArray();
-        Assert.Equal(rows.Select(r => r[0].Trim()), shown.Select(s => s.Name));
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var (name, section, title, help, marks) = shown[i];
-            Assert.Equal(rows[i][1].Trim(), section);
-            Assert.Equal(rows[i][2].Trim(), title);
-            if (rows[i][3].Trim() == "*")
-            {
-                Assert.False(string.IsNullOrWhiteSpace(help), $"{type.Name}.{name} has no help text");
-            }
-            else
-            {
-                Assert.Equal(rows[i][3].Trim(), help);
-            }
-
-            Assert.Equal(rows[i][4].Trim(), marks);
+            Assert.Equal(expected[i], new Row(p.Name, p.Describe(prototype), p.Section ?? "", p.Title ?? "", help, p.Required, p.Output, p.Slider, p.ObjectType, p.Note is not null));
         }
     }
 
@@ -156,6 +124,24 @@ public class ActionsBrowserTests
             Assert.Contains($"  {action}\n", block, StringComparison.Ordinal);
         }
 
-        Assert.Contains("    - speed: float, slider 0.01 to 2 - How quickly the object moves", text, StringComparison.Ordinal);
+        // the marks the browser puts after a parameter's kind
+        Assert.Contains("    - speed: float, slider 0.01 to 2 - How quickly the object moves\n", text, StringComparison.Ordinal);
+        Assert.Contains("    - touchObject: target object, required, holds Collider - ", text, StringComparison.Ordinal);
+        Assert.Contains("    - pickDistance: float, required - ", text, StringComparison.Ordinal);
+        Assert.Contains("    - storeFingerId: int, output - Store the fingerId of the touch.\n", text, StringComparison.Ordinal);
+        Assert.Contains("    - or Input Vector3 Direction (objDirection): vector3\n", text, StringComparison.Ordinal);
+        Assert.Contains("    - loop: bool\n      Note: ", text, StringComparison.Ordinal);
     }
+
+    private sealed record Row(
+        string Name,
+        string Kind,
+        string Section = "",
+        string Title = "",
+        string Help = "",
+        bool Required = false,
+        bool Output = false,
+        (float Min, float Max)? Slider = null,
+        Type? Holds = null,
+        bool Note = false);
 }

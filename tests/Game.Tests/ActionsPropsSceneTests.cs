@@ -10,7 +10,7 @@ namespace Openfield.Game.Tests;
 public sealed class ActionsPropsSceneTests : IDisposable
 {
     private const string PropsScene = "scenes/Props.json";
-    private readonly ActionsHost _host = new(1f / 60f, ActionsHost.RepositoryContent);
+    private readonly ActionsHost _host = new(1f / 60f, Repository.Content);
 
     public ActionsPropsSceneTests()
     {

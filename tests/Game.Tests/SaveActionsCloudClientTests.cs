@@ -465,11 +465,11 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     /// <summary>One player's save folder.</summary>
     private sealed class Device : IDisposable
     {
-        private readonly string root = Directory.CreateTempSubdirectory("openfield-device-").FullName;
+        private readonly TempFolder folder = new("openfield-device-");
 
         public Device()
         {
-            Environment = new KestFolderEnvironment(Path.Combine(root, "persistent"), Path.Combine(root, "data"))
+            Environment = new KestFolderEnvironment(folder.PathOf("persistent"), folder.PathOf("data"))
             {
                 Clock = () => 1_700_000_123_000,
                 LogSink = (_, _) => { },
@@ -495,15 +495,6 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
 
         public string PathOf(string relative) => Path.Combine(Environment.PersistentDataPath, relative);
 
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public void Dispose() => folder.Dispose();
     }
 }

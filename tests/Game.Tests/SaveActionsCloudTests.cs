@@ -45,7 +45,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         Assert.False(action.Finished);
         Assert.Equal("Work", m.ActiveState?.Name);
 
-        host.StepUntil(() => action.cloud!.isDone, "the upload");
+        host.WaitUntil(() => action.cloud!.isDone, "the upload");
         Assert.False(action.Finished);
         host.Step();
 
@@ -68,7 +68,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         });
         host.Run(m);
 
-        host.StepUntil(() => m.ActiveState?.Name != "Work", "the download to fail");
+        host.WaitUntil(() => m.ActiveState?.Name != "Work", "the download to fail");
 
         Assert.Equal("Failed", m.ActiveState?.Name);
         Assert.Equal(3, m.Variables.Get<int>("code"));
@@ -87,7 +87,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         var action = Cloud(m, new KestCloudDownloadFile());
         m.FindState("Work")!.AddTransition("done", "Done");
         host.Run(m);
-        host.StepUntil(() => action.cloud!.isDone, "the download");
+        host.WaitUntil(() => action.cloud!.isDone, "the download");
         var before = m.Log.Texts(LogLevel.Info).Count();
 
         host.Step(5);
@@ -111,7 +111,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         m.Log.Enabled = false;
         var action = Cloud(m, new KestCloudDownloadFile());
         host.Run(m);
-        host.StepUntil(() => action.cloud!.isDone, "the download");
+        host.WaitUntil(() => action.cloud!.isDone, "the download");
         host.Step(2);
 
         Assert.Equal(3, action.errorCode.Value);
@@ -137,7 +137,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         });
         host.Run(m);
 
-        host.StepUntil(() => m.ActiveState?.Name != "Work", "the sync");
+        host.WaitUntil(() => m.ActiveState?.Name != "Work", "the sync");
 
         Assert.Equal("Done", m.ActiveState?.Name);
         Assert.Equal(KestCloudSyncResult.Uploaded, action.cloud!.syncResult);
@@ -163,11 +163,11 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         m.FindState("Done")!.AddTransition("again", "Down");
         host.Run(m);
 
-        host.StepUntil(() => m.ActiveState?.Name == "Done", "the upload");
+        host.WaitUntil(() => m.ActiveState?.Name == "Done", "the upload");
         Assert.True((await server.Wire.DownloadAsync("slots/one.kest", "ada", "pw-1")).Succeeded);
         File.Delete(host.SavePath("slots/one.kest"));
         m.SendEvent("again");
-        host.StepUntil(() => down.Finished, "the download");
+        host.WaitUntil(() => down.Finished, "the download");
 
         Assert.Equal(77, KestApi.Load<int>("gold", host.Settings("slots/one.kest")));
     }
@@ -181,13 +181,13 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         var action = Cloud(m, new KestCloudUploadFile());
         m.FindState("Done")!.AddTransition("again", "Work");
         host.Run(m);
-        host.StepUntil(() => m.ActiveState?.Name == "Done", "the first upload");
+        host.WaitUntil(() => m.ActiveState?.Name == "Done", "the first upload");
         var first = action.cloud;
 
         m.SendEvent("again");
         Assert.NotSame(first, action.cloud);
         Assert.False(action.cloud!.isDone);
-        host.StepUntil(() => m.ActiveState?.Name == "Done", "the second upload");
+        host.WaitUntil(() => m.ActiveState?.Name == "Done", "the second upload");
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         m.FindState("Done")!.AddAction(down);
         host.Run(m);
 
-        host.StepUntil(() => down.Finished, "the round trip");
+        host.WaitUntil(() => down.Finished, "the round trip");
 
         Assert.Equal(4, received.Load<int>("lives"));
         Assert.Equal(host.Now, (await server.Wire.GetTimestampAsync("memory.kest", "ada", "pw-1")).Timestamp);
@@ -244,7 +244,7 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
         });
         host.Run(m);
 
-        host.StepUntil(() => m.ActiveState?.Name != "Work", "the refusal");
+        host.WaitUntil(() => m.ActiveState?.Name != "Work", "the refusal");
 
         Assert.Equal("Failed", m.ActiveState?.Name);
         Assert.Equal(CloudErrorCodes.BadApiKey, action.errorCode.Value);

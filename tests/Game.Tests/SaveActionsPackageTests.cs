@@ -71,7 +71,7 @@ public sealed class SaveActionsPackageTests : IDisposable
         });
         host.Run(m);
 
-        host.StepUntil(() => connect.Finished, "the connect action");
+        host.WaitUntil(() => connect.Finished, "the connect action");
 
         Assert.Equal("Done", m.ActiveState?.Name);
         Assert.Equal(server.Url, m.Variables.Get<string>("url"));
@@ -100,14 +100,14 @@ public sealed class SaveActionsPackageTests : IDisposable
     public void The_local_store_gets_a_fresh_key_each_run_but_the_players_password_stays_with_the_save_folder()
     {
         var first = Service();
-        host.StepUntil(() => first.IsReady, "the local store");
+        host.WaitUntil(() => first.IsReady, "the local store");
         var (key, password) = (first.ApiKey, first.Password);
         Assert.True(first.IsEmbedded);
         Assert.StartsWith("http://127.0.0.1:", first.Url, StringComparison.Ordinal);
         SceneObject.DestroyImmediate(first.sceneObject);
 
         var second = Service();
-        host.StepUntil(() => second.IsReady, "the local store again");
+        host.WaitUntil(() => second.IsReady, "the local store again");
 
         Assert.NotEqual(key, second.ApiKey);
         Assert.Equal(password, second.Password);
@@ -132,7 +132,7 @@ public sealed class SaveActionsPackageTests : IDisposable
     [Fact]
     public void Region_names_come_from_the_games_table()
     {
-        using var game = new SaveActionsHost(contentRoot: SaveActionsHost.GameContent);
+        using var game = new SaveActionsHost(contentRoot: Repository.Content);
         using var current = game.Runtime.MakeCurrent();
 
         Assert.Equal("Harrowmere Vale", RegionNames.Of("Terrain_0_0"));
@@ -151,8 +151,8 @@ public sealed class SaveActionsPackageTests : IDisposable
         Assert.Null(RegionNames.Of("Terrain_0_1"));
         Assert.Single(host.Errors, e => e.StartsWith(RegionNames.TablePath, StringComparison.Ordinal));
 
-        Directory.CreateDirectory(Path.Combine(host.ContentFolder, "data"));
-        File.WriteAllText(Path.Combine(host.ContentFolder, RegionNames.TablePath), "tile,region\nTerrain_0_0,North\nTerrain_0_1\n");
+        Directory.CreateDirectory(Path.Combine(host.ContentRoot, "data"));
+        File.WriteAllText(Path.Combine(host.ContentRoot, RegionNames.TablePath), "tile,region\nTerrain_0_0,North\nTerrain_0_1\n");
         RegionNames.Reload();
 
         Assert.Equal("North", RegionNames.Of("Terrain_0_0"));

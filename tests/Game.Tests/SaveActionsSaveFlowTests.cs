@@ -13,7 +13,7 @@ namespace Openfield.Game.Tests;
 /// </summary>
 public sealed class SaveActionsSaveFlowTests : IDisposable
 {
-    private readonly SaveActionsHost host = new(contentRoot: SaveActionsHost.GameContent);
+    private readonly SaveActionsHost host = new(contentRoot: Repository.Content);
     private readonly SceneObject camera;
 
     public SaveActionsSaveFlowTests()
@@ -37,7 +37,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         host.Step();
     }
 
-    private void WaitForIdle() => host.StepUntil(() => Flow.ActiveState?.Name == "Idle", "the flow to be idle");
+    private void WaitForIdle() => host.WaitUntil(() => Flow.ActiveState?.Name == "Idle", "the flow to be idle");
 
     [Fact]
     public void The_flow_reads_the_region_table_quietly_and_names_the_home_region_when_saving()
@@ -118,7 +118,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         WaitForIdle();
 
         Press(KeyCode.F6);
-        host.StepUntil(() => Flow.ActiveState?.Name is "Idle" && Notices.Any(n => n.StartsWith("Saved to the cloud", StringComparison.Ordinal) || n.StartsWith("Cloud error", StringComparison.Ordinal) || n.StartsWith("Could not", StringComparison.Ordinal)), "the cloud round trip");
+        host.WaitUntil(() => Flow.ActiveState?.Name is "Idle" && Notices.Any(n => n.StartsWith("Saved to the cloud", StringComparison.Ordinal) || n.StartsWith("Cloud error", StringComparison.Ordinal) || n.StartsWith("Could not", StringComparison.Ordinal)), "the cloud round trip");
 
         Assert.Empty(host.Errors);
         Assert.Contains("Saved to the cloud and read back", Notices);
@@ -140,7 +140,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         holder.SetActive(true);
         WaitForIdle();
         Press(KeyCode.F6);
-        host.StepUntil(() => Notices.Contains("Saved to the cloud and read back"), "the cloud round trip");
+        host.WaitUntil(() => Notices.Contains("Saved to the cloud and read back"), "the cloud round trip");
         var password = holder.GetComponent<CloudService>()!.Password;
         SceneObject.DestroyImmediate(holder);
 

@@ -5,12 +5,12 @@ namespace Openfield.StateMachines.Tests;
 public sealed class GlobalVariableTests : IDisposable
 {
     private readonly TestHost _host = new();
-    private readonly string _folder = Directory.CreateTempSubdirectory("openfield-globals-").FullName;
+    private readonly TempFolder _folder = new("openfield-globals-");
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public sealed class GlobalVariableTests : IDisposable
     public void The_content_folder_globals_file_is_read_on_first_use()
     {
         Write(GlobalVariables.FileName, """{ "version": 1, "variables": [ { "name": "greeting", "type": "string", "value": "hi" } ] }""");
-        using var host = new TestHost(contentRoot: _folder);
+        using var host = new TestHost(contentRoot: _folder.Path);
 
         Assert.Equal("hi", GlobalVariables.Of(host.Runtime).Get<string>("greeting"));
         Assert.Single(GlobalVariables.Load(host.Runtime, "missing.json"));
@@ -145,13 +145,7 @@ public sealed class GlobalVariableTests : IDisposable
     [Fact]
     public void The_game_globals_file_loads_without_problems()
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Openfield.sln")))
-        {
-            root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("the repository root was not found");
-        }
-
-        using var host = new TestHost(contentRoot: Path.Combine(root, "content"));
+        using var host = new TestHost(contentRoot: Repository.Content);
 
         Assert.Empty(GlobalVariables.Load(host.Runtime, GlobalVariables.FileName));
         Assert.NotEmpty(GlobalVariables.Of(host.Runtime));
@@ -160,8 +154,6 @@ public sealed class GlobalVariableTests : IDisposable
 
     private string Write(string name, string json)
     {
-        var path = Path.Combine(_folder, name);
-        File.WriteAllText(path, json);
-        return path;
+        return _folder.Write(name, json);
     }
 }

@@ -4,7 +4,8 @@ namespace Openfield.StateMachines.Tests;
 
 public sealed class MachineLogTests : IDisposable
 {
-    private readonly TestHost _host = new();
+    // the game's own frame loop, which logs what throws and goes on
+    private readonly TestHost _host = new(strict: false);
 
     public void Dispose() => _host.Dispose();
 

@@ -5,20 +5,15 @@ namespace Openfield.StateMachines.Tests;
 /// <summary>Machines read from scene files by the engine's content reader, as the game loads them.</summary>
 public sealed class SceneFileTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("openfield-machines-").FullName;
-    private readonly TestHost _host;
+    private readonly TestHost _host = new();
+    private readonly string _root;
 
     public SceneFileTests()
     {
-        _host = new TestHost(contentRoot: _root);
-        _host.Runtime.Content = new JsonContent(_host.Runtime, _root);
+        _root = _host.ContentRoot;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_machine_in_a_scene_file_is_bound_by_the_content_reader_and_runs()

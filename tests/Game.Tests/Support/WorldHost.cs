@@ -4,40 +4,15 @@ using Openfield.Game.World;
 
 namespace Openfield.Game.Tests.Support;
 
-/// <summary>
-/// A runtime of the test's own (fixed frame time, seeded random, strict mode, a temporary data
-/// folder, a UTC clock the test sets) with helpers to lay out a grid of tiles and a loader.
-/// </summary>
-public sealed class WorldHost : IDisposable
+/// <summary>The kit's host with helpers to lay out a grid of tiles and a loader.</summary>
+public sealed class WorldHost : TestHost
 {
-    public const int Seed = 1234;
+    public const int Seed = DefaultSeed;
 
-    public WorldHost(bool playing = true, long utcStart = 1_700_000_000_000, string? contentRoot = null)
+    public WorldHost(bool playing = true, long utcStart = StartUtc, string? contentRoot = null)
+        : base(contentRoot, seed: Seed, playing: playing, utcStart: utcStart)
     {
-        DataFolder = Directory.CreateTempSubdirectory("openfield-game-test-").FullName;
-        Now = utcStart;
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            DataFolder = DataFolder,
-            ContentRoot = contentRoot,
-            FixedFrameTime = 0.02f,
-            Seed = Seed,
-            StrictMode = true,
-            IsPlaying = playing,
-            UtcClock = () => Now,
-        });
-        Runtime.Log.AddSink(Captured);
     }
-
-    public Runtime Runtime { get; }
-
-    public string DataFolder { get; }
-
-    public long Now { get; set; }
-
-    public CaptureLogSink Captured { get; } = new();
-
-    public List<string> Warnings => [.. Captured.Messages(LogLevel.Warning)];
 
     public static string TilePath(int x, int z) => $"scenes/Tiles/Terrain_{x}_{z}.json";
 
@@ -94,50 +69,5 @@ public sealed class WorldHost : IDisposable
         var loader = AddLoader(storage);
         Step();
         return loader;
-    }
-
-    public SceneObject Create(string name, Vector3 position = default)
-    {
-        var obj = Runtime.CreateObject(name);
-        obj.transform.position = position;
-        return obj;
-    }
-
-    public void Step(int frames = 1) => Runtime.StepFrames(frames);
-
-    /// <summary>
-    /// Steps frames until the condition holds. Scene files are read on pool threads, which a busy
-    /// machine may not run for many frames, so this waits on the clock, with a generous limit.
-    /// </summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds = 60d)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-            {
-                return false;
-            }
-
-            Step();
-            if (Runtime.Scenes.HasPendingWork)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return true;
-    }
-
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 }

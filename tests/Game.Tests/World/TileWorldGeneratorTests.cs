@@ -22,9 +22,7 @@ public sealed class GeneratedWorld : IDisposable
     /// <summary>A host whose runtime reads this folder with the JSON content reader.</summary>
     public WorldHost Host()
     {
-        var host = new WorldHost(contentRoot: Root);
-        host.Runtime.Content = new JsonContent(host.Runtime, Root);
-        return host;
+        return new WorldHost(contentRoot: Root);
     }
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
@@ -354,7 +352,6 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
             File.WriteAllText(Path.Combine(root, "boot.json"), """{ "version": 1, "additive": ["scenes/Extra.json", "scenes/Missing.json"] }""");
             using var host = new WorldHost(contentRoot: root);
             host.Runtime.StrictMode = false;
-            host.Runtime.Content = new JsonContent(host.Runtime, root);
 
             var world = GameBoot.Start(host.Runtime);
 
@@ -386,7 +383,6 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
             File.WriteAllText(Path.Combine(root, "build.json"), """{ "version": 1, "scenes": ["scenes/World.json"] }""");
             File.WriteAllText(Path.Combine(root, file), json);
             using var host = new WorldHost(contentRoot: root);
-            host.Runtime.Content = new JsonContent(host.Runtime, root);
 
             Assert.Equal(file != "build.json", GameBoot.ReadBuildList(host.Runtime));
             Assert.Empty(GameBoot.ReadBootScenes(host.Runtime));

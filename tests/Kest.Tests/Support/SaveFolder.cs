@@ -3,10 +3,10 @@ namespace Openfield.Kest.Tests;
 /// <summary>A temporary data folder with its own environment, so tests run side by side.</summary>
 public sealed class SaveFolder : IDisposable
 {
+    private readonly TempFolder _folder = new("kest-tests-");
+
     public SaveFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "kest-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
         Environment = new KestFolderEnvironment(
             Path.Combine(Root, "persistent"),
             Path.Combine(Root, "data"),
@@ -22,7 +22,7 @@ public sealed class SaveFolder : IDisposable
         };
     }
 
-    public string Root { get; }
+    public string Root => _folder.Path;
 
     public KestFolderEnvironment Environment { get; }
 
@@ -48,14 +48,5 @@ public sealed class SaveFolder : IDisposable
 
     public string PathOf(string relative) => Path.Combine(Environment.PersistentDataPath, relative);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

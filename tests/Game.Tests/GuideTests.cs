@@ -1,45 +1,25 @@
 using System.Text.RegularExpressions;
 using Openfield.Engine;
+using Openfield.StateMachines;
 
-namespace Openfield.StateMachines.Tests;
+namespace Openfield.Game.Tests;
 
 /// <summary>The designer's guide (content/machines/README.md): its examples load as it says, with the game's actions.</summary>
 public sealed partial class GuideTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("openfield-guide-").FullName;
-    private readonly TestHost _host;
+    private readonly TestHost _host = new();
+    private readonly string _root;
 
     public GuideTests()
     {
-        _host = new TestHost(contentRoot: _root);
-        _host.Runtime.Content = new JsonContent(_host.Runtime, _root);
+        _root = _host.ContentRoot;
         JsonContent.RegisterAssembly(typeof(Game.Actions.TouchObjectEvent2).Assembly);
         JsonContent.RegisterAssembly(typeof(StateMachineRunner).Assembly);
     }
 
-    private static string RepositoryRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Openfield.sln")))
-                {
-                    return dir.FullName;
-                }
-            }
+    private static string Guide => File.ReadAllText(Path.Combine(Repository.Content, "machines", "README.md")).ReplaceLineEndings("\n");
 
-            throw new DirectoryNotFoundException($"No Openfield.sln above {AppContext.BaseDirectory}");
-        }
-    }
-
-    private static string Guide => File.ReadAllText(Path.Combine(RepositoryRoot, "content", "machines", "README.md")).ReplaceLineEndings("\n");
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_whole_example_loads_and_waits_for_a_touch()
