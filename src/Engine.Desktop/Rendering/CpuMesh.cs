@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Openfield.Engine.Desktop.Rendering;
 
@@ -134,23 +135,14 @@ public sealed class CpuMesh
         return cpu;
     }
 
+    /// <summary>Smooth normals from the triangles, as the engine's meshes compute them.</summary>
     public void RecalculateNormals()
     {
         var n = new Vector3[Positions.Count];
-        for (var i = 0; i + 2 < Indices.Count; i += 3)
-        {
-            var a = Indices[i];
-            var b = Indices[i + 1];
-            var c = Indices[i + 2];
-            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
-            n[a] += face;
-            n[b] += face;
-            n[c] += face;
-        }
-
+        MeshNormals.Smooth(CollectionsMarshal.AsSpan(Positions), CollectionsMarshal.AsSpan(Indices), n);
         for (var i = 0; i < n.Length; i++)
         {
-            Normals[i] = VectorMath.Normalize(n[i]);
+            Normals[i] = n[i];
         }
     }
 }

@@ -1,28 +1,5 @@
 namespace Openfield.Engine;
 
-public enum LightType
-{
-    Spot = 0,
-    Directional = 1,
-    Point = 2,
-}
-
-public sealed class Light : Component
-{
-    public LightType type = LightType.Directional;
-    public Color color = Color.white;
-    public float intensity = 1f;
-    public float shadowStrength = 1f;
-    public float range = 10f;
-}
-
-public enum FogMode
-{
-    Linear = 1,
-    Exponential = 2,
-    ExponentialSquared = 3,
-}
-
 /// <summary>Scene-wide lighting and fog, as the renderer reads them.</summary>
 public sealed class RenderSettings
 {
