@@ -143,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Graphics = Backend;
         using var current = runtime.MakeCurrent();
         var frame = new HostFrame(runtime);
+        var input = new RaylibInput();
         var timer = Stopwatch.StartNew();
         var drawn = 0;
         var slowest = 0d;
@@ -170,7 +171,7 @@ public sealed class DesktopHost : IDisposable
             frame.Height = height;
             if (driver is null || !driver.ReplacesInput)
             {
-                RaylibInput.Feed(runtime.Input, height);
+                input.Feed(runtime.Input, height);
             }
 
             driver?.BeforeFrame(frame);
@@ -222,7 +223,7 @@ public sealed class DesktopHost : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         Backend.Renderer.RenderFrame(runtime, width, height);
-        Backend.Overlay.Draw(runtime.Overlay.Items, width, height);
+        Backend.Overlay.Draw(runtime.Services.Get<ScreenOverlay>().Items, width, height);
         if (_options.ShowFps)
         {
             var stats = Backend.Renderer.LastFrame;

@@ -7,13 +7,13 @@ public sealed class TestHost : IDisposable
 {
     public TestHost(long utcStart = 1_700_000_000_000, string? contentRoot = null)
     {
-        JsonContent.Install();
         DataFolder = Directory.CreateTempSubdirectory("openfield-test-").FullName;
         Now = utcStart;
         Runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = DataFolder,
             ContentRoot = contentRoot,
+            ContentReader = JsonContent.Reader,
             FixedFrameTime = 0.02f,
             Seed = 1234,
             StrictMode = true,

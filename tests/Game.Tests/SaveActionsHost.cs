@@ -22,7 +22,6 @@ public sealed class SaveActionsHost : IDisposable
         Directory.CreateDirectory(ContentFolder);
         if (contentRoot is not null)
         {
-            JsonContent.Install();
             JsonContent.RegisterAssembly(typeof(KestGame).Assembly);
             JsonContent.RegisterAssembly(typeof(KestApi).Assembly);
             JsonContent.RegisterAssembly(typeof(StateMachine).Assembly);
@@ -32,6 +31,7 @@ public sealed class SaveActionsHost : IDisposable
         {
             DataFolder = DataFolder,
             ContentRoot = ContentFolder,
+            ContentReader = contentRoot is null ? null : JsonContent.Reader,
             FixedFrameTime = 0.02f,
             Seed = 11,
             StrictMode = strict,

@@ -33,8 +33,8 @@ public sealed class JsonContent : IContent
         runtime.AddFrameSystem(FramePhase.BeforeUpdate, FlushErrors);
     }
 
-    /// <summary>Makes every runtime created from now on read content with this reader.</summary>
-    public static void Install() => Runtime.ContentFactory = (runtime, root) => new JsonContent(runtime, root);
+    /// <summary>The reader a runtime is given to read the game's content files: <c>new RuntimeOptions { ContentReader = JsonContent.Reader }</c>.</summary>
+    public static Func<Runtime, string?, IContent> Reader { get; } = static (runtime, root) => new JsonContent(runtime, root);
 
     /// <summary>Adds an assembly's types to those content files can name, for assemblies that may not be loaded yet.</summary>
     public static void RegisterAssembly(Assembly assembly) => ContentTypeRegistry.Register(assembly);

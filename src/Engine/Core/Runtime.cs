@@ -57,12 +57,16 @@ public sealed class Runtime : IDisposable
         }
 
         Settings = new PersistentSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
-        Content = ContentFactory?.Invoke(this, options.ContentRoot) ?? new NoContent(options.ContentRoot ?? "");
+
+        // the engine's own subsystems; others add theirs to Services the same way
+        Services.Add(new RenderSettings());
+        Services.Add(new ScreenOverlay());
+        Services.Add(new DebugDraw());
+        Services.Add(new StateSections());
+        Services.Add(new TerrainRegistry());
+        Content = options.ContentReader?.Invoke(this, options.ContentRoot) ?? new NoContent(options.ContentRoot ?? "");
         CurrentRuntime.Value = this;
     }
-
-    /// <summary>Set once by the content reader so every runtime reads content files the same way.</summary>
-    public static Func<Runtime, string?, IContent>? ContentFactory { get; set; }
 
     public static Runtime Current => CurrentRuntime.Value ?? throw new InvalidOperationException("No runtime is running on this flow; create a Runtime first");
 
@@ -92,26 +96,10 @@ public sealed class Runtime : IDisposable
 
     public IGraphicsBackend Graphics { get; set; } = new NullGraphicsBackend();
 
-    /// <summary>The subsystems of this runtime; gone when it quits.</summary>
+    /// <summary>The subsystems of this runtime (render settings, overlay, terrains, ...); gone when it quits.</summary>
     public RuntimeServices Services { get; } = new();
 
     public ScreenState Screen { get; } = new();
-
-    public RenderSettings Render { get; } = new();
-
-    public ScreenOverlay Overlay { get; } = new();
-
-    /// <summary>Debug lines game code asks for this frame (drawn when debug drawing is on).</summary>
-    public List<(System.Numerics.Vector3 From, System.Numerics.Vector3 To, Color Color)> DebugLines { get; } = [];
-
-    /// <summary>
-    /// Named views of the game's state that diagnostics read (the state dumps of scripted runs):
-    /// each takes the runtime and returns something serialisable. Game code adds its own.
-    /// </summary>
-    public Dictionary<string, Func<Runtime, object?>> StateSections { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Enabled terrains, in the order they were enabled.</summary>
-    public List<Terrain> ActiveTerrains { get; } = [];
 
     /// <summary>Persistent data folder (saves, settings, logs); none for runs that keep nothing.</summary>
     public string? DataFolder { get; }
@@ -175,8 +163,7 @@ public sealed class Runtime : IDisposable
             _frameTimer.Restart();
             Clock.Advance(measured);
             Input.BeginFrame();
-            Overlay.BeginFrame();
-            DebugLines.Clear();
+            Services.FrameStarted();
             RunSystems(FramePhase.BeforeUpdate);
 
             StartPass();

@@ -19,6 +19,13 @@ public sealed class RuntimeOptions
 
     public Func<long>? UtcClock { get; init; }
 
+    /// <summary>
+    /// Makes the content reader of the runtime from the runtime and <see cref="ContentRoot"/>
+    /// (<see cref="JsonContent.Reader"/> for the game's files). Without one the runtime reads no
+    /// content and says so when asked to.
+    /// </summary>
+    public Func<Runtime, string?, IContent>? ContentReader { get; init; }
+
     /// <summary>Write the log to the console as well.</summary>
     public bool ConsoleLog { get; init; }
 }

@@ -27,8 +27,6 @@ public sealed class Camera : Component
     /// <summary>Per-layer cull distances; 0 means the far plane.</summary>
     public float[] layerCullDistances = new float[32];
 
-    // enabled cameras of each runtime, in the order they were enabled: "main" is asked every frame
-    private static readonly object EnabledKey = new();
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? main
@@ -50,17 +48,8 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras by depth, lowest first.</summary>
     public static Camera[] allCameras => [.. EnabledIn(Runtime.Current).OrderBy(c => c.depth)];
 
-    private static List<Camera> EnabledIn(Runtime runtime)
-    {
-        var list = runtime.GetStatic<List<Camera>>(EnabledKey);
-        if (list is null)
-        {
-            list = [];
-            runtime.SetStatic(EnabledKey, list);
-        }
-
-        return list;
-    }
+    // enabled cameras of each runtime, in the order they were enabled: "main" is asked every frame
+    private static List<Camera> EnabledIn(Runtime runtime) => runtime.Services.GetOrAdd<EnabledCameras>().List;
 
     protected override void OnEnable() => EnabledIn(runtime).Add(this);
 

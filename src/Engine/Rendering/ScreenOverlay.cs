@@ -20,7 +20,7 @@ public readonly record struct OverlayItem(OverlayAnchor Anchor, Vector2 Offset, 
 /// Texts and panels drawn over the 3D view (debug overlays, notices). Game code adds items each
 /// frame; the list is cleared when the next frame starts, so an item shows for as long as it is re-added.
 /// </summary>
-public sealed class ScreenOverlay
+public sealed class ScreenOverlay : IFrameStartService
 {
     private readonly List<OverlayItem> _items = [];
 
@@ -32,5 +32,5 @@ public sealed class ScreenOverlay
     public void Panel(Vector2 offset, Vector2 size, Color background, OverlayAnchor anchor = OverlayAnchor.TopLeft) =>
         _items.Add(new OverlayItem(anchor, offset, size, null, 0f, Color.clear, background));
 
-    internal void BeginFrame() => _items.Clear();
+    void IFrameStartService.FrameStarted() => _items.Clear();
 }
