@@ -3,9 +3,6 @@ using Raylib_cs;
 
 namespace Openfield.Engine.Desktop.Rendering;
 
-/// <summary>Counts of the last frame, for the frame-rate corner and for tuning.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int TerrainTriangles);
-
 /// <summary>
 /// Draws a runtime's cameras in order of depth, each into the screen or its render texture,
 /// with its clear mode, culling mask, clip planes and per-layer cull distances: mesh renderers

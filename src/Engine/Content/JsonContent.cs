@@ -438,9 +438,3 @@ public sealed class JsonContent : IContent
         public void Error(string path, string problem) => errors.Add(file, path, problem);
     }
 }
-
-/// <summary>A scene file read and checked by <see cref="JsonContent"/>, waiting to be built.</summary>
-internal sealed class ContentScene(string path, SceneModel model) : PreparedScene(path)
-{
-    public SceneModel Model { get; } = model;
-}

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-public enum CameraClearFlags
-{
-    Skybox = 1,
-    SolidColor = 2,
-    Depth = 3,
-    Nothing = 4,
-}
-
 /// <summary>A camera as data the renderer reads; it also answers screen-to-world questions.</summary>
 public sealed class Camera : Component
 {
@@ -112,14 +104,4 @@ public sealed class Camera : Component
         var along = orthographic ? screen.Z - nearClipPlane : screen.Z / MathF.Max(Vector3.Dot(ray.direction, transform.forward), 1e-6f) - nearClipPlane;
         return ray.GetPoint(along);
     }
-}
-
-/// <summary>An image a camera can draw into and UI can show (the minimap). Pixels live on the GPU side of the backend.</summary>
-public sealed class RenderTexture(int width, int height) : Asset
-{
-    public int width { get; } = width;
-    public int height { get; } = height;
-
-    /// <summary>Bumped by the backend each time it draws into the texture.</summary>
-    public int drawnFrames { get; set; }
 }

@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-public enum OverlayAnchor
-{
-    TopLeft,
-    TopRight,
-    BottomLeft,
-    BottomRight,
-    Center,
-    TopCenter,
-    BottomCenter,
-}
-
-/// <summary>One text or panel on the screen overlay, in pixels from its anchor corner (y down from the top).</summary>
-public readonly record struct OverlayItem(OverlayAnchor Anchor, Vector2 Offset, Vector2 Size, string? Text, float FontSize, Color Color, Color Background);
-
 /// <summary>
 /// Texts and panels drawn over the 3D view (debug overlays, notices). Game code adds items each
 /// frame; the list is cleared when the next frame starts, so an item shows for as long as it is re-added.

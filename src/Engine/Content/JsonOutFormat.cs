@@ -4,41 +4,6 @@ using System.Text.Json;
 
 namespace Openfield.Engine;
 
-/// <summary>A JSON tree as the writer builds it; objects keep the order their keys were added in.</summary>
-internal abstract class JsonOut
-{
-    public static JsonOut Null { get; } = new JsonOutValue("null", isText: false);
-
-    public static JsonOut Text(string s) => new JsonOutValue(s, isText: true);
-
-    public static JsonOut Raw(string literal) => new JsonOutValue(literal, isText: false);
-
-    public static JsonOut Bool(bool b) => new JsonOutValue(b ? "true" : "false", isText: false);
-}
-
-internal sealed class JsonOutValue(string text, bool isText) : JsonOut
-{
-    public string Value { get; } = text;
-
-    public bool IsText { get; } = isText;
-}
-
-internal sealed class JsonOutObject : JsonOut
-{
-    public List<(string Key, JsonOut Value)> Items { get; } = [];
-
-    public JsonOutObject Add(string key, JsonOut value)
-    {
-        Items.Add((key, value));
-        return this;
-    }
-}
-
-internal sealed class JsonOutArray : JsonOut
-{
-    public List<JsonOut> Items { get; } = [];
-}
-
 /// <summary>
 /// Indented JSON with two spaces, one key per line; arrays of numbers and short objects of
 /// plain values stay on one line (long number arrays wrap), so vectors read as vectors,

@@ -1,20 +1,5 @@
 namespace Openfield.StateMachines;
 
-public enum MachineStepKind
-{
-    /// <summary>The machine started in its start state.</summary>
-    Started,
-
-    /// <summary>An event took a transition into a state.</summary>
-    Entered,
-
-    /// <summary>An event arrived that the active state did not answer.</summary>
-    Ignored,
-
-    /// <summary>The machine stopped.</summary>
-    Stopped,
-}
-
 /// <summary>One step of a machine's history: what happened, in which frame, in which state, by which event.</summary>
 public readonly record struct MachineStep(int Frame, MachineStepKind Kind, string State, string? Event, string? From)
 {
