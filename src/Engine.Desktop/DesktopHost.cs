@@ -5,49 +5,6 @@ using Raylib_cs;
 
 namespace Openfield.Engine.Desktop;
 
-public sealed class DesktopHostOptions
-{
-    public string Title { get; init; } = "Openfield";
-
-    public int Width { get; init; } = 1280;
-
-    public int Height { get; init; } = 720;
-
-    /// <summary>Frames per second to hold to; 0 draws as fast as the machine can.</summary>
-    public int TargetFps { get; init; } = 60;
-
-    /// <summary>Shows the frame rate in the bottom-right corner and logs the average at the end.</summary>
-    public bool ShowFps { get; init; }
-
-    /// <summary>Opens the window hidden (tests that only draw off screen).</summary>
-    public bool Hidden { get; init; }
-
-    /// <summary>Where F12 writes screenshots; the runtime's data folder's "screenshots" when not set.</summary>
-    public string? ScreenshotFolder { get; init; }
-
-    public string FontPath { get; init; } = OverlayRenderer.DefaultFontPath;
-
-    public TerrainDrawSettings? Terrain { get; init; }
-}
-
-/// <summary>The graphics backend a windowed runtime carries: it draws.</summary>
-public sealed class RaylibBackend : IGraphicsBackend
-{
-    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay)
-    {
-        Renderer = renderer;
-        Overlay = overlay;
-    }
-
-    public string Name => "raylib";
-
-    public bool IsHeadless => false;
-
-    public SceneRenderer Renderer { get; }
-
-    public OverlayRenderer Overlay { get; }
-}
-
 /// <summary>
 /// The desktop window: one engine frame per drawn frame. Each frame it feeds the keyboard and
 /// mouse into the runtime's input (or lets a driver do it), sets the screen size, steps the
@@ -143,6 +100,7 @@ public sealed class DesktopHost : IDisposable
         runtime.Graphics = Backend;
         using var current = runtime.MakeCurrent();
         var frame = new HostFrame(runtime);
+        var input = new RaylibInput();
         var timer = Stopwatch.StartNew();
         var drawn = 0;
         var slowest = 0d;
@@ -170,7 +128,7 @@ public sealed class DesktopHost : IDisposable
             frame.Height = height;
             if (driver is null || !driver.ReplacesInput)
             {
-                RaylibInput.Feed(runtime.Input, height);
+                input.Feed(runtime.Input, height);
             }
 
             driver?.BeforeFrame(frame);
@@ -222,7 +180,7 @@ public sealed class DesktopHost : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         Backend.Renderer.RenderFrame(runtime, width, height);
-        Backend.Overlay.Draw(runtime.Overlay.Items, width, height);
+        Backend.Overlay.Draw(runtime.Services.Get<ScreenOverlay>().Items, width, height);
         if (_options.ShowFps)
         {
             var stats = Backend.Renderer.LastFrame;

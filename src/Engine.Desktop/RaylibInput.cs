@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Openfield.Engine.Desktop;
 
-/// <summary>Copies the window's keyboard and mouse into the engine's input before each frame.</summary>
-internal static class RaylibInput
+/// <summary>Copies the window's keyboard and mouse into the engine's input before each frame; one for each run of a runtime in the window.</summary>
+internal sealed class RaylibInput
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
@@ -65,9 +65,9 @@ internal static class RaylibInput
     /// <summary>Every engine key the window reports.</summary>
     public static IEnumerable<KeyCode> MappedKeys => Keys.Select(k => k.Key);
 
-    private static bool _wasFocused = true;
+    private bool _wasFocused = true;
 
-    public static void Feed(InputState input, int screenHeight)
+    public void Feed(InputState input, int screenHeight)
     {
         var focused = Raylib.IsWindowFocused();
         if (!focused && _wasFocused)

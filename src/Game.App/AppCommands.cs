@@ -121,7 +121,6 @@ public static class AppCommands
     {
         var seed = context.Options.GetInt("--seed") ?? TileWorldGenerator.CommittedSeed;
         var root = ContentRoot(context.Options);
-        JsonContent.Install();
         TileWorldGenerator.Generate(root, seed);
         context.Out.WriteLine($"World generated into {root} with seed {seed}");
         return Ok;

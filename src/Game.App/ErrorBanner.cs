@@ -62,14 +62,14 @@ public sealed class ErrorBanner : ILogSink
         const float fontSize = 16f;
         const float lineHeight = fontSize + 4f;
         var height = ((lines.Count + 1) * lineHeight) + 12f;
-        _runtime.Overlay.Panel(new Vector2(8f, 8f), new Vector2(_runtime.Screen.width - 16f, height), new Color(0.35f, 0.05f, 0.05f, 0.85f), OverlayAnchor.BottomLeft);
+        _runtime.Services.Get<ScreenOverlay>().Panel(new Vector2(8f, 8f), new Vector2(_runtime.Screen.width - 16f, height), new Color(0.35f, 0.05f, 0.05f, 0.85f), OverlayAnchor.BottomLeft);
         // bottom-anchored offsets count up from the screen's bottom edge to the bottom of the text
         var y = 8f + height - 6f - fontSize;
-        _runtime.Overlay.Text($"{lines.Count} error(s); openfield.log in the data folder has the details", new Vector2(16f, y), fontSize, new Color(1f, 0.85f, 0.6f), OverlayAnchor.BottomLeft);
+        _runtime.Services.Get<ScreenOverlay>().Text($"{lines.Count} error(s); openfield.log in the data folder has the details", new Vector2(16f, y), fontSize, new Color(1f, 0.85f, 0.6f), OverlayAnchor.BottomLeft);
         foreach (var (text, _) in lines)
         {
             y -= lineHeight;
-            _runtime.Overlay.Text(text, new Vector2(16f, y), fontSize, Color.white, OverlayAnchor.BottomLeft);
+            _runtime.Services.Get<ScreenOverlay>().Text(text, new Vector2(16f, y), fontSize, Color.white, OverlayAnchor.BottomLeft);
         }
     }
 }

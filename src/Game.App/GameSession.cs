@@ -40,7 +40,6 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Create(SessionOptions options)
     {
-        JsonContent.Install();
         JsonContent.RegisterAssembly(typeof(GameSession).Assembly);
         JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
 
@@ -48,6 +47,7 @@ public sealed class GameSession : IDisposable
         {
             DataFolder = options.DataFolder,
             ContentRoot = options.ContentRoot,
+            ContentReader = JsonContent.Reader,
             FixedFrameTime = options.FixedFrameTime,
             Seed = options.Seed,
             ConsoleLog = true,

@@ -10,7 +10,7 @@ namespace Openfield.App;
 /// A picture of a runtime's state as JSON, for scripted runs and their tests: the frame and
 /// clock, the open scenes, every object (id, name, path in the hierarchy, active flags,
 /// position, rotation, component types), the log so far, and named sections that game code adds.
-/// Game code adds its sections to <see cref="Runtime.StateSections"/>.
+/// Game code adds its sections to the runtime's <see cref="StateSections"/>.
 /// </summary>
 public static class StateDump
 {
@@ -26,7 +26,7 @@ public static class StateDump
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     /// <summary>Adds (or replaces) a section of one runtime's dumps.</summary>
-    public static void AddSection(Runtime runtime, string name, Func<Runtime, object?> section) => runtime.StateSections[name] = section;
+    public static void AddSection(Runtime runtime, string name, Func<Runtime, object?> section) => runtime.Services.Get<StateSections>()[name] = section;
 
     public static JsonObject Build(Runtime runtime, IReadOnlyList<LogEntry>? log = null)
     {
@@ -78,7 +78,7 @@ public static class StateDump
         }
 
         var sections = new JsonObject();
-        foreach (var (name, section) in runtime.StateSections)
+        foreach (var (name, section) in runtime.Services.Get<StateSections>())
         {
             sections[name] = Section(runtime, name, section);
         }

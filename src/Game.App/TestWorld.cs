@@ -19,11 +19,14 @@ public static class TestWorld
     public static void Build(Scene scene)
     {
         var runtime = Runtime.Current;
-        runtime.Render.fog = true;
-        runtime.Render.fogMode = FogMode.Linear;
-        runtime.Render.fogStartDistance = 500f;
-        runtime.Render.fogEndDistance = 1500f;
-        runtime.Render.fogColor = runtime.Render.horizonColor;
+        runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with
+        {
+            fog = true,
+            fogMode = FogMode.Linear,
+            fogStartDistance = 500f,
+            fogEndDistance = 1500f,
+            fogColor = look.horizonColor,
+        });
 
         var sun = runtime.CreateObject("Sun", scene);
         sun.transform.rotation = Rotations.Euler(50f, -30f, 0f);
@@ -197,6 +200,6 @@ public sealed class FlyCamera : Component
         speed = System.Math.Clamp(speed * (1f + (input.GetAxis("Mouse ScrollWheel") * 2f)), 2f, 2000f);
         transform.position += Vector3.Transform(move, transform.rotation) * speed * boost * dt;
 
-        runtime.Overlay.Text("Test world: WASD fly, Q/E down/up, shift faster, right mouse or arrows to look", new Vector2(10f, 10f), 16f, Color.white, OverlayAnchor.TopLeft, new Color(0f, 0f, 0f, 0.45f));
+        runtime.Services.Get<ScreenOverlay>().Text("Test world: WASD fly, Q/E down/up, shift faster, right mouse or arrows to look", new Vector2(10f, 10f), 16f, Color.white, OverlayAnchor.TopLeft, new Color(0f, 0f, 0f, 0.45f));
     }
 }

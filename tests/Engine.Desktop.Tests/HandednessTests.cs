@@ -64,7 +64,7 @@ public sealed class HandednessTests(WindowFixture window)
     public void The_side_of_a_sphere_facing_a_light_behind_the_camera_is_bright_and_the_far_side_is_not_seen()
     {
         using var probe = new RenderProbe();
-        probe.Runtime.Render.ambientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+        probe.Runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with { ambientLight = new Color(0.2f, 0.2f, 0.2f, 1f) });
         probe.Light.transform.rotation = Quaternion.Identity; // shines down +z, the way the camera looks
         probe.Shape(PrimitiveShape.Sphere, new Vector3(0f, 0f, 4f), Color.white, 2f, unlit: false);
 

@@ -61,10 +61,10 @@ public sealed class DebugLineTests(WindowFixture window)
     public void Debug_lines_show_only_while_debug_drawing_is_on()
     {
         using var probe = new RenderProbe();
-        void AddLine() => probe.Runtime.DebugLines.Add((new Vector3(-3f, 0f, 6f), new Vector3(3f, 0f, 6f), Color.red));
+        void AddLine() => probe.Runtime.Services.Get<DebugDraw>().Line(new Vector3(-3f, 0f, 6f), new Vector3(3f, 0f, 6f), Color.red);
 
         var off = probe.Render(window, AddLine);
-        probe.Runtime.Render.debugDraw = true;
+        probe.Runtime.Services.Get<DebugDraw>().enabled = true;
         var on = probe.Render(window, AddLine);
 
         Assert.Equal(0, PixelMath.Count(off, PixelMath.IsRed));

@@ -22,7 +22,7 @@ internal sealed class RenderProbe : IDisposable
         var lightObject = Runtime.CreateObject("Sun");
         Light = lightObject.AddComponent<Light>();
         lightObject.transform.rotation = Rotations.Euler(50f, 30f, 0f);
-        Runtime.Render.ambientLight = new Color(0.5f, 0.5f, 0.5f, 1f);
+        Runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with { ambientLight = new Color(0.5f, 0.5f, 0.5f, 1f) });
     }
 
     public Runtime Runtime { get; }

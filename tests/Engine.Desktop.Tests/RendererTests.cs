@@ -10,8 +10,7 @@ public sealed class RendererTests(WindowFixture window)
     {
         using var probe = new RenderProbe();
         probe.Camera.clearFlags = CameraClearFlags.Skybox;
-        probe.Runtime.Render.skyColor = new Color(0f, 0f, 1f, 1f);
-        probe.Runtime.Render.horizonColor = new Color(1f, 1f, 0f, 1f);
+        probe.Runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with { skyColor = new Color(0f, 0f, 1f, 1f), horizonColor = new Color(1f, 1f, 0f, 1f) });
 
         var image = probe.Render(window);
 
@@ -117,11 +116,14 @@ public sealed class RendererTests(WindowFixture window)
     public void Fog_pulls_far_objects_to_the_fog_colour()
     {
         using var probe = new RenderProbe();
-        probe.Runtime.Render.fog = true;
-        probe.Runtime.Render.fogMode = FogMode.Linear;
-        probe.Runtime.Render.fogColor = new Color(1f, 1f, 1f, 1f);
-        probe.Runtime.Render.fogStartDistance = 10f;
-        probe.Runtime.Render.fogEndDistance = 40f;
+        probe.Runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with
+        {
+            fog = true,
+            fogMode = FogMode.Linear,
+            fogColor = new Color(1f, 1f, 1f, 1f),
+            fogStartDistance = 10f,
+            fogEndDistance = 40f,
+        });
         probe.Shape(PrimitiveShape.Cube, new Vector3(-3f, 0f, 6f), Color.red);
         probe.Shape(PrimitiveShape.Cube, new Vector3(12f, 0f, 38f), Color.red, 4f);
 

@@ -256,21 +256,31 @@ public class ContentSceneTests
     }
 
     [Fact]
-    public void Install_makes_every_new_runtime_read_json_from_its_content_folder()
+    public void The_reader_given_to_a_runtime_reads_its_content_folder_and_a_runtime_beside_it_without_one_says_it_has_none()
     {
-        var previous = Runtime.ContentFactory;
-        var root = Directory.CreateTempSubdirectory("openfield-install-").FullName;
+        var root = Directory.CreateTempSubdirectory("openfield-reader-").FullName;
         try
         {
-            JsonContent.Install();
-            using var runtime = new Runtime(new RuntimeOptions { ContentRoot = root });
-            var content = Assert.IsType<JsonContent>(runtime.Content);
+            File.WriteAllText(Path.Combine(root, "Probe.json"), "{}");
+            using var reading = new Runtime(new RuntimeOptions { ContentRoot = root, ContentReader = JsonContent.Reader });
+            using var bare = new Runtime(new RuntimeOptions { ContentRoot = root });
+            var log = new CaptureLogSink();
+            bare.Log.AddSink(log);
+
+            var content = Assert.IsType<JsonContent>(reading.Content);
             Assert.Equal(Path.GetFullPath(root), content.Root);
-            Assert.Same(runtime, content.Runtime);
+            Assert.Same(reading, content.Runtime);
+            Assert.True(reading.Content.Exists("Probe.json"));
+            Assert.False(bare.Content.Exists("Probe.json"));
+            using (bare.MakeCurrent())
+            {
+                Assert.Null(bare.Content.PrepareScene("scenes/A.json"));
+            }
+
+            Assert.Equal(["scenes/A.json: no content reader is installed in this runtime"], log.Messages(LogLevel.Error));
         }
         finally
         {
-            Runtime.ContentFactory = previous;
             Directory.Delete(root, recursive: true);
         }
     }

@@ -5,7 +5,7 @@ namespace Openfield.Game.App.Tests;
 
 public sealed class ErrorBannerTests
 {
-    private static List<string> Texts(Runtime runtime) => [.. runtime.Overlay.Items.Where(i => i.Text is not null).Select(i => i.Text!)];
+    private static List<string> Texts(Runtime runtime) => [.. runtime.Services.Get<ScreenOverlay>().Items.Where(i => i.Text is not null).Select(i => i.Text!)];
 
     [Fact]
     public void Errors_show_on_screen_by_their_first_line_and_go_after_a_while()

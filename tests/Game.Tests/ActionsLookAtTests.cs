@@ -161,7 +161,7 @@ public class ActionsLookAtTests
 
             Assert.Equal(turned, rotated.transform.rotation);
             Assert.False(action.Finished);
-            Assert.Empty(rig.Runtime.DebugLines);
+            Assert.Empty(rig.Runtime.Services.Get<DebugDraw>().Lines);
         }
     }
 
@@ -194,7 +194,7 @@ public class ActionsLookAtTests
 
             Assert.Equal(turned, rotated.transform.rotation);
             Assert.Equal(turned, rig.Owner.transform.rotation);
-            Assert.Empty(rig.Runtime.DebugLines);
+            Assert.Empty(rig.Runtime.Services.Get<DebugDraw>().Lines);
             Assert.Equal(!everyFrame, action.Finished);
             Assert.Equal(everyFrame ? "Run" : "Done", rig.ActiveState);
         }
@@ -328,7 +328,7 @@ public class ActionsLookAtTests
 
             Assert.Equal(
                 [(new Vector3(0f, 1f, 0f), new Vector3(0f, 2f, 0f), Color.red), (new Vector3(0f, 1f, 0f), new Vector3(3f, 1f, 4f), Color.green)],
-                rig.Runtime.DebugLines);
+                rig.Runtime.Services.Get<DebugDraw>().Lines);
         }
     }
 

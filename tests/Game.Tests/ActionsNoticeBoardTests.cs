@@ -6,7 +6,7 @@ namespace Openfield.Game.Tests;
 
 public class ActionsNoticeBoardTests
 {
-    private static string[] OverlayTexts(ActionsHost host) => host.Runtime.Overlay.Items.Select(i => i.Text ?? "").ToArray();
+    private static string[] OverlayTexts(ActionsHost host) => host.Runtime.Services.Get<ScreenOverlay>().Items.Select(i => i.Text ?? "").ToArray();
 
     [Fact]
     public void A_notice_shows_for_its_seconds_and_then_goes()
@@ -17,7 +17,7 @@ public class ActionsNoticeBoardTests
 
         host.Step(3);
         Assert.Equal(["No vibrator on this device"], OverlayTexts(host));
-        Assert.Equal(OverlayAnchor.TopCenter, host.Runtime.Overlay.Items[0].Anchor);
+        Assert.Equal(OverlayAnchor.TopCenter, host.Runtime.Services.Get<ScreenOverlay>().Items[0].Anchor);
         host.Step();
         Assert.Empty(OverlayTexts(host));
         Assert.Empty(board.Showing);
@@ -47,7 +47,7 @@ public class ActionsNoticeBoardTests
         host.Step();
 
         Assert.Equal(["two", "three"], OverlayTexts(host));
-        var items = host.Runtime.Overlay.Items;
+        var items = host.Runtime.Services.Get<ScreenOverlay>().Items;
         Assert.True(items[1].Offset.Y > items[0].Offset.Y);
         Assert.Same(board, NoticeBoard.Instance);
     }

@@ -119,7 +119,7 @@ public sealed class ActionsPropsSceneTests : IDisposable
             offsets.Add(camera.transform.position.X - cameraStart.X);
         }
 
-        Assert.Contains(Runtime.Overlay.Items, item => item.Text == "No vibrator on this device");
+        Assert.Contains(Runtime.Services.Get<ScreenOverlay>().Items, item => item.Text == "No vibrator on this device");
         Assert.Equal(["No vibrator on this device"], NoticeBoard.Instance!.Showing);
         Assert.True(offsets.Max() - offsets.Min() > 1f, $"the camera should shake sideways: {string.Join(", ", offsets)}");
 
@@ -132,6 +132,6 @@ public sealed class ActionsPropsSceneTests : IDisposable
 
         // the notice goes after its three seconds
         _host.Step(200);
-        Assert.DoesNotContain(Runtime.Overlay.Items, item => item.Text == "No vibrator on this device");
+        Assert.DoesNotContain(Runtime.Services.Get<ScreenOverlay>().Items, item => item.Text == "No vibrator on this device");
     }
 }

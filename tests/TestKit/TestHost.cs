@@ -41,13 +41,13 @@ public class TestHost : IDisposable
         {
             DataFolder = DataFolder,
             ContentRoot = ContentRoot,
+            ContentReader = JsonContent.Reader,
             FixedFrameTime = frameTime,
             Seed = seed,
             StrictMode = strict,
             IsPlaying = playing,
             UtcClock = clockRunsWithFrames ? () => Now + (long)((Runtime?.Clock.Time ?? 0d) * 1000d) : () => Now,
         });
-        Runtime.Content = new JsonContent(Runtime, ContentRoot);
         Runtime.Log.AddSink(Captured);
     }
 

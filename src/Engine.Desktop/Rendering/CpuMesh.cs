@@ -1,16 +1,7 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Openfield.Engine.Desktop.Rendering;
-
-/// <summary>A byte RGBA colour, as vertex colours go to the GPU.</summary>
-public readonly record struct Rgba8(byte R, byte G, byte B, byte A)
-{
-    public static Rgba8 From(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
-
-    public static Rgba8 White => new(255, 255, 255, 255);
-
-    private static byte ToByte(float v) => (byte)System.Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-}
 
 /// <summary>
 /// Triangles on the CPU side, in engine coordinates (left-handed). A triangle's front is the side
@@ -134,23 +125,14 @@ public sealed class CpuMesh
         return cpu;
     }
 
+    /// <summary>Smooth normals from the triangles, as the engine's meshes compute them.</summary>
     public void RecalculateNormals()
     {
         var n = new Vector3[Positions.Count];
-        for (var i = 0; i + 2 < Indices.Count; i += 3)
-        {
-            var a = Indices[i];
-            var b = Indices[i + 1];
-            var c = Indices[i + 2];
-            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
-            n[a] += face;
-            n[b] += face;
-            n[c] += face;
-        }
-
+        MeshNormals.Smooth(CollectionsMarshal.AsSpan(Positions), CollectionsMarshal.AsSpan(Indices), n);
         for (var i = 0; i < n.Length; i++)
         {
-            Normals[i] = VectorMath.Normalize(n[i]);
+            Normals[i] = n[i];
         }
     }
 }

@@ -99,7 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
     public Raylib_cs.Material Material;
 
     /// <summary>Light, ambient and fog for one camera pass.</summary>
-    public void SetScene(Vector3 lightDirection, Vector3 lightColor, RenderSettings settings, Vector3 cameraPosition)
+    public void SetScene(Vector3 lightDirection, Vector3 lightColor, RenderLook settings, Vector3 cameraPosition)
     {
         Raylib.SetShaderValue(Shader, _lightDir, lightDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);

@@ -3,9 +3,6 @@ using Raylib_cs;
 
 namespace Openfield.Engine.Desktop.Rendering;
 
-/// <summary>Counts of the last frame, for the frame-rate corner and for tuning.</summary>
-public readonly record struct RenderStats(int Cameras, int DrawCalls, int Triangles, int TerrainTriangles);
-
 /// <summary>
 /// Draws a runtime's cameras in order of depth, each into the screen or its render texture,
 /// with its clear mode, culling mask, clip planes and per-layer cull distances: mesh renderers
@@ -54,7 +51,7 @@ public sealed class SceneRenderer : IDisposable
         using var current = runtime.MakeCurrent();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = Camera.allCameras;
-        var debugCamera = runtime.Render.debugDraw ? DebugLineCamera(cameras) : null;
+        var debugCamera = runtime.Services.Get<DebugDraw>().enabled ? DebugLineCamera(cameras) : null;
         var terrainTriangles = 0;
         var terrainDraws = 0;
         foreach (var camera in cameras)
@@ -125,7 +122,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        Clear(camera, runtime.Render, width, height);
+        var look = runtime.Services.Get<RenderSettings>().Look;
+        Clear(camera, look, width, height);
         Rlgl.DrawRenderBatchActive();
 
         var aspect = width / (float)height;
@@ -142,9 +140,9 @@ public sealed class SceneRenderer : IDisposable
         {
             var pass = new CameraPass(camera, aspect);
             var (lightDirection, lightColor) = MainLight();
-            _shader.SetScene(lightDirection, lightColor, runtime.Render, pass.Position);
+            _shader.SetScene(lightDirection, lightColor, look, pass.Position);
             DrawMeshRenderers(pass);
-            foreach (var terrain in runtime.ActiveTerrains.ToArray())
+            foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active.ToArray())
             {
                 if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.sceneObject.layer))
                 {
@@ -156,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetCullFace(1);
-                foreach (var (from, to, color) in runtime.DebugLines)
+                foreach (var (from, to, color) in runtime.Services.Get<DebugDraw>().Lines)
                 {
                     Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
                 }
@@ -173,7 +171,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void Clear(Camera camera, RenderSettings settings, int width, int height)
+    private static void Clear(Camera camera, RenderLook settings, int width, int height)
     {
         switch (camera.clearFlags)
         {

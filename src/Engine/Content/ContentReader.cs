@@ -4,25 +4,6 @@ using System.Text.Json;
 
 namespace Openfield.Engine;
 
-internal enum ReadMode
-{
-    Scene,
-    Template,
-    Asset,
-}
-
-/// <summary>One top-level read: which files it has already reported or is in the middle of.</summary>
-internal sealed class ReadSession
-{
-    public HashSet<string> FailedAssets { get; } = new(StringComparer.Ordinal);
-
-    public HashSet<string> FailedTemplates { get; } = new(StringComparer.Ordinal);
-
-    public HashSet<string> AssetsInProgress { get; } = new(StringComparer.Ordinal);
-
-    public HashSet<string> TemplatesInProgress { get; } = new(StringComparer.Ordinal);
-}
-
 /// <summary>
 /// Reads one content file into a checked model. It records every problem it finds and goes on,
 /// so a designer sees them all at once. Touches no scene object: safe off the main thread.

@@ -2,23 +2,6 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-/// <summary>A scene that has been read and checked but not yet built; building it cannot fail on bad content.</summary>
-public abstract class PreparedScene
-{
-    protected PreparedScene(string path)
-    {
-        Path = path;
-    }
-
-    public string Path { get; }
-}
-
-/// <summary>A scene made by code rather than read from a file (tests, generated tiles).</summary>
-public sealed class BuiltScene(string path, Action<Scene> build) : PreparedScene(path)
-{
-    public Action<Scene> Build { get; } = build;
-}
-
 /// <summary>
 /// Reads content files: scenes, templates and stored settings objects. Every problem is
 /// logged with the file, the JSON path and what is wrong; the caller gets null and carries on.
@@ -44,13 +27,4 @@ public interface IContent
 
     /// <summary>A stored settings object, loaded once and shared; null (with the error logged) when missing or bad.</summary>
     T? LoadAsset<T>(string path) where T : class;
-}
-
-/// <summary>Base of stored settings objects: authored data files that components reference.</summary>
-public abstract class Asset
-{
-    /// <summary>Path of the file it came from, empty for assets made at run time.</summary>
-    public string assetPath { get; set; } = "";
-
-    public string name { get; set; } = "";
 }

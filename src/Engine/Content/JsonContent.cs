@@ -33,8 +33,8 @@ public sealed class JsonContent : IContent
         runtime.AddFrameSystem(FramePhase.BeforeUpdate, FlushErrors);
     }
 
-    /// <summary>Makes every runtime created from now on read content with this reader.</summary>
-    public static void Install() => Runtime.ContentFactory = (runtime, root) => new JsonContent(runtime, root);
+    /// <summary>The reader a runtime is given to read the game's content files: <c>new RuntimeOptions { ContentReader = JsonContent.Reader }</c>.</summary>
+    public static Func<Runtime, string?, IContent> Reader { get; } = static (runtime, root) => new JsonContent(runtime, root);
 
     /// <summary>Adds an assembly's types to those content files can name, for assemblies that may not be loaded yet.</summary>
     public static void RegisterAssembly(Assembly assembly) => ContentTypeRegistry.Register(assembly);
@@ -437,10 +437,4 @@ public sealed class JsonContent : IContent
 
         public void Error(string path, string problem) => errors.Add(file, path, problem);
     }
-}
-
-/// <summary>A scene file read and checked by <see cref="JsonContent"/>, waiting to be built.</summary>
-internal sealed class ContentScene(string path, SceneModel model) : PreparedScene(path)
-{
-    public SceneModel Model { get; } = model;
 }

@@ -1,13 +1,5 @@
 namespace Openfield.Engine;
 
-internal enum ComponentStage
-{
-    Constructed,
-    Created,
-    Started,
-    Destroyed,
-}
-
 /// <summary>
 /// Base of every component. The runtime drives the hooks below; each is an empty virtual
 /// whose comment says when it runs. Order within one frame is fixed by <see cref="Runtime.Step"/>.

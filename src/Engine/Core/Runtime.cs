@@ -3,61 +3,6 @@ using System.Reflection;
 
 namespace Openfield.Engine;
 
-public sealed class RuntimeOptions
-{
-    /// <summary>Folder for saves, settings and logs. Tests give a temporary one.</summary>
-    public string? DataFolder { get; init; }
-
-    /// <summary>The content folder (scenes, templates, assets).</summary>
-    public string? ContentRoot { get; init; }
-
-    public int? Seed { get; init; }
-
-    public float? FixedFrameTime { get; init; }
-
-    /// <summary>Rethrow exceptions from components instead of logging and disabling them.</summary>
-    public bool StrictMode { get; init; }
-
-    public bool IsPlaying { get; init; } = true;
-
-    public Func<long>? UtcClock { get; init; }
-
-    /// <summary>Write the log to the console as well.</summary>
-    public bool ConsoleLog { get; init; }
-}
-
-/// <summary>The screen the game draws to, and the phone's screen-sleep setting.</summary>
-public sealed class ScreenState
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-
-    public int width { get; set; } = 1280;
-    public int height { get; set; } = 720;
-    public float dpi { get; set; } = 96f;
-
-    /// <summary><see cref="NeverSleep"/>, <see cref="SystemSetting"/>, or seconds.</summary>
-    public int sleepTimeout { get; set; } = SystemSetting;
-
-    public bool cursorVisible { get; set; } = true;
-    public bool cursorLocked { get; set; }
-}
-
-/// <summary>What draws frames. The desktop window has one; headless runs use <see cref="NullGraphicsBackend"/>.</summary>
-public interface IGraphicsBackend
-{
-    string Name { get; }
-
-    bool IsHeadless { get; }
-}
-
-public sealed class NullGraphicsBackend : IGraphicsBackend
-{
-    public string Name => "headless";
-
-    public bool IsHeadless => true;
-}
-
 /// <summary>
 /// Owns everything a process-wide engine would: scenes, clock, input, log, random, settings,
 /// content, graphics. Several runtimes can live in one process; code reaches the one that is
@@ -112,12 +57,16 @@ public sealed class Runtime : IDisposable
         }
 
         Settings = new PersistentSettings(DataFolder is null ? null : Path.Combine(DataFolder, "settings.json"), Log);
-        Content = ContentFactory?.Invoke(this, options.ContentRoot) ?? new NoContent(options.ContentRoot ?? "");
+
+        // the engine's own subsystems; others add theirs to Services the same way
+        Services.Add(new RenderSettings());
+        Services.Add(new ScreenOverlay());
+        Services.Add(new DebugDraw());
+        Services.Add(new StateSections());
+        Services.Add(new TerrainRegistry());
+        Content = options.ContentReader?.Invoke(this, options.ContentRoot) ?? new NoContent(options.ContentRoot ?? "");
         CurrentRuntime.Value = this;
     }
-
-    /// <summary>Set once by the content reader so every runtime reads content files the same way.</summary>
-    public static Func<Runtime, string?, IContent>? ContentFactory { get; set; }
 
     public static Runtime Current => CurrentRuntime.Value ?? throw new InvalidOperationException("No runtime is running on this flow; create a Runtime first");
 
@@ -147,26 +96,10 @@ public sealed class Runtime : IDisposable
 
     public IGraphicsBackend Graphics { get; set; } = new NullGraphicsBackend();
 
-    /// <summary>The subsystems of this runtime; gone when it quits.</summary>
+    /// <summary>The subsystems of this runtime (render settings, overlay, terrains, ...); gone when it quits.</summary>
     public RuntimeServices Services { get; } = new();
 
     public ScreenState Screen { get; } = new();
-
-    public RenderSettings Render { get; } = new();
-
-    public ScreenOverlay Overlay { get; } = new();
-
-    /// <summary>Debug lines game code asks for this frame (drawn when debug drawing is on).</summary>
-    public List<(System.Numerics.Vector3 From, System.Numerics.Vector3 To, Color Color)> DebugLines { get; } = [];
-
-    /// <summary>
-    /// Named views of the game's state that diagnostics read (the state dumps of scripted runs):
-    /// each takes the runtime and returns something serialisable. Game code adds its own.
-    /// </summary>
-    public Dictionary<string, Func<Runtime, object?>> StateSections { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Enabled terrains, in the order they were enabled.</summary>
-    public List<Terrain> ActiveTerrains { get; } = [];
 
     /// <summary>Persistent data folder (saves, settings, logs); none for runs that keep nothing.</summary>
     public string? DataFolder { get; }
@@ -230,8 +163,7 @@ public sealed class Runtime : IDisposable
             _frameTimer.Restart();
             Clock.Advance(measured);
             Input.BeginFrame();
-            Overlay.BeginFrame();
-            DebugLines.Clear();
+            Services.FrameStarted();
             RunSystems(FramePhase.BeforeUpdate);
 
             StartPass();
@@ -541,63 +473,4 @@ public sealed class Runtime : IDisposable
     }
 
     private readonly record struct HookSet(bool Update, bool LateUpdate);
-}
-
-public enum FramePhase
-{
-    BeforeUpdate,
-    Animation,
-    AfterLateUpdate,
-}
-
-/// <summary>A static value that belongs to the current runtime (single instances), so runtimes side by side do not share it.</summary>
-public sealed class RuntimeStatic<T> where T : class
-{
-    public T? Value
-    {
-        get => Runtime.CurrentOrNull?.GetStatic<T>(this);
-        set => Runtime.Current.SetStatic(this, value);
-    }
-}
-
-/// <summary>Static facade: the play/authoring flag, data folders, quitting.</summary>
-public static class Application
-{
-    public static bool isPlaying => Runtime.Current.IsPlaying;
-
-    public static string persistentDataPath => Runtime.Current.DataFolder ?? throw new InvalidOperationException("This runtime keeps no data folder");
-
-    public static string dataPath => Runtime.Current.ApplicationDataFolder;
-
-    public static void Quit() => Runtime.Current.RequestQuit();
-}
-
-/// <summary>Stands in until a content reader is installed; says so instead of failing obscurely.</summary>
-internal sealed class NoContent(string root) : IContent
-{
-    public string Root { get; } = root;
-
-    public bool Exists(string path) => false;
-
-    public PreparedScene? PrepareScene(string path)
-    {
-        Runtime.Current.Log.Error($"{path}: no content reader is installed in this runtime");
-        return null;
-    }
-
-    public void BuildScene(PreparedScene prepared, Scene into) => throw new NotSupportedException("No content reader is installed");
-
-    public SceneObject Clone(SceneObject original, Transform? parent, (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation)? placement = null) => throw new NotSupportedException("No content reader is installed; objects cannot be copied");
-
-    public SceneObject? InstantiateTemplate(string path, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
-    {
-        Runtime.Current.Log.Error($"{path}: no content reader is installed in this runtime");
-        return null;
-    }
-
-    public T? LoadAsset<T>(string path) where T : class
-    {
-        Runtime.Current.Log.Error($"{path}: no content reader is installed in this runtime");
-        return null;
-    }
 }

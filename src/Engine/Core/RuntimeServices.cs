@@ -58,6 +58,18 @@ public sealed class RuntimeServices
 
     public bool Contains<T>() where T : class => _byType.ContainsKey(typeof(T));
 
+    /// <summary>Tells the services that care that a frame has started, in the order they were added.</summary>
+    internal void FrameStarted()
+    {
+        foreach (var service in _order)
+        {
+            if (service is IFrameStartService s)
+            {
+                s.FrameStarted();
+            }
+        }
+    }
+
     /// <summary>Disposes what was added, last first, and forgets everything.</summary>
     internal void Clear(Logger log)
     {

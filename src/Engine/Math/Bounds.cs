@@ -61,18 +61,3 @@ public struct Bounds : IEquatable<Bounds>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }
-
-public readonly record struct Ray(Vector3 origin, Vector3 direction)
-{
-    public Vector3 GetPoint(float distance) => origin + (direction * distance);
-}
-
-/// <summary>A screen or UI rectangle: x and y of its lower-left corner, width and height.</summary>
-public record struct Rect(float x, float y, float width, float height)
-{
-    public readonly float xMax => x + width;
-    public readonly float yMax => y + height;
-    public readonly Vector2 center => new(x + (width / 2f), y + (height / 2f));
-
-    public readonly bool Contains(Vector2 p) => p.X >= x && p.X < xMax && p.Y >= y && p.Y < yMax;
-}

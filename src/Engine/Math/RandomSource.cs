@@ -34,11 +34,3 @@ public sealed class RandomSource
     /// <summary>A float in [0, 1].</summary>
     public float Value => Range(0f, 1f);
 }
-
-/// <summary>Static facade over the current runtime's random generator.</summary>
-public static class Rng
-{
-    public static int Range(int minInclusive, int maxExclusive) => Runtime.Current.Random.Range(minInclusive, maxExclusive);
-    public static float Range(float min, float max) => Runtime.Current.Random.Range(min, max);
-    public static float value => Runtime.Current.Random.Value;
-}

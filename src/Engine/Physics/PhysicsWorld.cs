@@ -9,7 +9,6 @@ namespace Openfield.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private static readonly object Key = new();
     private readonly List<Collider> _colliders = [];
 
     private PhysicsWorld()
@@ -17,19 +16,9 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The runtime's physics world, created on first use.</summary>
-    public static PhysicsWorld Of(Runtime runtime)
-    {
-        var world = runtime.GetStatic<PhysicsWorld>(Key);
-        if (world is null)
-        {
-            world = new PhysicsWorld();
-            runtime.SetStatic(Key, world);
-        }
+    public static PhysicsWorld Of(Runtime runtime) => runtime.Services.GetOrAdd(static () => new PhysicsWorld());
 
-        return world;
-    }
-
-    internal static PhysicsWorld? Existing(Runtime runtime) => runtime.GetStatic<PhysicsWorld>(Key);
+    internal static PhysicsWorld? Existing(Runtime runtime) => runtime.Services.TryGet<PhysicsWorld>();
 
     /// <summary>Whether queries that say <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
     public bool queriesHitTriggers { get; set; } = true;

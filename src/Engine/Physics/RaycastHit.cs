@@ -33,12 +33,3 @@ public struct RaycastHit
     public override readonly string ToString() =>
         collider is null ? "no hit" : $"{collider} at {point}, normal {normal}, distance {distance}";
 }
-
-/// <summary>Whether a query hits trigger colliders.</summary>
-public enum QueryTriggerInteraction
-{
-    /// <summary>As <see cref="Physics.queriesHitTriggers"/> says.</summary>
-    UseGlobal = 0,
-    Ignore = 1,
-    Collide = 2,
-}

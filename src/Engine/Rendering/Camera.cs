@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-public enum CameraClearFlags
-{
-    Skybox = 1,
-    SolidColor = 2,
-    Depth = 3,
-    Nothing = 4,
-}
-
 /// <summary>A camera as data the renderer reads; it also answers screen-to-world questions.</summary>
 public sealed class Camera : Component
 {
@@ -27,8 +19,6 @@ public sealed class Camera : Component
     /// <summary>Per-layer cull distances; 0 means the far plane.</summary>
     public float[] layerCullDistances = new float[32];
 
-    // enabled cameras of each runtime, in the order they were enabled: "main" is asked every frame
-    private static readonly object EnabledKey = new();
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? main
@@ -50,17 +40,8 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras by depth, lowest first.</summary>
     public static Camera[] allCameras => [.. EnabledIn(Runtime.Current).OrderBy(c => c.depth)];
 
-    private static List<Camera> EnabledIn(Runtime runtime)
-    {
-        var list = runtime.GetStatic<List<Camera>>(EnabledKey);
-        if (list is null)
-        {
-            list = [];
-            runtime.SetStatic(EnabledKey, list);
-        }
-
-        return list;
-    }
+    // enabled cameras of each runtime, in the order they were enabled: "main" is asked every frame
+    private static List<Camera> EnabledIn(Runtime runtime) => runtime.Services.GetOrAdd<EnabledCameras>().List;
 
     protected override void OnEnable() => EnabledIn(runtime).Add(this);
 
@@ -123,14 +104,4 @@ public sealed class Camera : Component
         var along = orthographic ? screen.Z - nearClipPlane : screen.Z / MathF.Max(Vector3.Dot(ray.direction, transform.forward), 1e-6f) - nearClipPlane;
         return ray.GetPoint(along);
     }
-}
-
-/// <summary>An image a camera can draw into and UI can show (the minimap). Pixels live on the GPU side of the backend.</summary>
-public sealed class RenderTexture(int width, int height) : Asset
-{
-    public int width { get; } = width;
-    public int height { get; } = height;
-
-    /// <summary>Bumped by the backend each time it draws into the texture.</summary>
-    public int drawnFrames { get; set; }
 }

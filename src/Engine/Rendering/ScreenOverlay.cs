@@ -2,25 +2,11 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-public enum OverlayAnchor
-{
-    TopLeft,
-    TopRight,
-    BottomLeft,
-    BottomRight,
-    Center,
-    TopCenter,
-    BottomCenter,
-}
-
-/// <summary>One text or panel on the screen overlay, in pixels from its anchor corner (y down from the top).</summary>
-public readonly record struct OverlayItem(OverlayAnchor Anchor, Vector2 Offset, Vector2 Size, string? Text, float FontSize, Color Color, Color Background);
-
 /// <summary>
 /// Texts and panels drawn over the 3D view (debug overlays, notices). Game code adds items each
 /// frame; the list is cleared when the next frame starts, so an item shows for as long as it is re-added.
 /// </summary>
-public sealed class ScreenOverlay
+public sealed class ScreenOverlay : IFrameStartService
 {
     private readonly List<OverlayItem> _items = [];
 
@@ -32,5 +18,5 @@ public sealed class ScreenOverlay
     public void Panel(Vector2 offset, Vector2 size, Color background, OverlayAnchor anchor = OverlayAnchor.TopLeft) =>
         _items.Add(new OverlayItem(anchor, offset, size, null, 0f, Color.clear, background));
 
-    internal void BeginFrame() => _items.Clear();
+    void IFrameStartService.FrameStarted() => _items.Clear();
 }

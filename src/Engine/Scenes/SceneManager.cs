@@ -1,48 +1,5 @@
 namespace Openfield.Engine;
 
-public enum LoadSceneMode
-{
-    Single = 0,
-    Additive = 1,
-}
-
-/// <summary>A background scene load. The scene is read off the main thread; it is built once activation is allowed.</summary>
-public sealed class SceneLoadOperation
-{
-    internal SceneLoadOperation(string path, LoadSceneMode mode)
-    {
-        Path = path;
-        Mode = mode;
-    }
-
-    public string Path { get; }
-
-    public LoadSceneMode Mode { get; }
-
-    internal Task<PreparedScene?>? Reading { get; set; }
-
-    /// <summary>While false the loaded scene waits at 0.9 progress (loading screens hold it back).</summary>
-    public bool allowSceneActivation { get; set; } = true;
-
-    public float progress { get; internal set; }
-
-    public bool isDone { get; internal set; }
-
-    /// <summary>True when the scene could not be read; the error has been logged.</summary>
-    public bool failed { get; internal set; }
-
-    public Scene? scene { get; internal set; }
-
-    public event Action<SceneLoadOperation>? completed;
-
-    internal void Complete()
-    {
-        isDone = true;
-        progress = 1f;
-        completed?.Invoke(this);
-    }
-}
-
 /// <summary>Open scenes, the build's scene list and loading. Loads asked for during a frame happen between frames.</summary>
 public sealed class SceneManager
 {
@@ -349,18 +306,4 @@ public sealed class SceneManager
     }
 
     internal static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
-}
-
-/// <summary>Static facade over the current runtime's scenes.</summary>
-public static class Scenes
-{
-    private static SceneManager M => Runtime.Current.Scenes;
-
-    public static Scene GetActiveScene() => M.GetActiveScene();
-    public static Scene? GetSceneByPath(string path) => M.GetSceneByPath(path);
-    public static Scene? GetSceneByName(string name) => M.GetSceneByName(name);
-    public static SceneLoadOperation LoadScene(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => M.LoadScene(nameOrPath, mode);
-    public static SceneLoadOperation LoadSceneAsync(string nameOrPath, LoadSceneMode mode = LoadSceneMode.Single) => M.LoadSceneAsync(nameOrPath, mode);
-    public static void UnloadScene(Scene scene) => M.UnloadScene(scene);
-    public static int sceneCount => M.sceneCount;
 }

@@ -13,14 +13,14 @@ public sealed class Terrain : Component
     public bool drawTreesAndFoliage = true;
 
     /// <summary>Enabled terrains of the current runtime, in the order they were enabled.</summary>
-    public static Terrain[] activeTerrains => [.. Runtime.Current.ActiveTerrains];
+    public static Terrain[] activeTerrains => [.. Runtime.Current.Services.Get<TerrainRegistry>().Active];
 
     /// <summary>The first enabled terrain, or none.</summary>
-    public static Terrain? activeTerrain => Runtime.Current.ActiveTerrains.FirstOrDefault();
+    public static Terrain? activeTerrain => Runtime.Current.Services.Get<TerrainRegistry>().Active.FirstOrDefault();
 
-    protected override void OnEnable() => runtime.ActiveTerrains.Add(this);
+    protected override void OnEnable() => runtime.Services.Get<TerrainRegistry>().Add(this);
 
-    protected override void OnDisable() => runtime.ActiveTerrains.Remove(this);
+    protected override void OnDisable() => runtime.Services.Get<TerrainRegistry>().Remove(this);
 
     public Vector3 GetPosition() => transform.position;
 

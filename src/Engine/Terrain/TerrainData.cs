@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Openfield.Engine;
 
-public sealed class TreePrototype
-{
-    public string name = "Tree";
-    public Color color = new(0.18f, 0.42f, 0.16f, 1f);
-    public Color trunkColor = new(0.38f, 0.26f, 0.16f, 1f);
-
-    /// <summary>Height and crown radius of a tree at scale 1, in world units.</summary>
-    public float height = 8f;
-    public float radius = 2.2f;
-}
-
-/// <summary>One tree: position normalised to the terrain (0 to 1 on each axis), scales and its prototype.</summary>
-public struct TreeInstance
-{
-    public Vector3 position;
-    public float widthScale;
-    public float heightScale;
-    public int prototypeIndex;
-}
-
 /// <summary>
 /// A terrain's heights (normalised 0 to 1, scaled by size.Y), its size and its trees.
 /// Heights are stored row by row: index = z * resolution + x.

@@ -96,8 +96,8 @@ public sealed class LookAt2 : StateAction
         if (debug.Value)
         {
             var from = t.position;
-            Owner.runtime.DebugLines.Add((from, from + _upVectorValue, Color.red));
-            Owner.runtime.DebugLines.Add((from, _lookAtPos, debugLineColor.Value));
+            Owner.runtime.Services.Get<DebugDraw>().Line(from, from + _upVectorValue, Color.red);
+            Owner.runtime.Services.Get<DebugDraw>().Line(from, _lookAtPos, debugLineColor.Value);
         }
     }
 

@@ -129,7 +129,7 @@ public sealed class NoticeBoard : Component
         var lineHeight = fontSize + 16f;
         for (var i = 0; i < _notices.Count; i++)
         {
-            runtime.Overlay.Text(_notices[i].Text, new Vector2(0f, topMargin + (i * lineHeight)), fontSize, textColor, OverlayAnchor.TopCenter, panelColor);
+            runtime.Services.Get<ScreenOverlay>().Text(_notices[i].Text, new Vector2(0f, topMargin + (i * lineHeight)), fontSize, textColor, OverlayAnchor.TopCenter, panelColor);
         }
     }
 

@@ -74,7 +74,7 @@ public sealed class FlyCameraController : Component
 
     private Vector3 KeepAboveGround(Vector3 position)
     {
-        foreach (var terrain in runtime.ActiveTerrains)
+        foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active)
         {
             if (terrain.drawHeightmap && terrain.Covers(position))
             {

@@ -30,14 +30,14 @@ public sealed class TileDebugOverlay : Component
         var (header, rows) = Describe(loader, runtime.Clock.UtcNowMs);
         var lineHeight = fontSize + 3f;
         var width = Columns[^1] + 260f;
-        runtime.Overlay.Panel(new Vector2(8f, 8f), new Vector2(width, ((rows.Count + 1) * lineHeight) + 12f), new Color(0f, 0f, 0f, 0.6f));
-        runtime.Overlay.Text(header, new Vector2(16f, 14f), fontSize);
+        runtime.Services.Get<ScreenOverlay>().Panel(new Vector2(8f, 8f), new Vector2(width, ((rows.Count + 1) * lineHeight) + 12f), new Color(0f, 0f, 0f, 0.6f));
+        runtime.Services.Get<ScreenOverlay>().Text(header, new Vector2(16f, 14f), fontSize);
         for (var i = 0; i < rows.Count; i++)
         {
             var y = 14f + ((i + 1) * lineHeight);
             for (var c = 0; c < rows[i].Length && c < Columns.Length; c++)
             {
-                runtime.Overlay.Text(rows[i][c], new Vector2(16f + Columns[c], y), fontSize);
+                runtime.Services.Get<ScreenOverlay>().Text(rows[i][c], new Vector2(16f + Columns[c], y), fontSize);
             }
         }
     }

@@ -11,7 +11,7 @@ public static class TileStateSection
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.StateSections[Name] = Describe;
+        runtime.Services.Get<StateSections>()[Name] = Describe;
     }
 
     public static object? Describe(Runtime runtime)

@@ -14,14 +14,17 @@ public sealed class WorldAtmosphere : Component
 
     protected override void OnEnable()
     {
-        var render = runtime.Render;
-        render.fog = fog;
-        render.fogMode = FogMode.Linear;
-        render.fogStartDistance = fogStart;
-        render.fogEndDistance = fogEnd;
-        render.fogColor = fogColor;
-        render.skyColor = skyColor;
-        render.horizonColor = fogColor;
-        render.ambientLight = ambientLight;
+        // the scene's look: a sky, when the world has one, writes over it every frame
+        runtime.Services.Get<RenderSettings>().Edit(RenderWriter.Scene, look => look with
+        {
+            fog = fog,
+            fogMode = FogMode.Linear,
+            fogStartDistance = fogStart,
+            fogEndDistance = fogEnd,
+            fogColor = fogColor,
+            skyColor = skyColor,
+            horizonColor = fogColor,
+            ambientLight = ambientLight,
+        });
     }
 }

@@ -16,14 +16,16 @@ internal static class TypeCatalog
     private static readonly object Gate = new();
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
     private static readonly string OwnName = typeof(StateAction).Assembly.GetName().Name!;
-    private static int _version;
+
+    // a cache of what the process has loaded, the same for every runtime in it
     private static (int Version, List<Assembly> List)? _assemblies;
 
-    // no locks in the handler: assemblies load while other locks are held
-    static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Interlocked.Increment(ref _version);
-
-    /// <summary>Goes up whenever an assembly loads; caches built from the catalog compare it.</summary>
-    public static int Version => Volatile.Read(ref _version);
+    /// <summary>
+    /// How many assemblies the process has loaded: it goes up whenever one loads (the game never
+    /// unloads one), and caches built from the catalog compare it. Read from the process each
+    /// time, so nothing is counted behind a runtime's back.
+    /// </summary>
+    public static int Version => AppDomain.CurrentDomain.GetAssemblies().Length;
 
     public static IReadOnlyList<Assembly> Assemblies
     {

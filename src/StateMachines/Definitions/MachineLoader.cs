@@ -361,8 +361,3 @@ public static class MachineLoader
         }
     }
 }
-
-/// <summary>Holds the place of an action whose type was unknown, so the next actions keep their numbers in messages.</summary>
-internal sealed class MissingAction : StateAction
-{
-}

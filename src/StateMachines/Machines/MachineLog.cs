@@ -2,8 +2,6 @@ using Openfield.Engine;
 
 namespace Openfield.StateMachines;
 
-public readonly record struct MachineLogEntry(LogLevel Level, string Text, string? State, string? Action, int Frame);
-
 /// <summary>
 /// A machine's own log. Lines are kept (the last <see cref="Capacity"/>) and also go to the
 /// runtime log, prefixed with the machine, its object, state and action:

@@ -38,9 +38,3 @@ public sealed class EnumParam<TEnum>(TEnum value = default) : ValueParam<TEnum>(
 
     protected override string ConstantText() => Value.ToString();
 }
-
-/// <summary>What the loader and the browser need of an enum parameter without knowing its type argument.</summary>
-public interface IEnumParam
-{
-    Type EnumType { get; }
-}

@@ -189,7 +189,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], held);
         var terrain = SceneObject.FindObjectsOfType<Terrain>().Single(t => t.transform.parent?.sceneObject.name == "Terrain_1_1");
         Assert.Equal(new Vector3(512f, 0f, 512f), terrain.GetPosition());
-        Assert.True(host.Runtime.Render.fog);
+        Assert.True(host.Runtime.Services.Get<RenderSettings>().Look.fog);
         Assert.Empty(host.Captured.Messages(LogLevel.Error));
         Assert.Empty(host.Warnings);
     }
@@ -238,13 +238,13 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         GameBoot.Start(host.Runtime);
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         host.Step(3);
-        Assert.DoesNotContain(host.Runtime.Overlay.Items, i => i.Text?.StartsWith("Tiles", StringComparison.Ordinal) == true);
+        Assert.DoesNotContain(host.Runtime.Services.Get<ScreenOverlay>().Items, i => i.Text?.StartsWith("Tiles", StringComparison.Ordinal) == true);
 
         host.Runtime.Input.PressKey(KeyCode.F3);
         host.Step();
 
         // one row per line of text, its columns left to right
-        var rows = host.Runtime.Overlay.Items.Where(i => i.Text is not null)
+        var rows = host.Runtime.Services.Get<ScreenOverlay>().Items.Where(i => i.Text is not null)
             .GroupBy(i => i.Offset.Y).OrderBy(g => g.Key)
             .Select(g => g.OrderBy(i => i.Offset.X).ToList()).ToList();
         Assert.StartsWith("Tiles", rows[0][0].Text, StringComparison.Ordinal);
@@ -275,7 +275,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4));
         host.Step(2);
 
-        var section = Assert.IsType<TileStateSection.Section>(host.Runtime.StateSections["tiles"](host.Runtime));
+        var section = Assert.IsType<TileStateSection.Section>(host.Runtime.Services.Get<StateSections>()["tiles"](host.Runtime));
 
         Assert.True(section.loader);
         Assert.Equal(250d, section.loadingRange);

@@ -90,7 +90,7 @@ public sealed class PropGroundSnap : Component
         var at = new Vector3(_spot.X, 0f, _spot.Y);
 
         // the world map is a terrain too, but a hidden one
-        foreach (var terrain in runtime.ActiveTerrains)
+        foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active)
         {
             if (terrain.drawHeightmap && terrain.terrainData is not null && terrain.Covers(at))
             {

@@ -14,7 +14,7 @@ public sealed class StateMachinesSection : Component
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.StateSections[Name] = Describe;
+        runtime.Services.Get<StateSections>()[Name] = Describe;
     }
 
     public static IReadOnlyList<MachineState> Describe(Runtime runtime)

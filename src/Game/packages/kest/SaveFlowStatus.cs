@@ -16,7 +16,7 @@ public sealed class SaveFlowStatus : Component
 
     protected override void Awake()
     {
-        runtime.StateSections["save"] = Describe;
+        runtime.Services.Get<StateSections>()["save"] = Describe;
     }
 
     private object Describe(Runtime r)

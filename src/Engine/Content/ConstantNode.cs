@@ -1,0 +1,11 @@
+namespace Openfield.Engine;
+
+/// <summary>Numbers, texts, vectors, enum members, shared assets: the same object every time.</summary>
+internal sealed class ConstantNode(object? value) : ValueNode
+{
+    public static readonly ConstantNode Null = new(null);
+
+    public object? Value { get; } = value;
+
+    public override object? Evaluate(IValueResolver resolver) => Value;
+}

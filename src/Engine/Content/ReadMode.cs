@@ -1,0 +1,8 @@
+namespace Openfield.Engine;
+
+internal enum ReadMode
+{
+    Scene,
+    Template,
+    Asset,
+}

@@ -1,0 +1,9 @@
+namespace Openfield.Engine;
+
+internal enum ComponentStage
+{
+    Constructed,
+    Created,
+    Started,
+    Destroyed,
+}

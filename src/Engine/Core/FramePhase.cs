@@ -1,0 +1,8 @@
+namespace Openfield.Engine;
+
+public enum FramePhase
+{
+    BeforeUpdate,
+    Animation,
+    AfterLateUpdate,
+}

@@ -1,0 +1,6 @@
+namespace Openfield.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

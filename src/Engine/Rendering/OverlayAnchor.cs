@@ -1,0 +1,12 @@
+namespace Openfield.Engine;
+
+public enum OverlayAnchor
+{
+    TopLeft,
+    TopRight,
+    BottomLeft,
+    BottomRight,
+    Center,
+    TopCenter,
+    BottomCenter,
+}

@@ -1,0 +1,12 @@
+namespace Openfield.Engine;
+
+public enum PrimitiveShape
+{
+    None = 0,
+    Cube,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Plane,
+    Quad,
+}
