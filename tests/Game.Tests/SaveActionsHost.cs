@@ -38,7 +38,7 @@ public sealed class SaveActionsHost : IDisposable
             UtcClock = () => Now,
         });
         Runtime.Log.AddSink(Captured);
-        KestGame.EnsureInstalled();
+        KestGame.Install(Runtime);
     }
 
     public string Root { get; }

@@ -4,6 +4,7 @@ using Openfield.Game.Packages.KestKit;
 using Openfield.Game.SaveActions;
 using Openfield.Kest.AutoSave;
 using Openfield.StateMachines;
+using KestApi = Openfield.Kest.Kest;
 
 namespace Openfield.Game.Tests;
 
@@ -158,5 +159,46 @@ public sealed class SaveActionsPackageTests : IDisposable
         Assert.Equal("North", RegionNames.Of("Terrain_0_0"));
         Assert.Null(RegionNames.Of("Terrain_0_1"));
         Assert.Single(host.Captured.Messages(LogLevel.Warning), w => w.Contains("row 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_runtimes_side_by_side_keep_their_saves_and_preferences_apart()
+    {
+        using var other = new SaveActionsHost();
+        var where = new Openfield.Kest.KestSettings("Side.kest");
+        var prefs = new Openfield.Kest.KestSettings("side") { location = Openfield.Kest.KestLocation.Preferences };
+        using (host.Runtime.MakeCurrent())
+        {
+            KestApi.Save("who", "first", where);
+            KestApi.Save("who", "first", prefs);
+        }
+
+        using (other.Runtime.MakeCurrent())
+        {
+            Assert.False(KestApi.KeyExists("who", where));
+            Assert.False(KestApi.KeyExists("who", prefs));
+            KestApi.Save("who", "second", where);
+        }
+
+        using (host.Runtime.MakeCurrent())
+        {
+            Assert.Equal("first", KestApi.Load<string>("who", where));
+            Assert.Equal("first", KestApi.Load<string>("who", prefs));
+        }
+
+        Assert.True(File.Exists(host.SavePath("Side.kest")));
+        Assert.True(File.Exists(other.SavePath("Side.kest")));
+    }
+
+    [Fact]
+    public void A_runtime_whose_boot_installed_no_save_environment_is_told_so_instead_of_saving_elsewhere()
+    {
+        using var bare = new Runtime(new RuntimeOptions { FixedFrameTime = 0.02f });
+        using var current = bare.MakeCurrent();
+
+        var e = Assert.Throws<Openfield.Kest.KestException>(() => KestApi.Save("k", 1, new Openfield.Kest.KestSettings("Nowhere.kest")));
+        Assert.Contains("No save environment is installed in this runtime", e.Message, StringComparison.Ordinal);
+
+        Assert.Same(KestGame.Install(bare), KestGame.Install(bare));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Openfield.Engine;
 using Openfield.Game.Packages.KestKit;
+using Openfield.Game.SaveActions;
 using Openfield.Game.Ui;
 using Openfield.Kest.Server;
 using Openfield.StateMachines;

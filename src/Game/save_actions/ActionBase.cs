@@ -1,4 +1,3 @@
-using Openfield.Game.Packages.KestKit;
 using Openfield.StateMachines;
 
 namespace Openfield.Game.SaveActions;
@@ -26,7 +25,6 @@ public abstract class ActionBase : StateAction
 
     public override void OnEnter()
     {
-        KestGame.EnsureInstalled();
         try
         {
             Enter();
