@@ -66,6 +66,7 @@ public sealed class GameSession : IDisposable
         runtime.Log.AddSink(capture);
         ErrorBanner.Attach(runtime);
         KestGame.Install(runtime);
+        CloudHosting.Install(runtime);
         runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
         var version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
         runtime.Log.Info($"Openfield {version}: content {options.ContentRoot}, data {runtime.DataFolder}");
