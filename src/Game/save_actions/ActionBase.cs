@@ -37,8 +37,16 @@ public abstract class ActionBase : StateAction
         Finish();
     }
 
+    /// <summary>A held file or spreadsheet parameter left none has nothing to work on.</summary>
+    public override string ErrorCheck() => this is IHeldObjectAction { Held.IsNone: true } held ? held.NoneMessage : "";
+
     public override void Reset()
     {
+        if (this is IHeldObjectAction held)
+        {
+            held.Held = ObjectParam.None;
+        }
+
         errorEvent = EventParam.Empty;
         errorMessage = new StringParam("");
         OnReset();
