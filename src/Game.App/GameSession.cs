@@ -1,6 +1,7 @@
 using System.Reflection;
 using Openfield.Engine;
 using Openfield.Game;
+using Openfield.Game.Packages.KestKit;
 
 namespace Openfield.App;
 
@@ -64,6 +65,8 @@ public sealed class GameSession : IDisposable
         runtime.Log.AddSink(file);
         runtime.Log.AddSink(capture);
         ErrorBanner.Attach(runtime);
+        KestGame.Install(runtime);
+        CloudHosting.Install(runtime);
         runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
         var version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
         runtime.Log.Info($"Openfield {version}: content {options.ContentRoot}, data {runtime.DataFolder}");

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Openfield.Engine;
 using Openfield.Game.Core;
+using Openfield.Game.Packages.KestKit;
 using Openfield.Game.World;
 
 namespace Openfield.Game;
@@ -23,6 +24,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(runtime);
         using var current = runtime.MakeCurrent();
         JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
+        KestGame.Install(runtime);
         DefineTagsAndLayers(runtime);
         ReadBuildList(runtime);
         var additive = ReadBootScenes(runtime);

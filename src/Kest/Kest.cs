@@ -1,4 +1,5 @@
 using System.Text;
+using Openfield.Engine;
 
 namespace Openfield.Kest;
 
@@ -14,17 +15,30 @@ public static class Kest
     /// <summary>Appended to a file's path to name its backup.</summary>
     public const string BackupSuffix = ".bak";
 
-    private static IKestEnvironment? environment;
-
     /// <summary>
-    /// The engine services used by settings that do not carry their own. Until the game sets it,
-    /// saves go to a folder "Openfield" under the user's local application data.
+    /// The engine services used by settings that do not carry their own: the environment the
+    /// current runtime had installed at its boot (one per runtime, so runtimes side by side keep
+    /// their own saves). Outside any runtime (tools), saves go to a folder "Openfield" under the
+    /// user's local application data.
     /// </summary>
+    /// <exception cref="KestException">A runtime is current but none was installed in it.</exception>
     public static IKestEnvironment Environment
     {
-        get => Volatile.Read(ref environment) ?? EnsureDefaultEnvironment();
-        set => Volatile.Write(ref environment, value ?? throw new ArgumentNullException(nameof(value)));
+        get
+        {
+            if (Runtime.CurrentOrNull is not { } runtime)
+            {
+                return Unhosted.Value;
+            }
+
+            return runtime.Services.TryGet<IKestEnvironment>()
+                ?? throw new KestException("No save environment is installed in this runtime: the game's boot installs one (runtime.Services.Add<IKestEnvironment>).");
+        }
     }
+
+    // never replaced: what runs outside every runtime shares this one
+    private static readonly Lazy<IKestEnvironment> Unhosted = new(() => new KestFolderEnvironment(
+        Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "Openfield")));
 
     // ---- keyed values ----
 
@@ -358,12 +372,5 @@ public static class Kest
             span = span[3..];
         }
         return Encoding.UTF8.GetString(span);
-    }
-
-    private static IKestEnvironment EnsureDefaultEnvironment()
-    {
-        string folder = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData), "Openfield");
-        Interlocked.CompareExchange(ref environment, new KestFolderEnvironment(folder), null);
-        return environment!;
     }
 }

@@ -264,13 +264,29 @@ public sealed class KestCloud
         return new CloudFileResult(CloudErrorCodes.NetworkError, $"The request failed: {why}", 0);
     }
 
-    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password)
+    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(() =>
     {
         string key = KeyOf(settings);
         byte[] bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
         // a file these settings cannot open must not replace the server's copy
         KestEnvelope.Unwrap(bytes, settings, $"the local file {settings.FullPath}");
-        long ts = LocalTimestamp(settings);
+        return (key, bytes, LocalTimestamp(settings));
+    }, user, password);
+
+    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(() =>
+    {
+        KestSettings settings = file.settings;
+        string key = KeyOf(settings);
+        return (key, KestEnvelope.Wrap(file.LoadRawBytes(), settings), settings.Environment.UtcNowMs);
+    }, user, password);
+
+    /// <summary>
+    /// One upload: the bytes and time stamp come from <paramref name="prepare"/>, called on the first
+    /// step so that its failures are reported as local errors; the time stamp is kept on success.
+    /// </summary>
+    private IEnumerator PutSteps(Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
+    {
+        (string key, byte[] bytes, long ts) = prepare();
         Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
         yield return new WaitForTask(put);
         if (!Failed(Outcome(put)))
@@ -386,20 +402,6 @@ public sealed class KestCloud
         }
     }
 
-    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password)
-    {
-        KestSettings settings = file.settings;
-        string key = KeyOf(settings);
-        byte[] bytes = KestEnvelope.Wrap(file.LoadRawBytes(), settings);
-        long ts = settings.Environment.UtcNowMs;
-        Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
-        yield return new WaitForTask(put);
-        if (!Failed(Outcome(put)))
-        {
-            timestamp = ts;
-        }
-    }
-
     private IEnumerator DownloadMemorySteps(KestFile file, string? user, string? password, long newerThan)
     {
         KestSettings settings = file.settings;
@@ -480,20 +482,4 @@ public sealed class KestCloud
             aside.Store.Write(aside.Path, current);
         }
     }
-}
-
-/// <summary>What a sync did.</summary>
-public enum KestCloudSyncResult
-{
-    /// <summary>No sync has finished.</summary>
-    None = 0,
-
-    /// <summary>Both copies were the same.</summary>
-    Unchanged = 1,
-
-    /// <summary>The local copy was newer and went to the server (the server's old copy kept as "&lt;key&gt;.bak").</summary>
-    Uploaded = 2,
-
-    /// <summary>The server's copy was newer and replaced the local file (the local one kept as its backup).</summary>
-    Downloaded = 3,
 }

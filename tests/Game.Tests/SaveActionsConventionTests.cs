@@ -390,6 +390,31 @@ public sealed class SaveActionsConventionTests : IDisposable
             t => Assert.EndsWith("(KestCloudUploadKestFile): Kest File is none: bind it to the object variable that holds the file.", t, StringComparison.Ordinal));
     }
 
+    public static TheoryData<StateAction, string> HeldObjectBases => new()
+    {
+        { new KestFileSize(), "Kest File is none: bind it to the object variable that holds the file." },
+        { new KestFileSync(), "Kest File is none: bind it to the object variable that holds the file." },
+        { new KestSpreadsheetGetCell(), "Kest Spreadsheet is none: bind it to the object variable that holds the spreadsheet." },
+        { new KestSpreadsheetLoad(), "Kest Spreadsheet is none: bind it to the object variable that holds the spreadsheet." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldObjectBases))]
+    public void Each_base_with_a_file_or_spreadsheet_parameter_checks_it_and_a_reset_clears_it(StateAction action, string none)
+    {
+        var held = action.GetType().GetField(action is KestFileSize or KestFileSync ? "fsmKestFile" : "fsmKestSpreadsheet")!;
+        var error = (ActionBase)action;
+        held.SetValue(action, ObjectParam.Bound("thing"));
+        error.errorMessage = "old";
+        Assert.Equal("", action.ErrorCheck());
+
+        action.Reset();
+
+        Assert.True(((ObjectParam)held.GetValue(action)!).IsNone);
+        Assert.Equal(none, action.ErrorCheck());
+        Assert.Equal("", error.errorMessage.Value);
+    }
+
     /// <summary>Runs a callback on entering its state, to look at what the state before left.</summary>
     private sealed class Probe(Action onEnter) : StateAction
     {

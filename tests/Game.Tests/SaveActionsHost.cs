@@ -24,7 +24,7 @@ public sealed class SaveActionsHost : TestHost
             JsonContent.RegisterAssembly(typeof(StateMachine).Assembly);
         }
 
-        KestGame.EnsureInstalled();
+        KestGame.Install(Runtime);
     }
 
     /// <summary>A machine on a new object, with the events the tests use.</summary>

@@ -4,6 +4,7 @@ using Openfield.Game.Packages.KestKit;
 using Openfield.Game.SaveActions;
 using Openfield.Kest.AutoSave;
 using Openfield.StateMachines;
+using KestApi = Openfield.Kest.Kest;
 
 namespace Openfield.Game.Tests;
 
@@ -52,11 +53,10 @@ public sealed class SaveActionsPackageTests : IDisposable
     }
 
     [Fact]
-    public async Task A_configured_server_is_used_as_it_is_and_no_local_store_starts()
+    public async Task The_connect_action_hands_the_store_the_host_gave_and_the_players_account_to_the_cloud_actions()
     {
         await using var server = await SaveActionsCloudServer.StartAsync();
-        host.Runtime.Settings.SetString(CloudService.UrlSetting, server.Url);
-        host.Runtime.Settings.SetString(CloudService.KeySetting, SaveActionsCloudServer.ApiKey);
+        host.Runtime.Services.Add(CloudEndpoint.At(server.Url, SaveActionsCloudServer.ApiKey));
         var m = host.Machine();
         m.Variables.Add("url", "");
         m.Variables.Add("key", "");
@@ -79,13 +79,20 @@ public sealed class SaveActionsPackageTests : IDisposable
         Assert.Equal(CloudService.DefaultUser, m.Variables.Get<string>("user"));
         Assert.True(m.Variables.Get<string>("password").Length >= 24);
         Assert.False(CloudService.Instance.IsEmbedded);
-        Assert.False(File.Exists(host.SavePath("cloud/kest-cloud.db")));
+        Assert.Contains(host.Infos, i => i == $"Cloud service: using the configured server at {server.Url}");
     }
 
-    [Fact]
-    public void A_configured_server_without_a_key_is_reported_through_the_error_convention()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_store_that_cannot_be_used_is_reported_through_the_error_convention(bool handedIn)
     {
-        host.Runtime.Settings.SetString(CloudService.UrlSetting, "http://127.0.0.1:9/");
+        const string why = "A cloud server is configured at http://127.0.0.1:9/, but no API key: set OPENFIELD_CLOUD_KEY.";
+        if (handedIn)
+        {
+            host.Runtime.Services.Add(CloudEndpoint.Unavailable(why, "http://127.0.0.1:9/"));
+        }
+
         var m = host.Machine();
         var connect = host.Single(m, new KestCloudConnect(), a => a.errorEvent = "error");
         host.Run(m);
@@ -93,41 +100,58 @@ public sealed class SaveActionsPackageTests : IDisposable
         host.Step();
 
         Assert.Equal("Failed", m.ActiveState?.Name);
-        Assert.Contains(CloudService.KeyVariable, connect.errorMessage.Value, StringComparison.Ordinal);
+        Assert.Equal(handedIn ? why : "This run has no cloud store: its host handed no CloudEndpoint to the runtime.", connect.errorMessage.Value);
+        Assert.Single(host.Errors, e => e == $"Cloud service: {connect.errorMessage.Value}");
     }
 
     [Fact]
-    public void The_local_store_gets_a_fresh_key_each_run_but_the_players_password_stays_with_the_save_folder()
+    public async Task The_players_password_stays_with_the_save_folder_and_only_the_user_may_read_it()
     {
+        await using var server = await SaveActionsCloudServer.StartAsync();
+        server.HandTo(host.Runtime);
         var first = Service();
-        host.WaitUntil(() => first.IsReady, "the local store");
-        var (key, password) = (first.ApiKey, first.Password);
+        Assert.True(first.IsReady);
         Assert.True(first.IsEmbedded);
-        Assert.StartsWith("http://127.0.0.1:", first.Url, StringComparison.Ordinal);
+        var password = first.Password;
         SceneObject.DestroyImmediate(first.sceneObject);
 
         var second = Service();
-        host.WaitUntil(() => second.IsReady, "the local store again");
 
-        Assert.NotEqual(key, second.ApiKey);
         Assert.Equal(password, second.Password);
+        Assert.Equal(password, File.ReadAllText(host.SavePath("cloud/account.key")));
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(host.SavePath("cloud/account.key")));
         }
 
+        Assert.DoesNotContain(host.Captured.Entries, e => e.Message.Contains(password, StringComparison.Ordinal));
         SceneObject.DestroyImmediate(second.sceneObject);
     }
 
-    private CloudService Service()
+    [Fact]
+    public async Task A_second_service_is_removed_and_the_first_keeps_serving_until_it_is_destroyed()
     {
-        var holder = host.Runtime.CreateObject(CloudService.ObjectName);
-        holder.SetActive(false);
-        var service = holder.AddComponent<CloudService>();
-        service.pbkdf2Iterations = 1000;
-        holder.SetActive(true);
-        return service;
+        await using var server = await SaveActionsCloudServer.StartAsync();
+        server.HandTo(host.Runtime);
+        using var current = host.Runtime.MakeCurrent();
+        var first = CloudService.Instance;
+        Assert.Same(first, CloudService.Instance);
+
+        var second = host.Runtime.CreateObject("Another Cloud Service").AddComponent<CloudService>();
+        host.Step();
+
+        Assert.True(second.destroyed);
+        Assert.Same(first, CloudService.Instance);
+        Assert.Contains(host.Captured.Messages(LogLevel.Warning), w => w.Contains("A second CloudService on 'Another Cloud Service' was removed", StringComparison.Ordinal));
+
+        SceneObject.DestroyImmediate(first.sceneObject);
+        var next = CloudService.Instance;
+        Assert.NotSame(first, next);
+        Assert.False(next.destroyed);
+        Assert.Equal(CloudService.ObjectName, next.name);
     }
+
+    private CloudService Service() => host.Runtime.CreateObject(CloudService.ObjectName).AddComponent<CloudService>();
 
     [Fact]
     public void Region_names_come_from_the_games_table()
@@ -158,5 +182,46 @@ public sealed class SaveActionsPackageTests : IDisposable
         Assert.Equal("North", RegionNames.Of("Terrain_0_0"));
         Assert.Null(RegionNames.Of("Terrain_0_1"));
         Assert.Single(host.Captured.Messages(LogLevel.Warning), w => w.Contains("row 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Two_runtimes_side_by_side_keep_their_saves_and_preferences_apart()
+    {
+        using var other = new SaveActionsHost();
+        var where = new Openfield.Kest.KestSettings("Side.kest");
+        var prefs = new Openfield.Kest.KestSettings("side") { location = Openfield.Kest.KestLocation.Preferences };
+        using (host.Runtime.MakeCurrent())
+        {
+            KestApi.Save("who", "first", where);
+            KestApi.Save("who", "first", prefs);
+        }
+
+        using (other.Runtime.MakeCurrent())
+        {
+            Assert.False(KestApi.KeyExists("who", where));
+            Assert.False(KestApi.KeyExists("who", prefs));
+            KestApi.Save("who", "second", where);
+        }
+
+        using (host.Runtime.MakeCurrent())
+        {
+            Assert.Equal("first", KestApi.Load<string>("who", where));
+            Assert.Equal("first", KestApi.Load<string>("who", prefs));
+        }
+
+        Assert.True(File.Exists(host.SavePath("Side.kest")));
+        Assert.True(File.Exists(other.SavePath("Side.kest")));
+    }
+
+    [Fact]
+    public void A_runtime_whose_boot_installed_no_save_environment_is_told_so_instead_of_saving_elsewhere()
+    {
+        using var bare = new Runtime(new RuntimeOptions { FixedFrameTime = 0.02f });
+        using var current = bare.MakeCurrent();
+
+        var e = Assert.Throws<Openfield.Kest.KestException>(() => KestApi.Save("k", 1, new Openfield.Kest.KestSettings("Nowhere.kest")));
+        Assert.Contains("No save environment is installed in this runtime", e.Message, StringComparison.Ordinal);
+
+        Assert.Same(KestGame.Install(bare), KestGame.Install(bare));
     }
 }

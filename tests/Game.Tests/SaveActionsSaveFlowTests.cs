@@ -1,6 +1,7 @@
 using System.Numerics;
 using Openfield.Engine;
 using Openfield.Game.Packages.KestKit;
+using Openfield.Game.SaveActions;
 using Openfield.Game.Ui;
 using Openfield.Kest.Server;
 using Openfield.StateMachines;
@@ -108,13 +109,13 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     }
 
     [Fact]
-    public void F6_uploads_the_save_to_the_local_cloud_store_and_reads_it_back_without_keeping_secrets_in_it()
+    public async Task F6_uploads_the_save_to_the_local_cloud_store_and_reads_it_back_without_keeping_secrets_in_it()
     {
-        // the embedded store, with a quick password hash for the test
+        // the store the executable would start, over the same database in the save folder
+        await using var store = await SaveActionsCloudServer.StartInAsync(host.DataFolder);
+        store.HandTo(host.Runtime);
         var holder = host.Runtime.CreateObject(CloudService.ObjectName);
-        holder.SetActive(false);
-        holder.AddComponent<CloudService>().pbkdf2Iterations = 1000;
-        holder.SetActive(true);
+        holder.AddComponent<CloudService>();
         WaitForIdle();
 
         Press(KeyCode.F6);
@@ -128,21 +129,21 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         Assert.DoesNotContain(service.ApiKey, saved, StringComparison.Ordinal);
         Assert.DoesNotContain(service.Password, saved, StringComparison.Ordinal);
         Assert.DoesNotContain(host.Captured.Entries, e => e.Message.Contains(service.ApiKey, StringComparison.Ordinal) || e.Message.Contains(service.Password, StringComparison.Ordinal));
-        Assert.True(File.Exists(host.SavePath("cloud/kest-cloud.db")));
     }
 
     [Fact]
     public async Task The_cloud_copy_is_the_save_and_outlives_the_run()
     {
+        var store = await SaveActionsCloudServer.StartInAsync(host.DataFolder);
+        store.HandTo(host.Runtime);
         var holder = host.Runtime.CreateObject(CloudService.ObjectName);
-        holder.SetActive(false);
-        holder.AddComponent<CloudService>().pbkdf2Iterations = 1000;
-        holder.SetActive(true);
+        holder.AddComponent<CloudService>();
         WaitForIdle();
         Press(KeyCode.F6);
         host.WaitUntil(() => Notices.Contains("Saved to the cloud and read back"), "the cloud round trip");
         var password = holder.GetComponent<CloudService>()!.Password;
         SceneObject.DestroyImmediate(holder);
+        await store.DisposeAsync();
 
         // a second server on the same database file, with a key of our own: the keys are not stored
         await using var again = await CloudServerHost.StartAsync(new CloudServerOptions

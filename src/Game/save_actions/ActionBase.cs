@@ -1,4 +1,3 @@
-using Openfield.Game.Packages.KestKit;
 using Openfield.StateMachines;
 
 namespace Openfield.Game.SaveActions;
@@ -26,7 +25,6 @@ public abstract class ActionBase : StateAction
 
     public override void OnEnter()
     {
-        KestGame.EnsureInstalled();
         try
         {
             Enter();
@@ -39,8 +37,16 @@ public abstract class ActionBase : StateAction
         Finish();
     }
 
+    /// <summary>A held file or spreadsheet parameter left none has nothing to work on.</summary>
+    public override string ErrorCheck() => this is IHeldObjectAction { Held.IsNone: true } held ? held.NoneMessage : "";
+
     public override void Reset()
     {
+        if (this is IHeldObjectAction held)
+        {
+            held.Held = ObjectParam.None;
+        }
+
         errorEvent = EventParam.Empty;
         errorMessage = new StringParam("");
         OnReset();

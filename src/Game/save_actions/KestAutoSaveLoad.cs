@@ -1,4 +1,3 @@
-using Openfield.Game.Packages.KestKit;
 using Openfield.StateMachines;
 
 namespace Openfield.Game.SaveActions;
@@ -9,8 +8,7 @@ public sealed class KestAutoSaveLoad : StateAction
 {
     public override void OnEnter()
     {
-        KestGame.EnsureInstalled();
-        KestGame.AutoSaveManager(Log)?.Load();
+        KestManager.Find(Log)?.Load();
         Finish();
     }
 }

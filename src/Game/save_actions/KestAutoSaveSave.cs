@@ -1,4 +1,3 @@
-using Openfield.Game.Packages.KestKit;
 using Openfield.StateMachines;
 
 namespace Openfield.Game.SaveActions;
@@ -9,8 +8,7 @@ public sealed class KestAutoSaveSave : StateAction
 {
     public override void OnEnter()
     {
-        KestGame.EnsureInstalled();
-        KestGame.AutoSaveManager(Log)?.Save();
+        KestManager.Find(Log)?.Save();
         Finish();
     }
 }

@@ -1,4 +1,3 @@
-using Openfield.Game.Packages.KestKit;
 using Openfield.Kest;
 using Openfield.StateMachines;
 
@@ -56,7 +55,6 @@ public abstract class KestCloudAction : SettingsAction
     /// <summary>Failures here (a missing file object for the in-memory actions) are not the action's to handle.</summary>
     public override void OnEnter()
     {
-        KestGame.EnsureInstalled();
         cloud = new KestCloud(url.Value, apiKey.Value);
         Enter();
     }

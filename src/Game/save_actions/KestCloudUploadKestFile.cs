@@ -6,7 +6,7 @@ namespace Openfield.Game.SaveActions;
 [Help("Uploads a file in storage to the server, overwriting any existing files.")]
 public sealed class KestCloudUploadKestFile : KestCloudUserAction
 {
-    public override string ErrorCheck() => fsmKestFile.IsNone ? "Kest File is none: bind it to the object variable that holds the file." : base.ErrorCheck();
+    public override string ErrorCheck() => fsmKestFile.IsNone ? KestObjects.NoFile : base.ErrorCheck();
 
     public override void Enter() => Run(cloud!.UploadFile(kestFile, user.Value, password.Value));
 }

@@ -13,9 +13,11 @@ public sealed class KestFileLoadRawString : KestFileAction
     [Help("Whether or not the data we're loading is Base-64 encoded. Usually this should be left unchecked.")]
     public BoolParam useBase64Encoding = false;
 
-    public override void Enter() => str.Value = useBase64Encoding.Value
-        ? Convert.ToBase64String(kestFile.LoadRawBytes())
-        : kestFile.LoadRawString();
+    public override void Enter()
+    {
+        var file = kestFile;
+        str.Value = RawText.Load(useBase64Encoding.Value, file.LoadRawBytes, file.LoadRawString);
+    }
 
     public override void OnReset()
     {

@@ -4,7 +4,7 @@ using Openfield.StateMachines;
 namespace Openfield.Game.SaveActions;
 
 /// <summary>A save action on an in-memory save file that also takes storage settings.</summary>
-public abstract class KestFileSettingsAction : SettingsAction
+public abstract class KestFileSettingsAction : SettingsAction, IHeldObjectAction
 {
     [Required]
     [Title("Kest File")]
@@ -15,12 +15,11 @@ public abstract class KestFileSettingsAction : SettingsAction
     /// <summary>The file inside <see cref="fsmKestFile"/>; fails when it holds no <see cref="FsmKestFile"/>.</summary>
     public KestFile kestFile => KestObjects.FileOf(fsmKestFile);
 
-    /// <summary>A Kest File parameter left none has nothing to work on.</summary>
-    public override string ErrorCheck() => fsmKestFile.IsNone ? "Kest File is none: bind it to the object variable that holds the file." : "";
-
-    public override void Reset()
+    ObjectParam IHeldObjectAction.Held
     {
-        fsmKestFile = ObjectParam.None;
-        base.Reset();
+        get => fsmKestFile;
+        set => fsmKestFile = value;
     }
+
+    string IHeldObjectAction.NoneMessage => KestObjects.NoFile;
 }

@@ -3,9 +3,13 @@ using Openfield.StateMachines;
 
 namespace Openfield.Game.SaveActions;
 
-/// <summary>Reads the data objects out of object parameters, failing with a message that says what is there instead.</summary>
+/// <summary>Reads the data objects out of object parameters, failing with a message that says what is there instead; the editor check's texts for none.</summary>
 internal static class KestObjects
 {
+    public const string NoFile = "Kest File is none: bind it to the object variable that holds the file.";
+
+    public const string NoSpreadsheet = "Kest Spreadsheet is none: bind it to the object variable that holds the spreadsheet.";
+
     public static KestFile FileOf(ObjectParam param) => param.Value switch
     {
         FsmKestFile { file: { } file } => file,

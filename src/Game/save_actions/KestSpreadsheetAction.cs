@@ -4,7 +4,7 @@ using Openfield.StateMachines;
 namespace Openfield.Game.SaveActions;
 
 /// <summary>A save action on an in-memory spreadsheet held in an object variable.</summary>
-public abstract class KestSpreadsheetAction : ActionBase
+public abstract class KestSpreadsheetAction : ActionBase, IHeldObjectAction
 {
     [Required]
     [Title("Kest Spreadsheet")]
@@ -15,12 +15,11 @@ public abstract class KestSpreadsheetAction : ActionBase
     /// <summary>The spreadsheet inside <see cref="fsmKestSpreadsheet"/>; fails when it holds no <see cref="FsmKestSpreadsheet"/>.</summary>
     public KestSpreadsheet kestSpreadsheet => KestObjects.SpreadsheetOf(fsmKestSpreadsheet);
 
-    /// <summary>A Kest Spreadsheet parameter left none has nothing to work on (or, for Create, loses what it makes).</summary>
-    public override string ErrorCheck() => fsmKestSpreadsheet.IsNone ? "Kest Spreadsheet is none: bind it to the object variable that holds the spreadsheet." : "";
-
-    public override void Reset()
+    ObjectParam IHeldObjectAction.Held
     {
-        fsmKestSpreadsheet = ObjectParam.None;
-        base.Reset();
+        get => fsmKestSpreadsheet;
+        set => fsmKestSpreadsheet = value;
     }
+
+    string IHeldObjectAction.NoneMessage => KestObjects.NoSpreadsheet;
 }

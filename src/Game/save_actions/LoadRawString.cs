@@ -14,9 +14,11 @@ public sealed class LoadRawString : SettingsAction
     [Help("Whether or not the data we're loading is Base-64 encoded. Usually this should be left unchecked.")]
     public BoolParam useBase64Encoding = false;
 
-    public override void Enter() => str.Value = useBase64Encoding.Value
-        ? Convert.ToBase64String(KestApi.LoadRawBytes(GetSettings()))
-        : KestApi.LoadRawString(GetSettings());
+    public override void Enter()
+    {
+        var settings = GetSettings();
+        str.Value = RawText.Load(useBase64Encoding.Value, () => KestApi.LoadRawBytes(settings), () => KestApi.LoadRawString(settings));
+    }
 
     public override void OnReset()
     {

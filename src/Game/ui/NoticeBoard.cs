@@ -13,7 +13,7 @@ public sealed class NoticeBoard : Component
 {
     public const string ObjectName = "Notice Board";
 
-    private static readonly RuntimeStatic<NoticeBoard> Single = new();
+    private static readonly SingleInstance<NoticeBoard> Single = new();
 
     private readonly List<Notice> _notices = [];
     private readonly List<(NoticeWatch Watch, StateMachine Machine, Action<StateMachine, MachineStep> Handler)> _hooked = [];
@@ -37,7 +37,7 @@ public sealed class NoticeBoard : Component
     public List<NoticeWatch> watches = [];
 
     /// <summary>The board of the current runtime, if one is alive.</summary>
-    public static NoticeBoard? Instance => Single.Value is { destroyed: false } board ? board : null;
+    public static NoticeBoard? Instance => Single.Live;
 
     /// <summary>Texts showing now, oldest first.</summary>
     public IReadOnlyList<string> Showing => _notices.Select(n => n.Text).ToArray();
@@ -45,7 +45,7 @@ public sealed class NoticeBoard : Component
     /// <summary>Posts a notice on the current runtime's board, making the board if the scene has none.</summary>
     public static NoticeBoard Post(string text, float? seconds = null)
     {
-        var board = Instance ?? SceneObject.Find(ObjectName)?.GetComponent<NoticeBoard>() ?? new SceneObject(ObjectName).AddComponent<NoticeBoard>();
+        var board = Single.LiveOrFind(() => SceneObject.Find(ObjectName)?.GetComponent<NoticeBoard>()) ?? new SceneObject(ObjectName).AddComponent<NoticeBoard>();
         board.Show(text, seconds);
         return board;
     }
@@ -69,17 +69,15 @@ public sealed class NoticeBoard : Component
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!Single.Claim(this))
         {
+            var other = Single.Live!;
             // scenes loaded later may bring a board of their own; one board shows everything
             other.watches.AddRange(watches);
             watches.Clear();
             runtime.Log.Warning($"A second {nameof(NoticeBoard)} on '{name}' was removed; '{other.name}' already shows notices and takes over its watches");
             SceneObject.Destroy(this);
-            return;
         }
-
-        Single.Value = this;
     }
 
     protected override void OnDestroy()
@@ -90,10 +88,7 @@ public sealed class NoticeBoard : Component
         }
 
         _hooked.Clear();
-        if (Single.Value == this)
-        {
-            Single.Value = null;
-        }
+        Single.Release(this);
     }
 
     /// <summary>Machines are built when their runners start, so watches are hooked up as soon as their machine exists.</summary>
@@ -134,18 +129,4 @@ public sealed class NoticeBoard : Component
     }
 
     private readonly record struct Notice(string Text, double Until);
-}
-
-/// <summary>A notice shown each time the state machine on <see cref="machineObject"/> enters <see cref="state"/>.</summary>
-public sealed class NoticeWatch
-{
-    /// <summary>The object whose state-machine runner is watched.</summary>
-    public SceneObject? machineObject;
-
-    public string state = "";
-
-    public string text = "";
-
-    /// <summary>How long it shows; 0 takes the board's time.</summary>
-    public float seconds;
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Openfield.Kest.Cloud;
 
 // The wire format of the cloud store, compiled into both the client (Kest) and the server
@@ -72,72 +70,3 @@ static class CloudProtocol
     /// <summary>The server's default limit on path length, in UTF-16 code units.</summary>
     public const int DefaultMaxPathLength = 256;
 }
-
-/// <summary>
-/// Error codes in <see cref="CloudError.Code"/>. Codes below 100 come from the server; codes from 100
-/// on are set by the client when no protocol answer arrived.
-/// </summary>
-#if KEST_SERVER
-internal
-#else
-public
-#endif
-static class CloudErrorCodes
-{
-    /// <summary>No error.</summary>
-    public const int None = 0;
-
-    /// <summary>The server failed unexpectedly (HTTP 500).</summary>
-    public const int ServerError = 1;
-
-    /// <summary>The API key is missing or wrong (HTTP 401). Checked before anything else.</summary>
-    public const int BadApiKey = 2;
-
-    /// <summary>The server holds no such file (HTTP 404). Kept at 3: the game's flows rely on it.</summary>
-    public const int NoSuchFile = 3;
-
-    /// <summary>Unknown user or wrong password; one answer for both (HTTP 401).</summary>
-    public const int BadCredentials = 4;
-
-    /// <summary>The path is not an allowed relative path (HTTP 400).</summary>
-    public const int BadPath = 5;
-
-    /// <summary>The file or the request is over the server's size limit (HTTP 413).</summary>
-    public const int TooLarge = 6;
-
-    /// <summary>The request is malformed: a missing or bad time stamp, a bad Authorization header or user name (HTTP 400).</summary>
-    public const int BadRequest = 7;
-
-    /// <summary>Account creation asked for a name that is taken (HTTP 409).</summary>
-    public const int UserExists = 8;
-
-    /// <summary>The server's configuration does not allow this: anonymous access or account creation is off (HTTP 403).</summary>
-    public const int NotAllowed = 9;
-
-    /// <summary>Client side: no answer (connection refused, reset, timed out).</summary>
-    public const int NetworkError = 100;
-
-    /// <summary>Client side: an answer that does not follow this protocol.</summary>
-    public const int BadResponse = 101;
-}
-
-/// <summary>Body of every error answer (any status other than 2xx).</summary>
-#if KEST_SERVER
-internal
-#else
-public
-#endif
-sealed record CloudError(
-    [property: JsonPropertyName("code")] int Code,
-    [property: JsonPropertyName("error")] string Error);
-
-/// <summary>A stored file's path (as the server keys it), time stamp and size in bytes.</summary>
-#if KEST_SERVER
-internal
-#else
-public
-#endif
-sealed record CloudFileInfo(
-    [property: JsonPropertyName("path")] string Path,
-    [property: JsonPropertyName("timestamp")] long Timestamp,
-    [property: JsonPropertyName("size")] long Size);

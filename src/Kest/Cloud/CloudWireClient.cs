@@ -8,58 +8,6 @@ using System.Text.Json;
 namespace Openfield.Kest.Cloud;
 
 /// <summary>
-/// The outcome of one request to the cloud store. Server-side failures and network failures come
-/// back here, never as exceptions; only a cancellation the caller asked for throws.
-/// </summary>
-public class CloudResult
-{
-    internal CloudResult(int errorCode, string errorText, int statusCode)
-    {
-        ErrorCode = errorCode;
-        ErrorText = errorText;
-        StatusCode = statusCode;
-    }
-
-    /// <summary>True when <see cref="ErrorCode"/> is <see cref="CloudErrorCodes.None"/>.</summary>
-    public bool Succeeded => ErrorCode == CloudErrorCodes.None;
-
-    /// <summary>One of <see cref="CloudErrorCodes"/>; 3 (<see cref="CloudErrorCodes.NoSuchFile"/>) when the server has no such file.</summary>
-    public int ErrorCode { get; }
-
-    /// <summary>What went wrong, for the log and the player; empty on success.</summary>
-    public string ErrorText { get; }
-
-    /// <summary>The HTTP status of the answer, or 0 when none arrived.</summary>
-    public int StatusCode { get; }
-}
-
-/// <summary>A <see cref="CloudResult"/> that describes one stored file.</summary>
-public sealed class CloudFileResult : CloudResult
-{
-    internal CloudFileResult(int errorCode, string errorText, int statusCode)
-        : base(errorCode, errorText, statusCode)
-    {
-    }
-
-    internal CloudFileResult(int statusCode, long timestamp, long size, byte[] data)
-        : base(CloudErrorCodes.None, "", statusCode)
-    {
-        Timestamp = timestamp;
-        Size = size;
-        Data = data;
-    }
-
-    /// <summary>The file's time stamp, UTC milliseconds since 1970; 0 on failure.</summary>
-    public long Timestamp { get; }
-
-    /// <summary>The file's size in bytes; 0 on failure.</summary>
-    public long Size { get; }
-
-    /// <summary>The file's bytes after a download; empty for the other calls and on failure.</summary>
-    public byte[] Data { get; } = [];
-}
-
-/// <summary>
 /// A thin client of the cloud store's HTTP protocol (<see cref="CloudProtocol"/>). Each call is one
 /// request. A <c>user</c> that is null or empty means the shared anonymous space, and the password is
 /// then not sent. Safe to use from several threads at once.

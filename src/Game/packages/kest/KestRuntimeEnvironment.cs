@@ -5,93 +5,70 @@ using Openfield.Kest;
 namespace Openfield.Game.Packages.KestKit;
 
 /// <summary>
-/// Serves the save package from the runtime that is current on the calling flow: saves in its data
-/// folder, preferences in its persistent settings, resources from its content folder, its clock and
-/// its log. Several runtimes (tests side by side) therefore each keep their own saves.
+/// Serves the save package from one runtime: saves in its data folder, preferences in its
+/// persistent settings, resources from its content folder, its clock and its log. Installed in
+/// that runtime's services at boot (<see cref="KestGame.Install"/>), so runtimes side by side
+/// (tests) each keep their own saves.
 /// </summary>
 public sealed class KestRuntimeEnvironment : IKestEnvironment
 {
+    private readonly Runtime runtime;
+
+    // for a run that keeps no data folder or reads no content folder
     private readonly KestFolderEnvironment outside;
 
-    /// <param name="fallbackFolder">Where saves go when no runtime is current (tools before boot).</param>
-    public KestRuntimeEnvironment(string fallbackFolder)
+    public KestRuntimeEnvironment(Runtime runtime)
     {
-        outside = new KestFolderEnvironment(fallbackFolder);
+        this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        outside = new KestFolderEnvironment(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Openfield"));
     }
 
-    private static Runtime? Current => Runtime.CurrentOrNull;
+    public string PersistentDataPath => runtime.DataFolder ?? outside.PersistentDataPath;
 
-    public string PersistentDataPath => Current?.DataFolder ?? outside.PersistentDataPath;
+    public string DataPath => runtime.ApplicationDataFolder.Length > 0 ? runtime.ApplicationDataFolder : outside.DataPath;
 
-    public string DataPath => Current is { } r && r.ApplicationDataFolder.Length > 0 ? r.ApplicationDataFolder : outside.DataPath;
-
-    public long UtcNowMs => Current?.Clock.UtcNowMs ?? outside.UtcNowMs;
+    public long UtcNowMs => runtime.Clock.UtcNowMs;
 
     public bool TryReadResource(string path, [NotNullWhen(true)] out byte[]? bytes)
     {
-        bytes = null;
-        if (Current is not { } r || r.ApplicationDataFolder.Length == 0)
+        if (runtime.ApplicationDataFolder.Length == 0)
         {
             return outside.TryReadResource(path, out bytes);
         }
-        string root = Path.GetFullPath(r.ApplicationDataFolder);
+
+        bytes = null;
+        string root = Path.GetFullPath(runtime.ApplicationDataFolder);
         string full = Path.GetFullPath(Path.Combine(root, path));
         // shipped content only: never a path that climbs out of the content folder
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
             return false;
         }
+
         bytes = File.ReadAllBytes(full);
         return true;
     }
 
-    public string? GetPreference(string key) => Current is { } r
-        ? (r.Settings.HasKey(key) ? r.Settings.GetString(key) : null)
-        : outside.GetPreference(key);
+    public string? GetPreference(string key) => runtime.Settings.HasKey(key) ? runtime.Settings.GetString(key) : null;
 
-    public void SetPreference(string key, string value)
-    {
-        if (Current is { } r)
-        {
-            r.Settings.SetString(key, value);
-        }
-        else
-        {
-            outside.SetPreference(key, value);
-        }
-    }
+    public void SetPreference(string key, string value) => runtime.Settings.SetString(key, value);
 
-    public void DeletePreference(string key)
-    {
-        if (Current is { } r)
-        {
-            r.Settings.DeleteKey(key);
-        }
-        else
-        {
-            outside.DeletePreference(key);
-        }
-    }
+    public void DeletePreference(string key) => runtime.Settings.DeleteKey(key);
 
-    public bool HasPreference(string key) => Current?.Settings.HasKey(key) ?? outside.HasPreference(key);
+    public bool HasPreference(string key) => runtime.Settings.HasKey(key);
 
     public void Log(KestLogLevel level, string message)
     {
-        if (Current is not { } r)
-        {
-            outside.Log(level, message);
-            return;
-        }
         switch (level)
         {
             case KestLogLevel.Error:
-                r.Log.Error(message);
+                runtime.Log.Error(message);
                 break;
             case KestLogLevel.Warning:
-                r.Log.Warning(message);
+                runtime.Log.Warning(message);
                 break;
             default:
-                r.Log.Info(message);
+                runtime.Log.Info(message);
                 break;
         }
     }

@@ -42,7 +42,6 @@ public static class RegionNames
         table = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            KestGame.EnsureInstalled();
             var sheet = new KestSpreadsheet();
             sheet.Load(new KestSettings(TablePath) { location = KestLocation.Resources });
             for (var row = 1; row < sheet.RowCount; row++)

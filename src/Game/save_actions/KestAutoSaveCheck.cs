@@ -1,8 +1,7 @@
-using Openfield.Game.SaveActions;
 using Openfield.Kest.AutoSave;
 using Openfield.StateMachines;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 /// <summary>
 /// The auto-save actions have no error path; placed after one of them, this reports what the

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Openfield.Game.Ui;
 using Openfield.StateMachines;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 [ActionCategory("UI")]
 [Help("Shows a short notice at the top of the screen, such as the outcome of a save.")]

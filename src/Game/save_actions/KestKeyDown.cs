@@ -2,7 +2,7 @@ using Openfield.Engine;
 using Openfield.Game.Packages.Touch;
 using Openfield.StateMachines;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 [ActionCategory("Input")]
 [Help("Sends an event when a key goes down. Stays active while the state does.")]

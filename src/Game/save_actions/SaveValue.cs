@@ -1,8 +1,7 @@
-using Openfield.Game.SaveActions;
 using Openfield.StateMachines;
 using KestApi = Openfield.Kest.Kest;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 [ActionCategory("Kest")]
 [Help("Saves the value of a variable under a key.")]

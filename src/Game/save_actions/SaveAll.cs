@@ -1,8 +1,7 @@
-using Openfield.Game.SaveActions;
 using Openfield.StateMachines;
 using KestApi = Openfield.Kest.Kest;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 /// <summary>Writes a snapshot of the machine's variables (and the global ones) under one key: what Load All reads back.</summary>
 [ActionCategory("Kest")]

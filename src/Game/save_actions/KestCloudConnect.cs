@@ -1,7 +1,7 @@
-using Openfield.Game.SaveActions;
+using Openfield.Game.Packages.KestKit;
 using Openfield.StateMachines;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 /// <summary>
 /// Waits for the game's cloud service (the local cloud store, or the configured server) and puts
@@ -28,11 +28,7 @@ public sealed class KestCloudConnect : ActionBase
     [Help("The variable for the player's password on the server.")]
     public StringParam password = StringParam.None;
 
-    public override void OnEnter()
-    {
-        KestGame.EnsureInstalled();
-        Poll();
-    }
+    public override void OnEnter() => Poll();
 
     public override void OnUpdate() => Poll();
 

@@ -1,8 +1,7 @@
-using Openfield.Game.SaveActions;
 using Openfield.Kest;
 using Openfield.StateMachines;
 
-namespace Openfield.Game.Packages.KestKit;
+namespace Openfield.Game.SaveActions;
 
 [ActionCategory("Deprecated Kest actions")]
 [Title("Create Kest File")]
