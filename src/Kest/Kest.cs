@@ -51,11 +51,11 @@ public static class Kest
     public static void Save<T>(string key, T value, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(key);
-        KestTarget target = KestTarget.Of(settings);
-        KestNode node = KestValueWriter.WriteEntry(value, typeof(T), KestPath.Root($"key '{key}' for {target.Where}"));
+        var target = KestTarget.Of(settings);
+        var node = KestValueWriter.WriteEntry(value, typeof(T), KestPath.Root($"key '{key}' for {target.Where}"));
         lock (target.Gate)
         {
-            KestDocument document = target.ReadDocument() ?? new KestDocument();
+            var document = target.ReadDocument() ?? new KestDocument();
             document.Entries[key] = node;
             target.WriteDocument(document);
         }
@@ -67,10 +67,10 @@ public static class Kest
     public static T Load<T>(string key, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(key);
-        KestTarget target = KestTarget.Of(settings);
-        KestDocument document = target.ReadDocument()
+        var target = KestTarget.Of(settings);
+        var document = target.ReadDocument()
             ?? throw new KestFileNotFoundException($"Cannot load key '{key}': the file {target.Where} does not exist.");
-        if (!document.Entries.TryGetValue(key, out KestNode? node))
+        if (!document.Entries.TryGetValue(key, out var node))
         {
             throw new KestKeyNotFoundException($"Key '{key}' was not found in {target.Where}.");
         }
@@ -86,9 +86,9 @@ public static class Kest
     public static T Load<T>(string key, T defaultValue, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(key);
-        KestTarget target = KestTarget.Of(settings);
-        KestDocument? document = target.ReadDocument();
-        return document is not null && document.Entries.TryGetValue(key, out KestNode? node)
+        var target = KestTarget.Of(settings);
+        var document = target.ReadDocument();
+        return document is not null && document.Entries.TryGetValue(key, out var node)
             ? ReadEntry<T>(node, key, target.Where)
             : defaultValue;
     }
@@ -112,10 +112,10 @@ public static class Kest
     /// <summary>Removes the key; nothing happens when the file or the key is missing.</summary>
     public static void DeleteKey(string key, KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
-            KestDocument? document = target.ReadDocument();
+            var document = target.ReadDocument();
             if (document is not null && document.Entries.Remove(key))
             {
                 target.WriteDocument(document);
@@ -132,8 +132,8 @@ public static class Kest
     /// <summary>The keys in the order they were first saved.</summary>
     public static string[] GetKeys(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
-        KestDocument document = target.ReadDocument()
+        var target = KestTarget.Of(settings);
+        var document = target.ReadDocument()
             ?? throw new KestFileNotFoundException($"Cannot list keys: the file {target.Where} does not exist.");
         return [.. document.Entries.Keys];
     }
@@ -148,7 +148,7 @@ public static class Kest
 
     public static bool FileExists(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         return target.Store.Exists(target.Path);
     }
 
@@ -161,7 +161,7 @@ public static class Kest
     /// <summary>The whole file, decrypted and decompressed as the settings say.</summary>
     public static byte[] LoadRawBytes(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         return target.ReadContent() ?? throw new KestFileNotFoundException($"The file {target.Where} does not exist.");
     }
 
@@ -184,7 +184,7 @@ public static class Kest
     public static void SaveRaw(byte[] bytes, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
             target.WriteContent(bytes);
@@ -206,7 +206,7 @@ public static class Kest
     /// <summary>The file's bytes exactly as stored (still encrypted and compressed), for copying it elsewhere.</summary>
     public static byte[] LoadStoredBytes(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         return target.Store.Read(target.Path) ?? throw new KestFileNotFoundException($"The file {target.Where} does not exist.");
     }
 
@@ -217,7 +217,7 @@ public static class Kest
     public static void SaveStoredBytes(byte[] bytes, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         KestEnvelope.Unwrap(bytes, target.Settings, "the bytes given for " + target.Where);
         lock (target.Gate)
         {
@@ -228,7 +228,7 @@ public static class Kest
     /// <summary>When the file was last written, in UTC.</summary>
     public static DateTime GetTimestamp(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         if (!target.Store.Exists(target.Path))
         {
             throw new KestFileNotFoundException($"The file {target.Where} does not exist.");
@@ -248,7 +248,7 @@ public static class Kest
     /// <summary>Deletes the file (not its backup); nothing happens when it is absent.</summary>
     public static void DeleteFile(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
             target.Store.Delete(target.Path);
@@ -264,7 +264,7 @@ public static class Kest
     public static void DeleteDirectory(string directoryPath, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(directoryPath);
-        KestTarget target = KestTarget.Of(new KestSettings(directoryPath, settings));
+        var target = KestTarget.Of(new KestSettings(directoryPath, settings));
         target.Store.DeleteDirectory(target.Path, settings.RootPath);
     }
 
@@ -282,10 +282,10 @@ public static class Kest
     /// </summary>
     public static void CacheFile(KestSettings settings)
     {
-        KestTarget file = KestTarget.Of(settings, KestLocation.File);
-        byte[] bytes = file.Store.Read(file.Path)
+        var file = KestTarget.Of(settings, KestLocation.File);
+        var bytes = file.Store.Read(file.Path)
             ?? throw new KestFileNotFoundException($"Cannot cache {file.Where}: the file does not exist.");
-        KestTarget cache = KestTarget.Of(settings, KestLocation.Cache);
+        var cache = KestTarget.Of(settings, KestLocation.Cache);
         cache.Store.Write(cache.Path, bytes);
     }
 
@@ -298,10 +298,10 @@ public static class Kest
     /// <summary>Writes the cached file to the local file of the same path, atomically.</summary>
     public static void StoreCachedFile(KestSettings settings)
     {
-        KestTarget cache = KestTarget.Of(settings, KestLocation.Cache);
-        byte[] bytes = cache.Store.Read(cache.Path)
+        var cache = KestTarget.Of(settings, KestLocation.Cache);
+        var bytes = cache.Store.Read(cache.Path)
             ?? throw new KestFileNotFoundException($"Cannot store {cache.Where}: nothing is cached under that path.");
-        KestTarget file = KestTarget.Of(settings, KestLocation.File);
+        var file = KestTarget.Of(settings, KestLocation.File);
         lock (file.Gate)
         {
             file.Store.Write(file.Path, bytes);
@@ -323,13 +323,13 @@ public static class Kest
     /// </summary>
     public static void CreateBackup(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
-            byte[] bytes = target.Store.Read(target.Path)
+            var bytes = target.Store.Read(target.Path)
                 ?? throw new KestFileNotFoundException($"Cannot back up {target.Where}: the file does not exist.");
             KestEnvelope.Unwrap(bytes, target.Settings, target.Where);
-            KestTarget backup = target.WithPath(target.Path + BackupSuffix);
+            var backup = target.WithPath(target.Path + BackupSuffix);
             backup.Store.Write(backup.Path, bytes);
         }
     }
@@ -346,11 +346,11 @@ public static class Kest
     /// </summary>
     public static bool RestoreBackup(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
-            KestTarget backup = target.WithPath(target.Path + BackupSuffix);
-            byte[]? bytes = backup.Store.Read(backup.Path);
+            var backup = target.WithPath(target.Path + BackupSuffix);
+            var bytes = backup.Store.Read(backup.Path);
             if (bytes is null)
             {
                 return false;

@@ -77,7 +77,7 @@ public sealed class KestCloud
     public KestCloud(string url, string apiKey)
     {
         this.url = url ?? "";
-        if (!TryRoot(this.url, out Uri? root, out addressProblem))
+        if (!TryRoot(this.url, out var root, out addressProblem))
         {
             return;
         }
@@ -130,8 +130,8 @@ public sealed class KestCloud
         {
             return Normalise(settings.path);
         }
-        string root = settings.RootPath;
-        string relative = Path.GetRelativePath(root, settings.FullPath);
+        var root = settings.RootPath;
+        var relative = Path.GetRelativePath(root, settings.FullPath);
         if (Path.IsPathRooted(relative) || relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || relative == ".")
         {
             throw new KestException($"'{settings.FullPath}' is not inside the save folder '{root}', so it has no cloud path; use a path relative to the save folder.");
@@ -152,7 +152,7 @@ public sealed class KestCloud
     {
         root = null!;
         problem = "";
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out Uri? parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed) || (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps))
         {
             problem = $"'{url}' is not an http or https address of a cloud server.";
             return false;
@@ -168,9 +168,9 @@ public sealed class KestCloud
             problem = $"'{url}' is plain http to another machine; the API key and password would travel unencrypted. Use an https address.";
             return false;
         }
-        string path = parsed.AbsolutePath;
-        int slash = path.LastIndexOf('/');
-        string last = path[(slash + 1)..];
+        var path = parsed.AbsolutePath;
+        var slash = path.LastIndexOf('/');
+        var last = path[(slash + 1)..];
         // the address may name the script itself; its routes live in the same folder
         if (last.EndsWith(".php", StringComparison.OrdinalIgnoreCase))
         {
@@ -260,14 +260,14 @@ public sealed class KestCloud
 
     private static CloudFileResult FailedTask(Task task)
     {
-        string why = task.Exception?.GetBaseException().Message ?? "the request was cancelled";
+        var why = task.Exception?.GetBaseException().Message ?? "the request was cancelled";
         return new CloudFileResult(CloudErrorCodes.NetworkError, $"The request failed: {why}", 0);
     }
 
     private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(() =>
     {
-        string key = KeyOf(settings);
-        byte[] bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
+        var key = KeyOf(settings);
+        var bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
         // a file these settings cannot open must not replace the server's copy
         KestEnvelope.Unwrap(bytes, settings, $"the local file {settings.FullPath}");
         return (key, bytes, LocalTimestamp(settings));
@@ -275,8 +275,8 @@ public sealed class KestCloud
 
     private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(() =>
     {
-        KestSettings settings = file.settings;
-        string key = KeyOf(settings);
+        var settings = file.settings;
+        var key = KeyOf(settings);
         return (key, KestEnvelope.Wrap(file.LoadRawBytes(), settings), settings.Environment.UtcNowMs);
     }, user, password);
 
@@ -286,8 +286,8 @@ public sealed class KestCloud
     /// </summary>
     private IEnumerator PutSteps(Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
     {
-        (string key, byte[] bytes, long ts) = prepare();
-        Task<CloudFileResult> put = wire!.UploadAsync(key, bytes, ts, user, password);
+        (var key, var bytes, var ts) = prepare();
+        var put = wire!.UploadAsync(key, bytes, ts, user, password);
         yield return new WaitForTask(put);
         if (!Failed(Outcome(put)))
         {
@@ -297,10 +297,10 @@ public sealed class KestCloud
 
     private IEnumerator DownloadSteps(KestSettings settings, string? user, string? password)
     {
-        string key = KeyOf(settings);
-        Task<CloudFileResult> get = wire!.DownloadAsync(key, user, password);
+        var key = KeyOf(settings);
+        var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
-        CloudFileResult result = Outcome(get);
+        var result = Outcome(get);
         if (Failed(result))
         {
             yield break;
@@ -311,22 +311,22 @@ public sealed class KestCloud
 
     private IEnumerator DeleteSteps(KestSettings settings, string? user, string? password)
     {
-        string key = KeyOf(settings);
-        Task<CloudResult> delete = wire!.DeleteAsync(key, user, password);
+        var key = KeyOf(settings);
+        var delete = wire!.DeleteAsync(key, user, password);
         yield return new WaitForTask(delete);
         Failed(Outcome(delete));
     }
 
     private IEnumerator SyncSteps(KestSettings settings)
     {
-        string key = KeyOf(settings);
-        byte[]? local = ReadLocal(settings);
-        long localTs = local is null ? 0 : LocalTimestamp(settings);
-        string? unreadable = local is null ? null : WhyUnreadable(local, settings);
+        var key = KeyOf(settings);
+        var local = ReadLocal(settings);
+        var localTs = local is null ? 0 : LocalTimestamp(settings);
+        var unreadable = local is null ? null : WhyUnreadable(local, settings);
 
-        Task<CloudFileResult> info = wire!.GetTimestampAsync(key, null, null);
+        var info = wire!.GetTimestampAsync(key, null, null);
         yield return new WaitForTask(info);
-        CloudFileResult remote = Outcome(info);
+        var remote = Outcome(info);
         if (remote.ErrorCode == CloudErrorCodes.NoSuchFile)
         {
             if (local is null)
@@ -339,7 +339,7 @@ public sealed class KestCloud
                 Fail(ErrorLocal, unreadable);
                 yield break;
             }
-            Task<CloudFileResult> first = wire.UploadAsync(key, local, localTs, null, null);
+            var first = wire.UploadAsync(key, local, localTs, null, null);
             yield return new WaitForTask(first);
             if (!Failed(Outcome(first)))
             {
@@ -360,9 +360,9 @@ public sealed class KestCloud
         }
 
         // either way we need the server's bytes: to write them here, or to keep them as its backup
-        Task<CloudFileResult> get = wire.DownloadAsync(key, null, null);
+        var get = wire.DownloadAsync(key, null, null);
         yield return new WaitForTask(get);
-        CloudFileResult download = Outcome(get);
+        var download = Outcome(get);
         if (Failed(download))
         {
             yield break;
@@ -387,13 +387,13 @@ public sealed class KestCloud
             yield break;
         }
 
-        Task<CloudFileResult> keep = wire.UploadAsync(key + RemoteBackupSuffix, download.Data, download.Timestamp, null, null);
+        var keep = wire.UploadAsync(key + RemoteBackupSuffix, download.Data, download.Timestamp, null, null);
         yield return new WaitForTask(keep);
         if (Failed(Outcome(keep)))
         {
             yield break;
         }
-        Task<CloudFileResult> put = wire.UploadAsync(key, local, localTs, null, null);
+        var put = wire.UploadAsync(key, local, localTs, null, null);
         yield return new WaitForTask(put);
         if (!Failed(Outcome(put)))
         {
@@ -404,11 +404,11 @@ public sealed class KestCloud
 
     private IEnumerator DownloadMemorySteps(KestFile file, string? user, string? password, long newerThan)
     {
-        KestSettings settings = file.settings;
-        string key = KeyOf(settings);
-        Task<CloudFileResult> get = wire!.DownloadAsync(key, user, password);
+        var settings = file.settings;
+        var key = KeyOf(settings);
+        var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
-        CloudFileResult result = Outcome(get);
+        var result = Outcome(get);
         if (Failed(result))
         {
             yield break;
@@ -424,7 +424,7 @@ public sealed class KestCloud
 
     private static byte[]? ReadLocal(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         return target.Store.Read(target.Path);
     }
 
@@ -453,10 +453,10 @@ public sealed class KestCloud
     /// <summary>Writes the server's bytes over the local file after keeping the local copy; identical bytes are left alone.</summary>
     private static void ReplaceLocal(KestSettings settings, byte[] data)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         // bytes that do not open with these settings must not replace anything, not even the backup
         KestEnvelope.Unwrap(data, settings, $"the server's copy of {target.Where}");
-        byte[]? current = target.Store.Read(target.Path);
+        var current = target.Store.Read(target.Path);
         if (current is not null)
         {
             if (current.AsSpan().SequenceEqual(data))
@@ -478,7 +478,7 @@ public sealed class KestCloud
         {
             // a file these settings cannot open still may be someone's only save: keep it as it is,
             // beside the backup rather than over it
-            KestTarget aside = target.WithPath(target.Path + ".unreadable" + Kest.BackupSuffix);
+            var aside = target.WithPath(target.Path + ".unreadable" + Kest.BackupSuffix);
             aside.Store.Write(aside.Path, current);
         }
     }

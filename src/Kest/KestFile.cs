@@ -55,7 +55,7 @@ public sealed class KestFile
     public T Load<T>(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return document.Entries.TryGetValue(key, out KestNode? node)
+        return document.Entries.TryGetValue(key, out var node)
             ? Kest.ReadEntry<T>(node, key, Where)
             : throw new KestKeyNotFoundException($"Key '{key}' was not found in {Where}.");
     }
@@ -63,7 +63,7 @@ public sealed class KestFile
     public T Load<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return document.Entries.TryGetValue(key, out KestNode? node) ? Kest.ReadEntry<T>(node, key, Where) : defaultValue;
+        return document.Entries.TryGetValue(key, out var node) ? Kest.ReadEntry<T>(node, key, Where) : defaultValue;
     }
 
     public bool KeyExists(string key) => document.Entries.ContainsKey(key);
@@ -104,7 +104,7 @@ public sealed class KestFile
     /// <summary>Writes the whole file to storage with the given settings, atomically.</summary>
     public void Sync(KestSettings syncSettings)
     {
-        KestTarget target = KestTarget.Of(syncSettings);
+        var target = KestTarget.Of(syncSettings);
         lock (target.Gate)
         {
             target.WriteDocument(document.Clone());

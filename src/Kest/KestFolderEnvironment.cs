@@ -40,7 +40,7 @@ public sealed class KestFolderEnvironment : IKestEnvironment
 
     public bool TryReadResource(string path, [NotNullWhen(true)] out byte[]? bytes)
     {
-        string full = Path.GetFullPath(Path.Combine(ResourcesPath, path));
+        var full = Path.GetFullPath(Path.Combine(ResourcesPath, path));
         // content lookups must not wander out of the content folder
         if (!full.StartsWith(ResourcesPath + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
@@ -51,7 +51,7 @@ public sealed class KestFolderEnvironment : IKestEnvironment
         return true;
     }
 
-    public string? GetPreference(string key) => preferences.TryGetValue(key, out string? value) ? value : null;
+    public string? GetPreference(string key) => preferences.TryGetValue(key, out var value) ? value : null;
 
     public void SetPreference(string key, string value) => preferences[key] = value;
 

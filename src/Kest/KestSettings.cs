@@ -95,8 +95,8 @@ public sealed class KestSettings
             case KestLocation.Resources:
                 return p;
             default:
-                IKestEnvironment env = Environment;
-                string root = directory == KestDirectory.DataPath ? env.DataPath : env.PersistentDataPath;
+                var env = Environment;
+                var root = directory == KestDirectory.DataPath ? env.DataPath : env.PersistentDataPath;
                 return Path.GetFullPath(Path.IsPathRooted(p) ? p : Path.Combine(root, p));
         }
     }
@@ -106,7 +106,7 @@ public sealed class KestSettings
     {
         get
         {
-            IKestEnvironment env = Environment;
+            var env = Environment;
             return Path.GetFullPath(directory == KestDirectory.DataPath ? env.DataPath : env.PersistentDataPath);
         }
     }

@@ -47,17 +47,17 @@ public sealed class KestSpreadsheet
     /// <summary>Replaces the content with the file the settings name (decrypted and decompressed as they say).</summary>
     public void Load(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
-        byte[] content = target.ReadContent()
+        var target = KestTarget.Of(settings);
+        var content = target.ReadContent()
             ?? throw new KestFileNotFoundException($"Cannot load the spreadsheet {target.Where}: the file does not exist.");
         var loaded = new List<List<string>>();
         try
         {
-            using CsvReader reader = CsvReader.Create(content, ReaderOptions);
+            using var reader = CsvReader.Create(content, ReaderOptions);
             while (reader.Read())
             {
                 var row = new List<string>(reader.FieldCount);
-                for (int i = 0; i < reader.FieldCount; i++)
+                for (var i = 0; i < reader.FieldCount; i++)
                 {
                     row.Add(reader.GetString(i));
                 }
@@ -80,7 +80,7 @@ public sealed class KestSpreadsheet
     /// <summary>Writes every row, padded to <see cref="ColumnCount"/> cells, atomically.</summary>
     public void Save(KestSettings settings)
     {
-        KestTarget target = KestTarget.Of(settings);
+        var target = KestTarget.Of(settings);
         lock (target.Gate)
         {
             target.WriteContent(ToCsvBytes());
@@ -98,7 +98,7 @@ public sealed class KestSpreadsheet
             throw new KestException(
                 $"Cell (column {col}, row {row}) of {source} does not exist: it has {RowCount} rows and {ColumnCount} columns.");
         }
-        string text = rows[row][col];
+        var text = rows[row][col];
         try
         {
             return Convert(text, type);
@@ -118,7 +118,7 @@ public sealed class KestSpreadsheet
         {
             rows.Add([]);
         }
-        List<string> cells = rows[row];
+        var cells = rows[row];
         while (cells.Count <= col)
         {
             cells.Add("");
@@ -128,13 +128,13 @@ public sealed class KestSpreadsheet
 
     private byte[] ToCsvBytes()
     {
-        int width = ColumnCount;
+        var width = ColumnCount;
         using var output = new MemoryStream();
-        using (CsvWriter writer = CsvWriter.Create(output, WriterOptions, leaveOpen: true))
+        using (var writer = CsvWriter.Create(output, WriterOptions, leaveOpen: true))
         {
-            foreach (List<string> row in rows)
+            foreach (var row in rows)
             {
-                for (int i = 0; i < width; i++)
+                for (var i = 0; i < width; i++)
                 {
                     writer.WriteField(i < row.Count ? row[i] : "");
                 }
@@ -173,7 +173,7 @@ public sealed class KestSpreadsheet
         {
             throw new FormatException("the cell is empty");
         }
-        string t = text.Trim();
+        var t = text.Trim();
         if (type.IsEnum)
         {
             return Enum.Parse(type, t, ignoreCase: true);
@@ -217,28 +217,28 @@ public sealed class KestSpreadsheet
         }
         if (type == typeof(Vector2))
         {
-            float[] f = Floats(t, 2, 2);
+            var f = Floats(t, 2, 2);
             return new Vector2(f[0], f[1]);
         }
         if (type == typeof(Vector3))
         {
-            float[] f = Floats(t, 3, 3);
+            var f = Floats(t, 3, 3);
             return new Vector3(f[0], f[1], f[2]);
         }
         if (type == typeof(Vector4))
         {
-            float[] f = Floats(t, 4, 4);
+            var f = Floats(t, 4, 4);
             return new Vector4(f[0], f[1], f[2], f[3]);
         }
         if (type == typeof(Quaternion))
         {
-            float[] f = Floats(t, 4, 4);
+            var f = Floats(t, 4, 4);
             return new Quaternion(f[0], f[1], f[2], f[3]);
         }
         if (type == typeof(Color))
         {
             // alpha may be left out
-            float[] f = Floats(t, 3, 4);
+            var f = Floats(t, 3, 4);
             return new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
         }
         if (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr))
@@ -255,8 +255,8 @@ public sealed class KestSpreadsheet
     /// <summary>Components separated by commas, optionally in brackets: "1,2,3", "(1, 2, 3)".</summary>
     private static float[] Floats(string text, int min, int max)
     {
-        string inner = text.Trim().TrimStart('(', '<', '[').TrimEnd(')', '>', ']');
-        string[] parts = inner.Split(',');
+        var inner = text.Trim().TrimStart('(', '<', '[').TrimEnd(')', '>', ']');
+        var parts = inner.Split(',');
         if (parts.Length < min || parts.Length > max)
         {
             throw new FormatException($"expected {(min == max ? min.ToString(CultureInfo.InvariantCulture) : $"{min} or {max}")} numbers separated by commas");

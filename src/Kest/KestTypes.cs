@@ -57,11 +57,11 @@ public static class KestTypes
         }
         lock (RegisterLock)
         {
-            if (BuiltIn.ContainsKey(name) || (Registered.TryGetValue(name, out Type? other) && other != type))
+            if (BuiltIn.ContainsKey(name) || (Registered.TryGetValue(name, out var other) && other != type))
             {
                 throw new ArgumentException($"Type name '{name}' is already taken.", nameof(name));
             }
-            if (RegisteredNames.TryGetValue(type, out string? old) && old != name)
+            if (RegisteredNames.TryGetValue(type, out var old) && old != name)
             {
                 throw new ArgumentException($"{type.FullName} is already registered as '{old}'.", nameof(type));
             }
@@ -73,7 +73,7 @@ public static class KestTypes
     /// <summary>The name stored for <paramref name="type"/>, or null when it has none that loads back.</summary>
     internal static string? TagOf(Type type)
     {
-        if (BuiltInNames.TryGetValue(type, out string? name) || RegisteredNames.TryGetValue(type, out name))
+        if (BuiltInNames.TryGetValue(type, out var name) || RegisteredNames.TryGetValue(type, out name))
         {
             return name;
         }
@@ -83,8 +83,8 @@ public static class KestTypes
         }
         if (type.IsGenericType)
         {
-            Type def = type.GetGenericTypeDefinition();
-            Type[] args = type.GetGenericArguments();
+            var def = type.GetGenericTypeDefinition();
+            var args = type.GetGenericArguments();
             if (def == typeof(Nullable<>))
             {
                 return TagOf(args[0]) is { } e ? e + "?" : null;
@@ -106,7 +106,7 @@ public static class KestTypes
 
     internal static Type? Resolve(string tag)
     {
-        if (BuiltIn.TryGetValue(tag, out Type? type) || Registered.TryGetValue(tag, out type))
+        if (BuiltIn.TryGetValue(tag, out var type) || Registered.TryGetValue(tag, out type))
         {
             return type;
         }
@@ -116,18 +116,18 @@ public static class KestTypes
         }
         if (tag.EndsWith('?'))
         {
-            Type? inner = Resolve(tag[..^1]);
+            var inner = Resolve(tag[..^1]);
             return inner is { IsValueType: true } && Nullable.GetUnderlyingType(inner) is null ? typeof(Nullable<>).MakeGenericType(inner) : null;
         }
         if (tag.StartsWith("List<", StringComparison.Ordinal) && tag.EndsWith('>'))
         {
-            Type? inner = Resolve(tag[5..^1]);
+            var inner = Resolve(tag[5..^1]);
             return inner is null ? null : typeof(List<>).MakeGenericType(inner);
         }
         const string dict = "Dictionary<string,";
         if (tag.StartsWith(dict, StringComparison.Ordinal) && tag.EndsWith('>'))
         {
-            Type? inner = Resolve(tag[dict.Length..^1]);
+            var inner = Resolve(tag[dict.Length..^1]);
             return inner is null ? null : typeof(Dictionary<,>).MakeGenericType(typeof(string), inner);
         }
         return null;

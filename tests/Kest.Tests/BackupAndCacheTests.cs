@@ -14,10 +14,10 @@ public sealed class BackupAndCacheTests : IDisposable
     [MemberData(nameof(Storages))]
     public void A_backup_brings_back_the_file_as_it_was_and_survives_the_restore(string storage)
     {
-        KestSettings settings = In(storage);
+        var settings = In(storage);
         Kest.Save("level", 3, settings);
         Kest.CreateBackup(settings);
-        byte[] backedUp = File.ReadAllBytes(settings.FullPath);
+        var backedUp = File.ReadAllBytes(settings.FullPath);
         Kest.Save("level", 4, settings);
         Kest.DeleteKey("level", settings);
 
@@ -34,7 +34,7 @@ public sealed class BackupAndCacheTests : IDisposable
     [Fact]
     public void Restoring_without_a_backup_says_so_and_changes_nothing()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("level", 3, settings);
 
         Assert.False(Kest.RestoreBackup(settings));
@@ -45,13 +45,13 @@ public sealed class BackupAndCacheTests : IDisposable
     [Fact]
     public void A_damaged_file_never_replaces_a_good_backup_and_a_damaged_backup_is_never_restored()
     {
-        KestSettings settings = folder.Settings(encryption: KestEncryptionType.AES);
+        var settings = folder.Settings(encryption: KestEncryptionType.AES);
         Kest.Save("level", 3, settings);
         Kest.CreateBackup(settings);
-        string backup = settings.FullPath + Kest.BackupSuffix;
-        byte[] goodBackup = File.ReadAllBytes(backup);
+        var backup = settings.FullPath + Kest.BackupSuffix;
+        var goodBackup = File.ReadAllBytes(backup);
 
-        byte[] damaged = File.ReadAllBytes(settings.FullPath);
+        var damaged = File.ReadAllBytes(settings.FullPath);
         damaged[^1] ^= 0x40;
         File.WriteAllBytes(settings.FullPath, damaged);
         Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(settings));
@@ -62,8 +62,8 @@ public sealed class BackupAndCacheTests : IDisposable
         Assert.Equal(3, Kest.Load<int>("level", settings));
 
         Kest.Save("level", 4, settings);
-        byte[] current = File.ReadAllBytes(settings.FullPath);
-        byte[] badBackup = goodBackup.ToArray();
+        var current = File.ReadAllBytes(settings.FullPath);
+        var badBackup = goodBackup.ToArray();
         badBackup[100] ^= 0x01;
         File.WriteAllBytes(backup, badBackup);
         Assert.Throws<KestCorruptFileException>(() => Kest.RestoreBackup(settings));
@@ -74,7 +74,7 @@ public sealed class BackupAndCacheTests : IDisposable
     [Fact]
     public void A_cached_file_is_read_and_changed_in_memory_until_it_is_stored()
     {
-        KestSettings file = folder.Settings("slot.kest", encryption: KestEncryptionType.AES, compression: KestCompressionType.Gzip);
+        var file = folder.Settings("slot.kest", encryption: KestEncryptionType.AES, compression: KestCompressionType.Gzip);
         Kest.Save("level", 1, file);
         KestSettings cache = new(file.path, file) { location = KestLocation.Cache };
 
@@ -94,7 +94,7 @@ public sealed class BackupAndCacheTests : IDisposable
     [Fact]
     public void Caching_a_missing_file_or_storing_an_uncached_one_names_the_path()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
 
         var cache = Assert.Throws<KestFileNotFoundException>(() => Kest.CacheFile("nowhere.kest", settings));
         var store = Assert.Throws<KestFileNotFoundException>(() => Kest.StoreCachedFile("nothing-cached.kest", settings));
@@ -108,9 +108,9 @@ public sealed class BackupAndCacheTests : IDisposable
     public void Each_environment_has_its_own_cache()
     {
         using var other = new SaveFolder();
-        string shared = Path.Combine(folder.Root, "shared.kest");
-        KestSettings mine = folder.Settings(shared, location: KestLocation.Cache);
-        KestSettings theirs = other.Settings(shared, location: KestLocation.Cache);
+        var shared = Path.Combine(folder.Root, "shared.kest");
+        var mine = folder.Settings(shared, location: KestLocation.Cache);
+        var theirs = other.Settings(shared, location: KestLocation.Cache);
 
         Kest.Save("x", 1, mine);
 

@@ -14,16 +14,16 @@ public sealed class CrashTests : IDisposable
     [InlineData("JSON/AES/Gzip")]
     public void A_writer_killed_at_random_moments_never_leaves_a_torn_file(string storage)
     {
-        string saves = Path.Combine(folder.Root, "crash");
-        KestSettings settings = CrashWriter.SettingsFor(saves, storage);
+        var saves = Path.Combine(folder.Root, "crash");
+        var settings = CrashWriter.SettingsFor(saves, storage);
         var random = new Random(storage.GetHashCode(StringComparison.Ordinal));
 
-        for (int round = 0; round < 10; round++)
+        for (var round = 0; round < 10; round++)
         {
-            using Process writer = StartWriter(saves, storage);
+            using var writer = StartWriter(saves, storage);
             // let it finish a few saves, then kill it at an arbitrary moment of the next
-            int wanted = random.Next(1, 4);
-            for (int i = 0; i < wanted; i++)
+            var wanted = random.Next(1, 4);
+            for (var i = 0; i < wanted; i++)
             {
                 if (writer.StandardOutput.ReadLine() is null)
                 {
@@ -33,10 +33,10 @@ public sealed class CrashTests : IDisposable
             Thread.Sleep(random.Next(0, 40));
             writer.Kill(entireProcessTree: true);
             writer.WaitForExit();
-            string[] rest = writer.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            int lastPrinted = rest.Length > 0 ? int.Parse(rest[^1], System.Globalization.CultureInfo.InvariantCulture) : -1;
+            var rest = writer.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var lastPrinted = rest.Length > 0 ? int.Parse(rest[^1], System.Globalization.CultureInfo.InvariantCulture) : -1;
 
-            CrashPayload saved = Kest.Load<CrashPayload>("state", settings);
+            var saved = Kest.Load<CrashPayload>("state", settings);
 
             Assert.True(saved.IsWhole(), $"round {round}: version {saved.Version} is torn");
             if (lastPrinted >= 0)
@@ -49,7 +49,7 @@ public sealed class CrashTests : IDisposable
 
     private static Process StartWriter(string saves, string storage)
     {
-        string host = System.Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var host = System.Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(host)
         {
             RedirectStandardOutput = true,

@@ -16,9 +16,9 @@ public static class CrashWriter
             Console.Error.WriteLine($"Run by the crash test only ({Flag}=1, folder and storage).");
             return 2;
         }
-        KestSettings settings = SettingsFor(args[0], args[1]);
+        var settings = SettingsFor(args[0], args[1]);
         ((KestFolderEnvironment)settings.environment!).FileSystem = new SlowDisk();
-        int version = Kest.Load<CrashPayload?>("state", null, settings)?.Version ?? 0;
+        var version = Kest.Load<CrashPayload?>("state", null, settings)?.Version ?? 0;
         while (true)
         {
             version++;
@@ -31,7 +31,7 @@ public static class CrashWriter
     public static KestSettings SettingsFor(string folder, string storage)
     {
         var environment = new KestFolderEnvironment(folder, folder, folder);
-        Storage variant = Storage.All.Single(s => s.ToString() == storage);
+        var variant = Storage.All.Single(s => s.ToString() == storage);
         return new KestSettings("crash.kest")
         {
             environment = environment,
@@ -85,7 +85,7 @@ public sealed class SlowDisk : KestFileSystem
 
         public override void Write(ReadOnlySpan<byte> buffer)
         {
-            for (int start = 0; start < buffer.Length; start += 16 * 1024)
+            for (var start = 0; start < buffer.Length; start += 16 * 1024)
             {
                 inner.Write(buffer[start..Math.Min(buffer.Length, start + (16 * 1024))]);
                 inner.Flush();
@@ -142,7 +142,7 @@ public sealed class CrashPayload
         var random = new Random(version);
         return string.Create(BlobLength, random, (chars, r) =>
         {
-            for (int i = 0; i < chars.Length; i++)
+            for (var i = 0; i < chars.Length; i++)
             {
                 chars[i] = (char)('a' + r.Next(26));
             }

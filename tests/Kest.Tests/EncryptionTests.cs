@@ -14,11 +14,11 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void Encrypted_files_hide_their_content_and_never_repeat_bytes()
     {
-        KestSettings settings = Aes();
+        var settings = Aes();
         Kest.Save("secret", "treasure under the old oak", settings);
-        byte[] first = File.ReadAllBytes(settings.FullPath);
+        var first = File.ReadAllBytes(settings.FullPath);
         Kest.SaveRaw(Kest.LoadRawBytes(settings), settings);
-        byte[] second = File.ReadAllBytes(settings.FullPath);
+        var second = File.ReadAllBytes(settings.FullPath);
 
         Assert.DoesNotContain("treasure", Encoding.Latin1.GetString(first));
         Assert.Equal("KSTE", Encoding.ASCII.GetString(first, 0, 4));
@@ -31,11 +31,11 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void The_key_derivation_settings_come_from_the_file_not_from_the_reader()
     {
-        KestSettings writer = Aes();
+        var writer = Aes();
         writer.keyDerivationIterations = 1234;
         Kest.Save("hp", 9, writer);
 
-        KestSettings reader = Aes();
+        var reader = Aes();
         reader.keyDerivationIterations = 600_000;
 
         Assert.Equal(1234u, BitConverter.ToUInt32(File.ReadAllBytes(writer.FullPath), 8));
@@ -46,8 +46,8 @@ public sealed class EncryptionTests : IDisposable
     public void A_wrong_or_missing_password_is_its_own_error_and_the_file_is_kept()
     {
         Kest.Save("hp", 9, Aes());
-        string path = Aes().FullPath;
-        byte[] before = File.ReadAllBytes(path);
+        var path = Aes().FullPath;
+        var before = File.ReadAllBytes(path);
 
         var wrong = Assert.Throws<KestWrongPasswordException>(() => Kest.Load<int>("hp", Aes(password: "battery staple")));
         var none = Assert.Throws<KestWrongPasswordException>(() => Kest.Load<int>("hp", folder.Settings()));
@@ -70,16 +70,16 @@ public sealed class EncryptionTests : IDisposable
     [MemberData(nameof(Variants))]
     public void Any_single_flipped_byte_is_reported_as_damage_and_the_file_is_kept(KestFormat format, KestCompressionType compression)
     {
-        KestSettings settings = Aes(format, compression);
+        var settings = Aes(format, compression);
         Kest.Save("hp", 9, settings);
         Kest.Save("name", "Ada", settings);
-        byte[] good = File.ReadAllBytes(settings.FullPath);
+        var good = File.ReadAllBytes(settings.FullPath);
 
-        for (int i = 0; i < good.Length; i++)
+        for (var i = 0; i < good.Length; i++)
         {
-            foreach (byte mask in new byte[] { 0x01, 0x80 })
+            foreach (var mask in new byte[] { 0x01, 0x80 })
             {
-                byte[] bad = good.ToArray();
+                var bad = good.ToArray();
                 bad[i] ^= mask;
                 File.WriteAllBytes(settings.FullPath, bad);
 
@@ -95,11 +95,11 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void A_truncated_encrypted_file_is_damage_at_every_length()
     {
-        KestSettings settings = Aes();
+        var settings = Aes();
         Kest.Save("hp", 9, settings);
-        byte[] good = File.ReadAllBytes(settings.FullPath);
+        var good = File.ReadAllBytes(settings.FullPath);
 
-        for (int length = 0; length < good.Length; length++)
+        for (var length = 0; length < good.Length; length++)
         {
             File.WriteAllBytes(settings.FullPath, good[..length]);
             Assert.Throws<KestCorruptFileException>(() => Kest.Load<int>("hp", settings));
@@ -109,11 +109,11 @@ public sealed class EncryptionTests : IDisposable
     [Fact]
     public void Encrypting_with_the_placeholder_password_warns_and_an_empty_one_is_refused()
     {
-        KestSettings placeholder = Aes(password: KestSettings.defaultSettings.encryptionPassword);
+        var placeholder = Aes(password: KestSettings.defaultSettings.encryptionPassword);
         Kest.Save("hp", 1, placeholder);
         Assert.Contains(folder.Log, l => l.Level == KestLogLevel.Warning && l.Message.Contains("placeholder", StringComparison.Ordinal));
 
-        KestSettings empty = Aes(password: "");
+        var empty = Aes(password: "");
         empty.path = "fresh.kest";
         var e = Assert.Throws<KestException>(() => Kest.Save("hp", 1, empty));
         Assert.Contains("password", e.Message);

@@ -11,7 +11,7 @@ public sealed class KestFileTests : IDisposable
     [Fact]
     public void An_in_memory_file_touches_storage_only_when_synced()
     {
-        KestSettings settings = folder.Settings("memory.kest");
+        var settings = folder.Settings("memory.kest");
         var file = new KestFile(settings);
         file.Save("hp", 10);
         file.Save("spawn", new Vector3(1, 2, 3));
@@ -34,7 +34,7 @@ public sealed class KestFileTests : IDisposable
     [Fact]
     public void Sync_replaces_the_stored_file_with_the_in_memory_one()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("stale", true, settings);
         var file = new KestFile(settings, syncWithFile: false);
         file.Save("fresh", 1);
@@ -47,8 +47,8 @@ public sealed class KestFileTests : IDisposable
     [Fact]
     public void Sync_with_given_settings_uses_them_and_not_the_files_own()
     {
-        KestSettings own = folder.Settings("own.kest");
-        KestSettings given = folder.Settings("given.kest", KestFormat.Binary, KestEncryptionType.AES, KestCompressionType.Gzip);
+        var own = folder.Settings("own.kest");
+        var given = folder.Settings("given.kest", KestFormat.Binary, KestEncryptionType.AES, KestCompressionType.Gzip);
         var file = new KestFile(own, syncWithFile: false);
         file.Save("hp", 3);
 
@@ -66,7 +66,7 @@ public sealed class KestFileTests : IDisposable
     {
         var json = new KestFile(folder.Settings(), syncWithFile: false);
         var binary = new KestFile(folder.Settings(format: KestFormat.Binary), syncWithFile: false);
-        foreach (KestFile f in new[] { json, binary })
+        foreach (var f in new[] { json, binary })
         {
             f.Save("hp", 3);
             f.Save("tags", new[] { "a", "b" });
@@ -102,7 +102,7 @@ public sealed class KestFileTests : IDisposable
     [Fact]
     public void Opening_a_damaged_file_fails_instead_of_starting_empty()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("hp", 3, settings);
         File.WriteAllText(settings.FullPath, "{ broken");
 

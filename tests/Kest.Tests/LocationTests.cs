@@ -26,10 +26,10 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void Relative_paths_resolve_against_the_chosen_folder_and_absolute_ones_stand()
     {
-        KestSettings persistent = folder.Settings("a/b.kest");
-        KestSettings data = folder.Settings("a/b.kest");
+        var persistent = folder.Settings("a/b.kest");
+        var data = folder.Settings("a/b.kest");
         data.directory = KestDirectory.DataPath;
-        string absolute = Path.Combine(folder.Root, "elsewhere", "c.kest");
+        var absolute = Path.Combine(folder.Root, "elsewhere", "c.kest");
 
         Kest.Save("x", 1, persistent);
         Kest.Save("x", 2, data);
@@ -43,8 +43,8 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void Preferences_hold_whole_files_under_the_path_as_key()
     {
-        KestSettings plain = folder.Settings("save", location: KestLocation.Preferences);
-        KestSettings secret = folder.Settings("secret", location: KestLocation.Preferences, encryption: KestEncryptionType.AES);
+        var plain = folder.Settings("save", location: KestLocation.Preferences);
+        var secret = folder.Settings("secret", location: KestLocation.Preferences, encryption: KestEncryptionType.AES);
 
         Kest.Save("spawn", new Vector3(1, 2, 3), plain);
         Kest.Save("spawn", new Vector3(4, 5, 6), secret);
@@ -61,11 +61,11 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void Resources_are_read_only()
     {
-        string content = Path.Combine(folder.Environment.ResourcesPath, "tables", "start.kest");
-        KestSettings writer = folder.Settings(content);
+        var content = Path.Combine(folder.Environment.ResourcesPath, "tables", "start.kest");
+        var writer = folder.Settings(content);
         Kest.Save("lives", 3, writer);
-        byte[] before = File.ReadAllBytes(content);
-        KestSettings resource = folder.Settings("tables/start.kest", location: KestLocation.Resources);
+        var before = File.ReadAllBytes(content);
+        var resource = folder.Settings("tables/start.kest", location: KestLocation.Resources);
 
         Assert.Equal(3, Kest.Load<int>("lives", resource));
         Assert.True(Kest.FileExists(resource));
@@ -79,7 +79,7 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void The_internal_memory_location_never_reaches_the_disk()
     {
-        KestSettings memory = folder.Settings("scratch.kest", location: KestLocation.InternalMS);
+        var memory = folder.Settings("scratch.kest", location: KestLocation.InternalMS);
 
         Kest.Save("x", 1, memory);
 
@@ -91,7 +91,7 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void Deleting_a_folder_takes_its_files_but_never_the_data_folder_itself()
     {
-        KestSettings settings = folder.Settings("slots/one.kest");
+        var settings = folder.Settings("slots/one.kest");
         Kest.Save("x", 1, settings);
         Kest.Save("x", 1, "keep.kest", settings);
 
@@ -109,8 +109,8 @@ public sealed class LocationTests : IDisposable
     public void Time_stamps_come_from_the_file_or_from_the_environments_clock()
     {
         folder.Environment.Clock = () => 1_700_000_000_000;
-        KestSettings file = folder.Settings();
-        KestSettings cache = folder.Settings(location: KestLocation.Cache);
+        var file = folder.Settings();
+        var cache = folder.Settings(location: KestLocation.Cache);
         Kest.Save("x", 1, file);
         Kest.Save("x", 1, cache);
 
@@ -122,16 +122,16 @@ public sealed class LocationTests : IDisposable
     [Fact]
     public void Stored_bytes_copy_a_file_as_it_is_and_bad_copies_are_refused()
     {
-        KestSettings source = folder.Settings("a.kest", encryption: KestEncryptionType.AES);
-        KestSettings target = folder.Settings("b.kest", encryption: KestEncryptionType.AES);
+        var source = folder.Settings("a.kest", encryption: KestEncryptionType.AES);
+        var target = folder.Settings("b.kest", encryption: KestEncryptionType.AES);
         Kest.Save("x", 1, source);
         Kest.Save("x", 2, target);
 
-        byte[] stored = Kest.LoadStoredBytes(source);
+        var stored = Kest.LoadStoredBytes(source);
         Kest.SaveStoredBytes(stored, target);
         Assert.Equal(1, Kest.Load<int>("x", target));
 
-        byte[] bad = stored.ToArray();
+        var bad = stored.ToArray();
         bad[^1] ^= 1;
         Assert.Throws<KestCorruptFileException>(() => Kest.SaveStoredBytes(bad, target));
         Assert.Equal(stored, File.ReadAllBytes(target.FullPath));

@@ -11,7 +11,7 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void Loading_from_a_missing_file_names_the_key_and_the_file()
     {
-        KestSettings settings = folder.Settings("slot1.kest");
+        var settings = folder.Settings("slot1.kest");
 
         var e = Assert.Throws<KestFileNotFoundException>(() => Kest.Load<int>("coins", settings));
 
@@ -23,7 +23,7 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void Loading_a_missing_key_names_the_key_and_the_file()
     {
-        KestSettings settings = folder.Settings("slot1.kest");
+        var settings = folder.Settings("slot1.kest");
         Kest.Save("gems", 1, settings);
 
         var e = Assert.Throws<KestKeyNotFoundException>(() => Kest.Load<int>("coins", settings));
@@ -35,7 +35,7 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void A_default_stands_in_for_a_missing_file_or_key_but_never_for_a_damaged_file()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Assert.Equal(5, Kest.Load("coins", 5, settings));
         Kest.Save("gems", 1, settings);
         Assert.Equal(5, Kest.Load("coins", 5, settings));
@@ -62,9 +62,9 @@ public sealed class MissingAndWrongValueTests : IDisposable
     {
         _ = what;
         SampleTypes.Register();
-        foreach (KestFormat format in new[] { KestFormat.JSON, KestFormat.Binary })
+        foreach (var format in new[] { KestFormat.JSON, KestFormat.Binary })
         {
-            KestSettings settings = folder.Settings(format: format);
+            var settings = folder.Settings(format: format);
             Kest.Save("name", "Ada", settings);
             Kest.Save("ratio", 1.5, settings);
             Kest.Save("big", 300, settings);
@@ -85,14 +85,14 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [InlineData(KestFormat.Binary)]
     public void A_plain_file_cut_short_anywhere_is_reported_as_damage(KestFormat format)
     {
-        KestSettings settings = folder.Settings(format: format);
+        var settings = folder.Settings(format: format);
         Kest.Save("hp", 9, settings);
         Kest.Save("spawn", new[] { Vector3.One, Vector3.UnitZ }, settings);
-        byte[] good = File.ReadAllBytes(settings.FullPath);
+        var good = File.ReadAllBytes(settings.FullPath);
         // the JSON writer ends with a newline; without it the text is still whole
-        int whole = format == KestFormat.JSON ? good.Length - 1 : good.Length;
+        var whole = format == KestFormat.JSON ? good.Length - 1 : good.Length;
 
-        for (int length = 0; length < whole; length++)
+        for (var length = 0; length < whole; length++)
         {
             File.WriteAllBytes(settings.FullPath, good[..length]);
             var e = Assert.Throws<KestCorruptFileException>(() => Kest.Load<int>("hp", settings));
@@ -103,7 +103,7 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void Errors_inside_a_value_say_where_in_it_the_problem_is()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("state", new Dictionary<string, object> { ["inventory"] = new List<object> { 1, "sword" } }, settings);
 
         var e = Assert.Throws<KestTypeException>(() => Kest.Load<Dictionary<string, List<int>>>("state", settings));
@@ -115,9 +115,9 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void A_value_whose_type_would_not_load_back_is_refused_and_the_file_is_untouched()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("hp", 3, settings);
-        byte[] before = File.ReadAllBytes(settings.FullPath);
+        var before = File.ReadAllBytes(settings.FullPath);
 
         var unregistered = Assert.Throws<KestTypeException>(() => Kest.Save<object>("x", new UnregisteredThing(), settings));
         var framework = Assert.Throws<KestTypeException>(() => Kest.Save("y", new MemoryStream(), settings));
@@ -132,7 +132,7 @@ public sealed class MissingAndWrongValueTests : IDisposable
     [Fact]
     public void A_stored_type_name_that_is_not_known_here_is_reported_not_guessed()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         File.WriteAllText(settings.FullPath.EnsureFolder(), """{ "x": { "__type": "System.IO.FileInfo", "value": "/etc/passwd" } }""");
 
         var e = Assert.Throws<KestTypeException>(() => Kest.Load<object>("x", settings));

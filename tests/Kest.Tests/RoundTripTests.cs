@@ -68,9 +68,9 @@ public sealed class RoundTripTests : IDisposable
     public static TheoryData<string, string> AllCases()
     {
         var data = new TheoryData<string, string>();
-        foreach (Storage storage in Storage.All)
+        foreach (var storage in Storage.All)
         {
-            foreach (string name in Cases.Keys)
+            foreach (var name in Cases.Keys)
             {
                 data.Add(storage.ToString(), name);
             }
@@ -90,8 +90,8 @@ public sealed class RoundTripTests : IDisposable
     [MemberData(nameof(AllCases))]
     public void Every_value_type_loads_back_as_it_was_saved(string storage, string name)
     {
-        KestSettings settings = Parse(storage).In(folder);
-        (object? expected, object? actual) = Cases[name](settings);
+        var settings = Parse(storage).In(folder);
+        (var expected, var actual) = Cases[name](settings);
         DeepEqual.Assert(expected, actual);
     }
 
@@ -99,7 +99,7 @@ public sealed class RoundTripTests : IDisposable
     [MemberData(nameof(StorageNames))]
     public void Keys_of_a_file_keep_their_values_when_others_are_saved_or_deleted(string storage)
     {
-        KestSettings settings = Parse(storage).In(folder);
+        var settings = Parse(storage).In(folder);
         Kest.Save("hp", 10, settings);
         Kest.Save("name", "Ada", settings);
         Kest.Save("pos", new Vector3(1, 2, 3), settings);
@@ -118,11 +118,11 @@ public sealed class RoundTripTests : IDisposable
     [Fact]
     public void A_file_changes_format_with_the_settings_and_keeps_its_old_keys()
     {
-        KestSettings json = folder.Settings();
+        var json = folder.Settings();
         Kest.Save("snapshot", SampleTypes.Snapshot(), json);
         Kest.Save("hp", 7, json);
 
-        KestSettings binary = folder.Settings(format: KestFormat.Binary);
+        var binary = folder.Settings(format: KestFormat.Binary);
         Kest.Save("extra", 1.25f, binary);
         Assert.StartsWith("KSTB", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(json.FullPath), 0, 4));
 
@@ -140,12 +140,12 @@ public sealed class RoundTripTests : IDisposable
     [Fact]
     public void Json_files_are_readable_text()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("score", 42, settings);
         Kest.Save("speed", 0.1f, settings);
         Kest.Save("spawn", new Vector3(1, 2, 3), settings);
 
-        string text = File.ReadAllText(settings.FullPath);
+        var text = File.ReadAllText(settings.FullPath);
         Assert.Contains("\"score\": {", text);
         Assert.Contains("\"__type\": \"int\"", text);
         Assert.Contains("\"value\": 42", text);
@@ -158,7 +158,7 @@ public sealed class RoundTripTests : IDisposable
     [Fact]
     public void Hand_edited_json_without_type_names_still_loads()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         File.WriteAllText(settings.FullPath.EnsureFolder(), """
             {
               // designers may write plain values
@@ -173,7 +173,7 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal(3f, Kest.Load<float>("lives", settings));
         Assert.Equal(new Vector3(1, 2.5f, -3), Kest.Load<Vector3>("spawn", settings));
         Assert.Equal(["a", "b"], Kest.Load<List<string>>("tags", settings));
-        object?[] anything = Kest.Load<object?[]>("anything", settings);
+        var anything = Kest.Load<object?[]>("anything", settings);
         Assert.IsType<int>(anything[0]);
         Assert.IsType<double>(anything[1]);
         Assert.Equal(true, ((Dictionary<string, object?>)anything[3]!)["k"]);
@@ -182,10 +182,10 @@ public sealed class RoundTripTests : IDisposable
     [Fact]
     public void A_saved_record_loads_into_a_newer_shape_of_its_type()
     {
-        KestSettings settings = folder.Settings();
+        var settings = folder.Settings();
         Kest.Save("stats", new OldStats { xp = 5, removed = "gone" }, settings);
 
-        NewStats loaded = Kest.Load<NewStats>("stats", settings);
+        var loaded = Kest.Load<NewStats>("stats", settings);
 
         Assert.Equal(5, loaded.xp);
         Assert.Equal(100, loaded.added);

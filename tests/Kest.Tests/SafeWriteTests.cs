@@ -78,9 +78,9 @@ public sealed class SafeWriteTests : IDisposable
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (string op in Operations.Keys)
+        foreach (var op in Operations.Keys)
         {
-            foreach (string storage in new[] { "JSON/None/None", "Binary/None/None", "JSON/AES/Gzip" })
+            foreach (var storage in new[] { "JSON/None/None", "Binary/None/None", "JSON/AES/Gzip" })
             {
                 data.Add(op, storage);
             }
@@ -92,24 +92,24 @@ public sealed class SafeWriteTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_failure_at_any_step_of_a_write_leaves_the_old_version(string operation, string storage)
     {
-        Operation op = Operations[operation];
-        KestSettings settings = Storage.All.Single(s => s.ToString() == storage).In(folder, "slot.kest");
-        string folderPath = Path.GetDirectoryName(settings.FullPath)!;
+        var op = Operations[operation];
+        var settings = Storage.All.Single(s => s.ToString() == storage).In(folder, "slot.kest");
+        var folderPath = Path.GetDirectoryName(settings.FullPath)!;
 
         // a clean run shows how many steps the write takes
         Reset(op, settings);
         op.Run(settings);
         Assert.Equal(op.New, op.Read(settings));
-        int steps = disk.Steps.Count;
+        var steps = disk.Steps.Count;
         Assert.True(steps >= 5, $"only {steps} write steps: {string.Join(", ", disk.Steps)}");
         // the data is on the disk before the rename makes it the file
         Assert.True(disk.Steps.LastIndexOf("FlushToDisk") < disk.Steps.LastIndexOf("Replace"));
         Assert.True(disk.Steps.LastIndexOf("Write") < disk.Steps.LastIndexOf("FlushToDisk"));
 
-        for (int failAt = 1; failAt <= steps; failAt++)
+        for (var failAt = 1; failAt <= steps; failAt++)
         {
             Reset(op, settings);
-            byte[] before = File.ReadAllBytes(op.FileOf(settings));
+            var before = File.ReadAllBytes(op.FileOf(settings));
             disk.Reset(failAt);
 
             var e = Assert.ThrowsAny<KestException>(() => op.Run(settings));
@@ -129,7 +129,7 @@ public sealed class SafeWriteTests : IDisposable
     private void Reset(Operation op, KestSettings settings)
     {
         disk.Reset();
-        foreach (string f in Directory.Exists(folder.Environment.PersistentDataPath) ? Directory.GetFiles(folder.Environment.PersistentDataPath) : [])
+        foreach (var f in Directory.Exists(folder.Environment.PersistentDataPath) ? Directory.GetFiles(folder.Environment.PersistentDataPath) : [])
         {
             File.Delete(f);
         }

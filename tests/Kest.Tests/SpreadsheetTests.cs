@@ -21,14 +21,14 @@ public sealed class SpreadsheetTests : IDisposable
             { "", " padded ", "crlf\r\ninside" },
             { "ümlaut ✦", "=1+1", "\"" },
         };
-        for (int row = 0; row < cells.GetLength(0); row++)
+        for (var row = 0; row < cells.GetLength(0); row++)
         {
-            for (int col = 0; col < cells.GetLength(1); col++)
+            for (var col = 0; col < cells.GetLength(1); col++)
             {
                 sheet.SetCell(col, row, cells[row, col]);
             }
         }
-        KestSettings settings = folder.Settings("regions.csv");
+        var settings = folder.Settings("regions.csv");
         sheet.Save(settings);
 
         var loaded = new KestSpreadsheet();
@@ -36,9 +36,9 @@ public sealed class SpreadsheetTests : IDisposable
 
         Assert.Equal(4, loaded.RowCount);
         Assert.Equal(3, loaded.ColumnCount);
-        for (int row = 0; row < cells.GetLength(0); row++)
+        for (var row = 0; row < cells.GetLength(0); row++)
         {
-            for (int col = 0; col < cells.GetLength(1); col++)
+            for (var col = 0; col < cells.GetLength(1); col++)
             {
                 Assert.Equal(cells[row, col], loaded.GetCell<string>(col, row));
             }
@@ -54,7 +54,7 @@ public sealed class SpreadsheetTests : IDisposable
         sheet.SetCell(0, 1, 1.5f);
         sheet.SetCell(2, 2, true);
         sheet.SetCell(1, 1, new Vector3(1, 0.5f, -2));
-        KestSettings settings = folder.Settings("table.csv");
+        var settings = folder.Settings("table.csv");
 
         sheet.Save(settings);
 
@@ -65,7 +65,7 @@ public sealed class SpreadsheetTests : IDisposable
     [Fact]
     public void Hand_written_files_load_with_their_empty_rows()
     {
-        KestSettings settings = folder.Settings("hand.csv");
+        var settings = folder.Settings("hand.csv");
         File.WriteAllText(settings.FullPath.EnsureFolder(), "id,name\n1,\"Glen, the\"\n\n2,Ridge\n");
         var sheet = new KestSpreadsheet();
 
@@ -150,7 +150,7 @@ public sealed class SpreadsheetTests : IDisposable
     [Fact]
     public void Loading_malformed_or_missing_files_fails_and_keeps_the_table()
     {
-        KestSettings settings = folder.Settings("bad.csv");
+        var settings = folder.Settings("bad.csv");
         File.WriteAllText(settings.FullPath.EnsureFolder(), "a,\"never closed\nb,c\n");
         var sheet = new KestSpreadsheet();
         sheet.SetCell(0, 0, "kept");
@@ -168,7 +168,7 @@ public sealed class SpreadsheetTests : IDisposable
     {
         var sheet = new KestSpreadsheet();
         sheet.SetCell(0, 0, "secret region");
-        KestSettings settings = folder.Settings("hidden.csv", encryption: KestEncryptionType.AES, compression: KestCompressionType.Gzip);
+        var settings = folder.Settings("hidden.csv", encryption: KestEncryptionType.AES, compression: KestCompressionType.Gzip);
 
         sheet.Save(settings);
         var loaded = new KestSpreadsheet();

@@ -34,7 +34,7 @@ public abstract class SettingsAction : ActionBase
 
     public override void Reset()
     {
-        KestSettings defaults = KestSettings.defaultSettings;
+        var defaults = KestSettings.defaultSettings;
         path = defaults.path;
         location = defaults.location;
         encryptionType = defaults.encryptionType;

@@ -54,10 +54,10 @@ public sealed class KestAutoSaveManager : Component
     {
         try
         {
-            KestSettings s = Settings();
+            var s = Settings();
             var file = new KestFile(s);
             var missing = new List<string>();
-            foreach (string name in trackedObjects)
+            foreach (var name in trackedObjects)
             {
                 if (FindTracked(name) is { } obj)
                 {
@@ -90,7 +90,7 @@ public sealed class KestAutoSaveManager : Component
     {
         try
         {
-            KestSettings s = Settings();
+            var s = Settings();
             if (!Kest.FileExists(s))
             {
                 lastError = $"There is no auto save yet ({s.path}).";
@@ -100,7 +100,7 @@ public sealed class KestAutoSaveManager : Component
             // read every record before touching any object, so a bad record changes nothing
             var file = new KestFile(s);
             var loads = new List<(SceneObject Obj, KestAutoSaveRecord Record)>();
-            foreach (string name in trackedObjects)
+            foreach (var name in trackedObjects)
             {
                 if (file.KeyExists(name) && FindTracked(name) is { } obj)
                 {

@@ -58,11 +58,11 @@ internal static class KestEncryption
         {
             throw new KestException($"keyDerivationIterations must be between 1 and {MaxIterations}, not {iterations}.");
         }
-        byte[] salt = WriteSalts.GetOrAdd(PasswordId(password) + ":" + iterations, _ => RandomNumberGenerator.GetBytes(SaltLength));
-        byte[] keys = DeriveKeys(password, salt, iterations);
+        var salt = WriteSalts.GetOrAdd(PasswordId(password) + ":" + iterations, _ => RandomNumberGenerator.GetBytes(SaltLength));
+        var keys = DeriveKeys(password, salt, iterations);
 
-        byte[] output = new byte[HeaderLength + plain.Length];
-        Span<byte> header = output.AsSpan(0, HeaderLength);
+        var output = new byte[HeaderLength + plain.Length];
+        var header = output.AsSpan(0, HeaderLength);
         Magic.CopyTo(header);
         header[4] = Version;
         header[5] = CipherAesGcm;
@@ -89,7 +89,7 @@ internal static class KestEncryption
         {
             throw new KestCorruptFileException($"{where} is damaged: it is shorter than the encryption header.");
         }
-        ReadOnlySpan<byte> header = data[..HeaderLength];
+        var header = data[..HeaderLength];
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(header[..56], digest);
         if (!CryptographicOperations.FixedTimeEquals(digest[..16], header.Slice(56, 16)))
@@ -100,7 +100,7 @@ internal static class KestEncryption
         {
             throw new KestCorruptFileException($"{where} uses an encryption format this game does not read (version {header[4]}).");
         }
-        uint iterations = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
+        var iterations = BinaryPrimitives.ReadUInt32LittleEndian(header[8..]);
         if (iterations is < 1 or > MaxIterations)
         {
             throw new KestCorruptFileException($"{where} is damaged: its key derivation count {iterations} is out of range.");
@@ -109,12 +109,12 @@ internal static class KestEncryption
         {
             throw new KestWrongPasswordException($"{where} is encrypted and no password was given.");
         }
-        byte[] keys = DeriveKeys(password, header.Slice(12, SaltLength).ToArray(), (int)iterations);
+        var keys = DeriveKeys(password, header.Slice(12, SaltLength).ToArray(), (int)iterations);
         if (!CryptographicOperations.FixedTimeEquals(KeyCheck(keys), header.Slice(40, 16)))
         {
             throw new KestWrongPasswordException($"{where} is encrypted with another password.");
         }
-        byte[] plain = new byte[data.Length - HeaderLength];
+        var plain = new byte[data.Length - HeaderLength];
         try
         {
             using var aes = new AesGcm(keys.AsSpan(0, 32), TagLength);
@@ -133,8 +133,8 @@ internal static class KestEncryption
 
     private static byte[] DeriveKeys(string password, byte[] salt, int iterations)
     {
-        string id = PasswordId(password) + ":" + Convert.ToBase64String(salt) + ":" + iterations;
-        if (DerivedKeys.TryGetValue(id, out byte[]? keys))
+        var id = PasswordId(password) + ":" + Convert.ToBase64String(salt) + ":" + iterations;
+        if (DerivedKeys.TryGetValue(id, out var keys))
         {
             return keys;
         }

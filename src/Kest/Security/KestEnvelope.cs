@@ -10,7 +10,7 @@ internal static class KestEnvelope
 
     public static byte[] Wrap(byte[] content, KestSettings settings)
     {
-        byte[] data = content;
+        var data = content;
         if (settings.compressionType == KestCompressionType.Gzip)
         {
             using var output = new MemoryStream();

@@ -39,7 +39,7 @@ internal static class KestBinaryCodec
         Put(output, Version);
         WriteVarint(output, (ulong)list.Count);
         var value = new ArrayBufferWriter<byte>();
-        foreach (KeyValuePair<string, KestNode> e in list)
+        foreach (var e in list)
         {
             WriteString(output, e.Key);
             value.ResetWrittenCount();
@@ -58,19 +58,19 @@ internal static class KestBinaryCodec
             throw reader.Corrupt("it does not start with the binary save file mark");
         }
         reader.Skip(Magic.Length);
-        byte version = reader.ReadByte();
+        var version = reader.ReadByte();
         if (version != Version)
         {
             throw reader.Corrupt($"its format version {version} is not one this game reads (damaged, or written by a newer version)");
         }
-        int count = reader.ReadCount();
+        var count = reader.ReadCount();
         var entries = new List<KeyValuePair<string, KestNode>>(count);
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
-            string key = reader.ReadString();
-            int length = reader.ReadCount();
-            int end = reader.Position + length;
-            KestNode node = reader.ReadNode(0);
+            var key = reader.ReadString();
+            var length = reader.ReadCount();
+            var end = reader.Position + length;
+            var node = reader.ReadNode(0);
             if (reader.Position != end)
             {
                 throw reader.Corrupt($"the value of key '{key}' does not fill its stated length");
@@ -124,7 +124,7 @@ internal static class KestBinaryCodec
                     Span<int> bits = stackalloc int[4];
                     decimal.GetBits(node.Decimal, bits);
                     Span<byte> b = stackalloc byte[16];
-                    for (int i = 0; i < 4; i++)
+                    for (var i = 0; i < 4; i++)
                     {
                         BinaryPrimitives.WriteInt32LittleEndian(b[(i * 4)..], bits[i]);
                     }
@@ -141,14 +141,14 @@ internal static class KestBinaryCodec
                 break;
             case KestNodeKind.Floats:
                 {
-                    int code = Array.IndexOf(FloatNames, node.Text);
+                    var code = Array.IndexOf(FloatNames, node.Text);
                     if (code < 0 || node.Floats.Length != node.Text.Length)
                     {
                         throw new InvalidOperationException($"Unexpected float components '{node.Text}'.");
                     }
                     Put(w, (byte)(10 + code));
                     Span<byte> b = stackalloc byte[4];
-                    foreach (float f in node.Floats)
+                    foreach (var f in node.Floats)
                     {
                         BinaryPrimitives.WriteSingleLittleEndian(b, f);
                         w.Write(b);
@@ -163,7 +163,7 @@ internal static class KestBinaryCodec
             case KestNodeKind.Seq:
                 Put(w, 15);
                 WriteVarint(w, (ulong)node.Items.Count);
-                foreach (KestNode item in node.Items)
+                foreach (var item in node.Items)
                 {
                     WriteNode(w, item);
                 }
@@ -171,7 +171,7 @@ internal static class KestBinaryCodec
             case KestNodeKind.Map:
                 Put(w, 16);
                 WriteVarint(w, (ulong)node.Members.Count);
-                foreach (KeyValuePair<string, KestNode> m in node.Members)
+                foreach (var m in node.Members)
                 {
                     WriteString(w, m.Key);
                     WriteNode(w, m.Value);
@@ -196,7 +196,7 @@ internal static class KestBinaryCodec
     private static void WriteVarint(IBufferWriter<byte> w, ulong value)
     {
         Span<byte> b = stackalloc byte[10];
-        int n = 0;
+        var n = 0;
         while (value >= 0x80)
         {
             b[n++] = (byte)(value | 0x80);
@@ -208,7 +208,7 @@ internal static class KestBinaryCodec
 
     private static void WriteString(IBufferWriter<byte> w, string s)
     {
-        byte[] bytes = StrictUtf8.GetBytes(s);
+        var bytes = StrictUtf8.GetBytes(s);
         WriteVarint(w, (ulong)bytes.Length);
         w.Write(bytes);
     }
@@ -244,9 +244,9 @@ internal static class KestBinaryCodec
         public ulong ReadVarint()
         {
             ulong value = 0;
-            for (int shift = 0; shift < 64; shift += 7)
+            for (var shift = 0; shift < 64; shift += 7)
             {
-                byte b = ReadByte();
+                var b = ReadByte();
                 if (shift == 63 && b > 1)
                 {
                     break;
@@ -263,7 +263,7 @@ internal static class KestBinaryCodec
         /// <summary>A count or length; each counted thing takes at least one byte, so it cannot exceed what is left.</summary>
         public int ReadCount()
         {
-            ulong n = ReadVarint();
+            var n = ReadVarint();
             if (n > (ulong)(data.Length - Position))
             {
                 throw Corrupt("a length runs past the end of the data");
@@ -273,8 +273,8 @@ internal static class KestBinaryCodec
 
         public string ReadString()
         {
-            int length = ReadCount();
-            ReadOnlySpan<byte> bytes = data.Slice(Position, length);
+            var length = ReadCount();
+            var bytes = data.Slice(Position, length);
             Position += length;
             try
             {
@@ -292,7 +292,7 @@ internal static class KestBinaryCodec
             {
                 throw Corrupt("values nest too deeply");
             }
-            byte code = ReadByte();
+            var code = ReadByte();
             switch (code)
             {
                 case 0:
@@ -303,7 +303,7 @@ internal static class KestBinaryCodec
                     return KestNode.True;
                 case 3:
                     {
-                        ulong z = ReadVarint();
+                        var z = ReadVarint();
                         return KestNode.FromInt((long)(z >> 1) ^ -(long)(z & 1));
                     }
                 case 4:
@@ -320,7 +320,7 @@ internal static class KestBinaryCodec
                     {
                         Need(16);
                         Span<int> bits = stackalloc int[4];
-                        for (int i = 0; i < 4; i++)
+                        for (var i = 0; i < 4; i++)
                         {
                             bits[i] = BinaryPrimitives.ReadInt32LittleEndian(data[(Position + (i * 4))..]);
                         }
@@ -336,7 +336,7 @@ internal static class KestBinaryCodec
                     }
                 case 8:
                     {
-                        string text = ReadString();
+                        var text = ReadString();
                         if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
                         {
                             throw Corrupt("a number is malformed");
@@ -350,10 +350,10 @@ internal static class KestBinaryCodec
                 case 12:
                 case 13:
                     {
-                        string names = FloatNames[code - 10];
+                        var names = FloatNames[code - 10];
                         Need(4 * names.Length);
                         var floats = new float[names.Length];
-                        for (int i = 0; i < floats.Length; i++)
+                        for (var i = 0; i < floats.Length; i++)
                         {
                             floats[i] = BinaryPrimitives.ReadSingleLittleEndian(data[(Position + (i * 4))..]);
                         }
@@ -362,16 +362,16 @@ internal static class KestBinaryCodec
                     }
                 case 14:
                     {
-                        int length = ReadCount();
-                        byte[] bytes = data.Slice(Position, length).ToArray();
+                        var length = ReadCount();
+                        var bytes = data.Slice(Position, length).ToArray();
                         Position += length;
                         return KestNode.FromBytes(bytes);
                     }
                 case 15:
                     {
-                        int count = ReadCount();
+                        var count = ReadCount();
                         var items = new List<KestNode>(count);
-                        for (int i = 0; i < count; i++)
+                        for (var i = 0; i < count; i++)
                         {
                             items.Add(ReadNode(depth + 1));
                         }
@@ -379,18 +379,18 @@ internal static class KestBinaryCodec
                     }
                 case 16:
                     {
-                        int count = ReadCount();
+                        var count = ReadCount();
                         var members = new List<KeyValuePair<string, KestNode>>(count);
-                        for (int i = 0; i < count; i++)
+                        for (var i = 0; i < count; i++)
                         {
-                            string name = ReadString();
+                            var name = ReadString();
                             members.Add(new(name, ReadNode(depth + 1)));
                         }
                         return KestNode.FromMembers(members);
                     }
                 case 17:
                     {
-                        string tag = ReadString();
+                        var tag = ReadString();
                         return KestNode.FromTagged(tag, ReadNode(depth + 1));
                     }
                 default:

@@ -18,11 +18,11 @@ internal sealed class KestDocument
         {
             throw new KestCorruptFileException($"{where} is gzip-compressed: load it with compression type Gzip.");
         }
-        List<KeyValuePair<string, KestNode>> entries = KestBinaryCodec.LooksBinary(payload)
+        var entries = KestBinaryCodec.LooksBinary(payload)
             ? KestBinaryCodec.Decode(payload, where)
             : KestJsonCodec.Decode(payload, where);
         var document = new KestDocument();
-        foreach (KeyValuePair<string, KestNode> e in entries)
+        foreach (var e in entries)
         {
             document.Entries[e.Key] = e.Value;
         }
@@ -39,7 +39,7 @@ internal sealed class KestDocument
     public KestDocument Clone()
     {
         var copy = new KestDocument();
-        foreach (KeyValuePair<string, KestNode> e in Entries)
+        foreach (var e in Entries)
         {
             copy.Entries[e.Key] = e.Value;
         }

@@ -36,7 +36,7 @@ internal static class KestJsonCodec
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
-            foreach (KeyValuePair<string, KestNode> e in entries)
+            foreach (var e in entries)
             {
                 writer.WritePropertyName(e.Key);
                 WriteNode(writer, e.Value);
@@ -70,7 +70,7 @@ internal static class KestJsonCodec
                 throw new KestCorruptFileException($"{where} is not a readable save file: its JSON is not an object of keys.");
             }
             var entries = new List<KeyValuePair<string, KestNode>>();
-            foreach (JsonProperty p in document.RootElement.EnumerateObject())
+            foreach (var p in document.RootElement.EnumerateObject())
             {
                 entries.Add(new(p.Name, ReadNode(p.Value)));
             }
@@ -118,7 +118,7 @@ internal static class KestJsonCodec
                 break;
             case KestNodeKind.Floats:
                 w.WriteStartObject();
-                for (int i = 0; i < node.Floats.Length; i++)
+                for (var i = 0; i < node.Floats.Length; i++)
                 {
                     w.WritePropertyName(node.Text.AsSpan(i, 1));
                     WriteFloat(w, node.Floats[i]);
@@ -130,7 +130,7 @@ internal static class KestJsonCodec
                 break;
             case KestNodeKind.Seq:
                 w.WriteStartArray();
-                foreach (KestNode item in node.Items)
+                foreach (var item in node.Items)
                 {
                     WriteNode(w, item);
                 }
@@ -138,7 +138,7 @@ internal static class KestJsonCodec
                 break;
             case KestNodeKind.Map:
                 w.WriteStartObject();
-                foreach (KeyValuePair<string, KestNode> m in node.Members)
+                foreach (var m in node.Members)
                 {
                     w.WritePropertyName(m.Key.StartsWith("__", StringComparison.Ordinal) ? "_" + m.Key : m.Key);
                     WriteNode(w, m.Value);
@@ -189,7 +189,7 @@ internal static class KestJsonCodec
             case JsonValueKind.Array:
                 {
                     var items = new List<KestNode>(e.GetArrayLength());
-                    foreach (JsonElement item in e.EnumerateArray())
+                    foreach (var item in e.EnumerateArray())
                     {
                         items.Add(ReadNode(item));
                     }
@@ -197,15 +197,15 @@ internal static class KestJsonCodec
                 }
             case JsonValueKind.Object:
                 {
-                    if (e.TryGetProperty(TypeMarker, out JsonElement tag) && tag.ValueKind == JsonValueKind.String
-                        && e.TryGetProperty(ValueMarker, out JsonElement value))
+                    if (e.TryGetProperty(TypeMarker, out var tag) && tag.ValueKind == JsonValueKind.String
+                        && e.TryGetProperty(ValueMarker, out var value))
                     {
                         return KestNode.FromTagged(tag.GetString()!, ReadNode(value));
                     }
                     var members = new List<KeyValuePair<string, KestNode>>();
-                    foreach (JsonProperty p in e.EnumerateObject())
+                    foreach (var p in e.EnumerateObject())
                     {
-                        string name = p.Name.StartsWith("___", StringComparison.Ordinal) ? p.Name[1..] : p.Name;
+                        var name = p.Name.StartsWith("___", StringComparison.Ordinal) ? p.Name[1..] : p.Name;
                         members.Add(new(name, ReadNode(p.Value)));
                     }
                     return KestNode.FromMembers(members);

@@ -27,7 +27,7 @@ internal sealed class KestPath
     public override string ToString()
     {
         var segments = new List<KestPath>();
-        KestPath root = this;
+        var root = this;
         while (root.parent is not null)
         {
             segments.Add(root);
@@ -38,9 +38,9 @@ internal sealed class KestPath
             return root.name ?? "";
         }
         var text = new StringBuilder(root.name).Append(", at ");
-        for (int i = segments.Count - 1; i >= 0; i--)
+        for (var i = segments.Count - 1; i >= 0; i--)
         {
-            KestPath s = segments[i];
+            var s = segments[i];
             if (s.name is null)
             {
                 text.Append('[').Append(s.index.ToString(CultureInfo.InvariantCulture)).Append(']');

@@ -93,7 +93,7 @@ internal sealed class KestTypeInfo
         {
             return new(t, KestTypeKind.Untyped);
         }
-        KestTypeKind simple = SimpleKind(t);
+        var simple = SimpleKind(t);
         if (simple != KestTypeKind.Unsupported)
         {
             return new(t, simple);
@@ -114,8 +114,8 @@ internal sealed class KestTypeInfo
         }
         if (t.IsGenericType && !t.ContainsGenericParameters)
         {
-            Type def = t.GetGenericTypeDefinition();
-            Type[] args = t.GetGenericArguments();
+            var def = t.GetGenericTypeDefinition();
+            var args = t.GetGenericArguments();
             if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>)
                 || def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>))
             {
@@ -172,14 +172,14 @@ internal sealed class KestTypeInfo
             return Unsupported(t, "interfaces and abstract classes cannot be created when loading");
         }
         // the framework's own classes (streams, tasks, ...) have public properties that are not their data
-        bool tuple = t.IsValueType && t.IsGenericType && (t.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) ?? false);
+        var tuple = t.IsValueType && t.IsGenericType && (t.FullName?.StartsWith("System.ValueTuple`", StringComparison.Ordinal) ?? false);
         if (!tuple && (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)))
         {
             return Unsupported(t, "framework types other than the listed ones are not supported");
         }
 
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
-        ConstructorInfo? parameterless = t.GetConstructor(flags, Type.EmptyTypes);
+        var parameterless = t.GetConstructor(flags, Type.EmptyTypes);
         var fields = t.GetFields(flags).Where(f => !f.IsDefined(typeof(KestIgnoreAttribute))).ToList();
         var properties = t.GetProperties(flags)
             .Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && !p.IsDefined(typeof(KestIgnoreAttribute)))
@@ -200,13 +200,13 @@ internal sealed class KestTypeInfo
                 cannotCreate = "it has neither a public parameterless constructor nor one whose parameters match its members";
             }
         }
-        ParameterInfo[] parameters = constructor?.GetParameters() ?? [];
+        var parameters = constructor?.GetParameters() ?? [];
         int IndexOf(string name) => Array.FindIndex(parameters, p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
 
         var members = new List<KestMember>();
-        foreach (FieldInfo f in fields)
+        foreach (var f in fields)
         {
-            int index = IndexOf(f.Name);
+            var index = IndexOf(f.Name);
             if (f.IsInitOnly && index < 0)
             {
                 continue;
@@ -220,10 +220,10 @@ internal sealed class KestTypeInfo
                 ConstructorIndex = index,
             });
         }
-        foreach (PropertyInfo p in properties)
+        foreach (var p in properties)
         {
-            int index = IndexOf(p.Name);
-            bool settable = p.SetMethod is { IsPublic: true };
+            var index = IndexOf(p.Name);
+            var settable = p.SetMethod is { IsPublic: true };
             if (!settable && index < 0)
             {
                 continue;

@@ -20,7 +20,7 @@ internal static class KestValueReader
         {
             throw new KestTypeException($"{path}: values nest deeper than {KestValueWriter.MaxDepth} levels.");
         }
-        KestTypeInfo info = KestTypeInfo.Of(type);
+        var info = KestTypeInfo.Of(type);
         if (info.Kind == KestTypeKind.Untyped)
         {
             return ReadUntyped(node, path, depth);
@@ -61,27 +61,27 @@ internal static class KestValueReader
                 return ReadEnum(node, type, path);
             case KestTypeKind.Vector2:
                 {
-                    float[] f = ReadFloats(node, "xy", type, path);
+                    var f = ReadFloats(node, "xy", type, path);
                     return new Vector2(f[0], f[1]);
                 }
             case KestTypeKind.Vector3:
                 {
-                    float[] f = ReadFloats(node, "xyz", type, path);
+                    var f = ReadFloats(node, "xyz", type, path);
                     return new Vector3(f[0], f[1], f[2]);
                 }
             case KestTypeKind.Vector4:
                 {
-                    float[] f = ReadFloats(node, "xyzw", type, path);
+                    var f = ReadFloats(node, "xyzw", type, path);
                     return new Vector4(f[0], f[1], f[2], f[3]);
                 }
             case KestTypeKind.Quaternion:
                 {
-                    float[] f = ReadFloats(node, "xyzw", type, path);
+                    var f = ReadFloats(node, "xyzw", type, path);
                     return new Quaternion(f[0], f[1], f[2], f[3]);
                 }
             case KestTypeKind.Color:
                 {
-                    float[] f = ReadFloats(node, "rgba", type, path);
+                    var f = ReadFloats(node, "rgba", type, path);
                     return new Color(f[0], f[1], f[2], f[3]);
                 }
             case KestTypeKind.Bytes:
@@ -98,7 +98,7 @@ internal static class KestValueReader
                 {
                     RequireKind(node, KestNodeKind.Seq, type, path);
                     var array = Array.CreateInstance(info.Element!, node.Items.Count);
-                    for (int i = 0; i < node.Items.Count; i++)
+                    for (var i = 0; i < node.Items.Count; i++)
                     {
                         array.SetValue(Read(node.Items[i], info.Element!, path.Item(i), depth + 1), i);
                     }
@@ -108,7 +108,7 @@ internal static class KestValueReader
                 {
                     RequireKind(node, KestNodeKind.Seq, type, path);
                     var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(info.Element!), node.Items.Count)!;
-                    for (int i = 0; i < node.Items.Count; i++)
+                    for (var i = 0; i < node.Items.Count; i++)
                     {
                         list.Add(Read(node.Items[i], info.Element!, path.Item(i), depth + 1));
                     }
@@ -118,7 +118,7 @@ internal static class KestValueReader
                 {
                     RequireKind(node, KestNodeKind.Map, type, path);
                     var dictionary = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), info.Element!))!;
-                    foreach (KeyValuePair<string, KestNode> m in node.Members)
+                    foreach (var m in node.Members)
                     {
                         dictionary[m.Key] = Read(m.Value, info.Element!, path.Member(m.Key), depth + 1);
                     }
@@ -138,7 +138,7 @@ internal static class KestValueReader
         {
             case KestNodeKind.Tagged:
                 {
-                    Type type = KestTypes.Resolve(node.Text)
+                    var type = KestTypes.Resolve(node.Text)
                         ?? throw new KestTypeException($"{path}: the stored type '{node.Text}' is not known here; register it with KestTypes.Register.");
                     return type == typeof(object) ? ReadUntyped(node.Inner, path, depth) : Read(node.Inner, type, path, depth);
                 }
@@ -157,7 +157,7 @@ internal static class KestValueReader
             case KestNodeKind.Decimal:
                 return node.Decimal;
             case KestNodeKind.NumberText:
-                if (long.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l))
+                if (long.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
                 {
                     return l is >= int.MinValue and <= int.MaxValue ? (object)(int)l : l;
                 }
@@ -235,7 +235,7 @@ internal static class KestValueReader
         KestNodeKind.UInt => node.UInt,
         KestNodeKind.Decimal => (float)node.Decimal,
         KestNodeKind.NumberText => float.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture),
-        KestNodeKind.String when TryNonFinite(node.Text, out double d) => (float)d,
+        KestNodeKind.String when TryNonFinite(node.Text, out var d) => (float)d,
         _ => throw Mismatch(node, type, path),
     };
 
@@ -246,7 +246,7 @@ internal static class KestValueReader
         KestNodeKind.UInt => node.UInt,
         KestNodeKind.Decimal => (double)node.Decimal,
         KestNodeKind.NumberText => double.Parse(node.Text, NumberStyles.Float, CultureInfo.InvariantCulture),
-        KestNodeKind.String when TryNonFinite(node.Text, out double d) => d,
+        KestNodeKind.String when TryNonFinite(node.Text, out var d) => d,
         _ => throw Mismatch(node, type, path),
     };
 
@@ -288,14 +288,14 @@ internal static class KestValueReader
         switch (node.Kind)
         {
             case KestNodeKind.String:
-                return Enum.TryParse(type, node.Text, ignoreCase: false, out object? parsed)
+                return Enum.TryParse(type, node.Text, ignoreCase: false, out var parsed)
                     ? parsed
                     : throw new KestTypeException($"{path}: '{node.Text}' is not a member of {Name(type)}.");
             case KestNodeKind.Int:
                 return Enum.ToObject(type, node.Int);
             case KestNodeKind.UInt:
                 return Enum.ToObject(type, node.UInt);
-            case KestNodeKind.NumberText when long.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l):
+            case KestNodeKind.NumberText when long.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l):
                 return Enum.ToObject(type, l);
             default:
                 throw Mismatch(node, type, path);
@@ -311,11 +311,11 @@ internal static class KestValueReader
         if (node.Kind == KestNodeKind.Map)
         {
             var values = new float[names.Length];
-            for (int i = 0; i < names.Length; i++)
+            for (var i = 0; i < names.Length; i++)
             {
-                string name = names[i].ToString();
+                var name = names[i].ToString();
                 KestNode? component = null;
-                foreach (KeyValuePair<string, KestNode> m in node.Members)
+                foreach (var m in node.Members)
                 {
                     if (m.Key == name)
                     {
@@ -379,18 +379,18 @@ internal static class KestValueReader
             throw new KestTypeException($"{path}: {info.Type.FullName} cannot be loaded: {info.CannotCreateReason}.");
         }
         var stored = new Dictionary<string, KestNode>(StringComparer.Ordinal);
-        foreach (KeyValuePair<string, KestNode> m in node.Members)
+        foreach (var m in node.Members)
         {
             stored[m.Key] = m.Value;
         }
         KestNode? Find(KestMember m)
         {
-            if (stored.TryGetValue(m.Name, out KestNode? n))
+            if (stored.TryGetValue(m.Name, out var n))
             {
                 return n;
             }
             // tolerate a renamed case, as hand-edited files have
-            foreach (KeyValuePair<string, KestNode> p in stored)
+            foreach (var p in stored)
             {
                 if (string.Equals(p.Key, m.Name, StringComparison.OrdinalIgnoreCase))
                 {
@@ -403,14 +403,14 @@ internal static class KestValueReader
         object instance;
         if (info.Constructor is { } constructor)
         {
-            ParameterInfo[] parameters = constructor.GetParameters();
-            object?[] args = new object?[parameters.Length];
-            for (int i = 0; i < parameters.Length; i++)
+            var parameters = constructor.GetParameters();
+            var args = new object?[parameters.Length];
+            for (var i = 0; i < parameters.Length; i++)
             {
-                ParameterInfo p = parameters[i];
+                var p = parameters[i];
                 args[i] = p.HasDefaultValue ? p.DefaultValue : (p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null);
             }
-            foreach (KestMember m in info.Members)
+            foreach (var m in info.Members)
             {
                 if (m.ConstructorIndex >= 0 && Find(m) is { } n)
                 {
@@ -423,7 +423,7 @@ internal static class KestValueReader
         {
             instance = Activator.CreateInstance(info.Type)!;
         }
-        foreach (KestMember m in info.Members)
+        foreach (var m in info.Members)
         {
             // members the file lacks keep the defaults of the type, so old saves load into newer types
             if (m.Set is not null && !(info.Constructor is not null && m.ConstructorIndex >= 0) && Find(m) is { } n)

@@ -14,12 +14,12 @@ internal static class KestValueWriter
     /// <summary>A top-level entry: always tagged, so a file says what each key holds.</summary>
     public static KestNode WriteEntry(object? value, Type declared, KestPath path)
     {
-        KestNode node = Write(value, declared, path, 0);
+        var node = Write(value, declared, path, 0);
         if (node.Kind == KestNodeKind.Tagged)
         {
             return node;
         }
-        Type shown = value is not null && KestTypeInfo.Of(declared).Kind == KestTypeKind.Unsupported ? value.GetType() : declared;
+        var shown = value is not null && KestTypeInfo.Of(declared).Kind == KestTypeKind.Unsupported ? value.GetType() : declared;
         return KestNode.FromTagged(KestTypes.DisplayName(shown), node);
     }
 
@@ -33,7 +33,7 @@ internal static class KestValueWriter
         {
             throw new KestTypeException($"{path}: values nest deeper than {MaxDepth} levels; is there a reference cycle?");
         }
-        KestTypeInfo info = KestTypeInfo.Of(declared);
+        var info = KestTypeInfo.Of(declared);
         switch (info.Kind)
         {
             case KestTypeKind.Untyped:
@@ -107,7 +107,7 @@ internal static class KestValueWriter
             case KestTypeKind.List:
                 {
                     var items = new List<KestNode>();
-                    foreach (object? item in (IEnumerable)value)
+                    foreach (var item in (IEnumerable)value)
                     {
                         items.Add(Write(item, info.Element!, path.Item(items.Count), depth + 1));
                     }
@@ -118,7 +118,7 @@ internal static class KestValueWriter
             case KestTypeKind.Record:
                 {
                     var members = new List<KeyValuePair<string, KestNode>>(info.Members.Count);
-                    foreach (KestMember m in info.Members)
+                    foreach (var m in info.Members)
                     {
                         members.Add(new(m.Name, Write(m.Get(value), m.Type, path.Member(m.Name), depth + 1)));
                     }
@@ -126,7 +126,7 @@ internal static class KestValueWriter
                 }
             default:
                 // a slot declared as an interface or base class may hold a type we can save
-                Type actual = value.GetType();
+                var actual = value.GetType();
                 if (actual != declared && KestTypeInfo.Of(actual).Kind != KestTypeKind.Unsupported)
                 {
                     return Write(value, actual, path, depth);
@@ -137,8 +137,8 @@ internal static class KestValueWriter
 
     private static KestNode WriteUntyped(object value, KestPath path, int depth)
     {
-        Type actual = value.GetType();
-        string tag = KestTypes.TagOf(actual)
+        var actual = value.GetType();
+        var tag = KestTypes.TagOf(actual)
             ?? throw new KestTypeException(
                 $"{path}: a {actual.FullName} held in an object slot needs a registered type name so that it loads back; call KestTypes.Register<{actual.Name}>().");
         return KestNode.FromTagged(tag, Write(value, actual, path, depth));
@@ -146,11 +146,11 @@ internal static class KestValueWriter
 
     private static KestNode WriteEnum(object value)
     {
-        string name = value.ToString()!;
+        var name = value.ToString()!;
         // undefined values print as numbers; store those as numbers
         if (name.Length > 0 && (char.IsAsciiDigit(name[0]) || name[0] == '-'))
         {
-            Type underlying = Enum.GetUnderlyingType(value.GetType());
+            var underlying = Enum.GetUnderlyingType(value.GetType());
             return underlying == typeof(ulong)
                 ? KestNode.FromUInt(Convert.ToUInt64(value, CultureInfo.InvariantCulture))
                 : KestNode.FromInt(Convert.ToInt64(value, CultureInfo.InvariantCulture));
@@ -165,18 +165,18 @@ internal static class KestValueWriter
         {
             foreach (DictionaryEntry e in dictionary)
             {
-                string key = (string)e.Key;
+                var key = (string)e.Key;
                 members.Add(new(key, Write(e.Value, info.Element!, path.Member(key), depth + 1)));
             }
         }
         else
         {
             // read-only dictionaries that are not IDictionary: walk their key-value pairs
-            foreach (object? pair in (IEnumerable)value)
+            foreach (var pair in (IEnumerable)value)
             {
-                Type pairType = pair!.GetType();
-                string key = (string)pairType.GetProperty("Key")!.GetValue(pair)!;
-                object? item = pairType.GetProperty("Value")!.GetValue(pair);
+                var pairType = pair!.GetType();
+                var key = (string)pairType.GetProperty("Key")!.GetValue(pair)!;
+                var item = pairType.GetProperty("Value")!.GetValue(pair);
                 members.Add(new(key, Write(item, info.Element!, path.Member(key), depth + 1)));
             }
         }

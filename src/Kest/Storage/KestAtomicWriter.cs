@@ -12,13 +12,13 @@ internal static class KestAtomicWriter
 
     public static void Write(IKestFileSystem fs, string path, ReadOnlySpan<byte> bytes, int bufferSize)
     {
-        string folder = Path.GetDirectoryName(path) ?? throw new KestException($"'{path}' has no folder.");
+        var folder = Path.GetDirectoryName(path) ?? throw new KestException($"'{path}' has no folder.");
         fs.CreateDirectory(folder);
-        string temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}{TempSuffix}");
-        bool replaced = false;
+        var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}{TempSuffix}");
+        var replaced = false;
         try
         {
-            using (Stream stream = fs.CreateNew(temp, bufferSize))
+            using (var stream = fs.CreateNew(temp, bufferSize))
             {
                 stream.Write(bytes);
                 fs.FlushToDisk(stream);

@@ -61,8 +61,8 @@ internal sealed class KestFileStore : IKestStore
 
     public void DeleteDirectory(string path, string rootPath)
     {
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootPath));
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootPath));
         // an empty or wrong path must not take every save with it
         if (root.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal) || root == full || full == Path.GetPathRoot(full))
         {

@@ -35,8 +35,8 @@ internal sealed class KestMemoryStore : IKestStore
 
     public void Write(string path, byte[] bytes)
     {
-        byte[] copy = bytes.ToArray();
-        long now = environment.UtcNowMs;
+        var copy = bytes.ToArray();
+        var now = environment.UtcNowMs;
         lock (gate)
         {
             files[path] = (copy, now);
@@ -61,10 +61,10 @@ internal sealed class KestMemoryStore : IKestStore
 
     public void DeleteDirectory(string path, string rootPath)
     {
-        string prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) + Path.DirectorySeparatorChar;
+        var prefix = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) + Path.DirectorySeparatorChar;
         lock (gate)
         {
-            foreach (string key in files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList())
+            foreach (var key in files.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal)).ToList())
             {
                 files.Remove(key);
             }

@@ -22,7 +22,7 @@ internal sealed class KestPreferencesStore : IKestStore
 
     public byte[]? Read(string path)
     {
-        string? value = environment.GetPreference(path);
+        var value = environment.GetPreference(path);
         if (value is null)
         {
             return null;

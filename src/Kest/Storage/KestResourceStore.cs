@@ -12,7 +12,7 @@ internal sealed class KestResourceStore : IKestStore
 
     public string Describe(string path) => $"resource '{path}'";
 
-    public byte[]? Read(string path) => environment.TryReadResource(path, out byte[]? bytes) ? bytes : null;
+    public byte[]? Read(string path) => environment.TryReadResource(path, out var bytes) ? bytes : null;
 
     public void Write(string path, byte[] bytes) => throw ReadOnly(path);
 

@@ -31,7 +31,7 @@ internal readonly struct KestTarget
     public static KestTarget Of(KestSettings settings, KestLocation location)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        IKestEnvironment env = settings.Environment;
+        var env = settings.Environment;
         IKestStore store = location switch
         {
             KestLocation.File => new KestFileStore(env.FileSystem, settings.bufferSize),
@@ -50,7 +50,7 @@ internal readonly struct KestTarget
     /// <summary>The stored bytes undone of encryption and compression, or null when there is no file.</summary>
     public byte[]? ReadContent()
     {
-        byte[]? stored = Store.Read(Path);
+        var stored = Store.Read(Path);
         return stored is null ? null : KestEnvelope.Unwrap(stored, Settings, Where);
     }
 
@@ -58,7 +58,7 @@ internal readonly struct KestTarget
 
     public KestDocument? ReadDocument()
     {
-        byte[]? content = ReadContent();
+        var content = ReadContent();
         return content is null ? null : KestDocument.Parse(content, Where);
     }
 

@@ -13,7 +13,7 @@ public static class DeepEqual
             Xunit.Assert.True(expected is null && actual is null, $"{path}: expected {expected ?? "null"}, got {actual ?? "null"}");
             return;
         }
-        Type type = expected.GetType();
+        var type = expected.GetType();
         Xunit.Assert.True(type == actual.GetType(), $"{path}: expected a {type}, got a {actual.GetType()}");
         if (expected is string || type.IsPrimitive || type.IsEnum || expected is decimal or DateTime or TimeSpan or Guid
             || type.Namespace == "System.Numerics" || expected is Openfield.Engine.Color)
@@ -38,17 +38,17 @@ public static class DeepEqual
             var el = ee.Cast<object?>().ToList();
             var al = ((IEnumerable)actual).Cast<object?>().ToList();
             Xunit.Assert.True(el.Count == al.Count, $"{path}: expected {el.Count} items, got {al.Count}");
-            for (int i = 0; i < el.Count; i++)
+            for (var i = 0; i < el.Count; i++)
             {
                 Assert(el[i], al[i], $"{path}[{i}]");
             }
             return;
         }
-        foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             Assert(f.GetValue(expected), f.GetValue(actual), $"{path}.{f.Name}");
         }
-        foreach (PropertyInfo p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0))
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.GetIndexParameters().Length == 0))
         {
             Assert(p.GetValue(expected), p.GetValue(actual), $"{path}.{p.Name}");
         }

@@ -129,7 +129,7 @@ public sealed class FaultyFileSystem : IKestFileSystem
             if (disposing && !closed)
             {
                 closed = true;
-                bool fail = owner.Step("Close");
+                var fail = owner.Step("Close");
                 Inner.Dispose();
                 if (fail)
                 {

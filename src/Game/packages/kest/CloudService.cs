@@ -89,7 +89,7 @@ public sealed class CloudService : Component
     private void Begin()
     {
         User = FirstSet(Environment.GetEnvironmentVariable(UserVariable), DefaultUser);
-        string folder = runtime.DataFolder ?? "";
+        var folder = runtime.DataFolder ?? "";
         Password = FirstSet(Environment.GetEnvironmentVariable(PasswordVariable), folder.Length > 0 ? AccountPassword(Path.Combine(folder, accountFile)) : "");
 
         endpoint = runtime.Services.TryGet<CloudEndpoint>();
@@ -113,7 +113,7 @@ public sealed class CloudService : Component
     {
         if (File.Exists(file))
         {
-            string stored = File.ReadAllText(file).Trim();
+            var stored = File.ReadAllText(file).Trim();
             if (stored.Length > 0)
             {
                 return stored;
@@ -121,8 +121,8 @@ public sealed class CloudService : Component
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        string password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
-        string temp = file + ".tmp";
+        var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+        var temp = file + ".tmp";
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())

@@ -37,8 +37,8 @@ public sealed class KestRuntimeEnvironment : IKestEnvironment
         }
 
         bytes = null;
-        string root = Path.GetFullPath(runtime.ApplicationDataFolder);
-        string full = Path.GetFullPath(Path.Combine(root, path));
+        var root = Path.GetFullPath(runtime.ApplicationDataFolder);
+        var full = Path.GetFullPath(Path.Combine(root, path));
         // shipped content only: never a path that climbs out of the content folder
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
         {
