@@ -30,6 +30,7 @@ public sealed partial class Animator
 
     public void SetBool(int id, bool value) => Set(id, null, AnimatorControllerParameterType.Bool, value ? 1f : 0f);
 
+    /// <summary>A bool's value, or whether a trigger is set.</summary>
     public bool GetBool(string name) => Get(StringToHash(name), name, AnimatorControllerParameterType.Bool) != 0f;
 
     public bool GetBool(int id) => Get(id, null, AnimatorControllerParameterType.Bool) != 0f;
@@ -152,7 +153,8 @@ public sealed partial class Animator
         }
 
         var actual = _readyFor!.parameters[i].type;
-        if (actual != type)
+        var readsTrigger = verb == "read" && type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger;
+        if (actual != type && !readsTrigger)
         {
             WarnOnce($"Animator on '{ObjectName}': parameter {shown} is a {actual}, not a {type}; it was not {verb}");
             return null;
