@@ -66,7 +66,7 @@ public class AnimatorContentTests
               { "id": "body", "name": "Body", "parent": "page", "components": [ { "type": "AnimProbe" } ] } ] }
             """);
         f.Runtime.Clock.FixedFrameTime = AnimationKit.Frame;
-        f.Load("scenes/Menu.json");
+        var scene = f.Load("scenes/Menu.json");
         var page = f.Find("Page");
         var animator = page.GetComponent<Animator>()!;
         var probe = page.GetComponent<AnimProbe>()!;
@@ -81,6 +81,13 @@ public class AnimatorContentTests
         // the Turn layer: 7 frames at half speed are 39.375 degrees into the clip, blended in at half weight from no turn
         var spin = f.Find("Body").GetComponent<AnimProbe>()!.spin;
         Assert.Equal(19.6875f, Rotations.Angle(Quaternion.Identity, spin), 2);
+
+        // saving the scene keeps the animator's settings, not its running state
+        f.Content.SaveScene(scene, "scenes/Menu-copy.json");
+        var saved = f.Read("scenes/Menu-copy.json");
+        Assert.Contains("\"controller\": { \"$asset\": \"animations/panel.controller.json\" }", saved, StringComparison.Ordinal);
+        Assert.Contains("\"updateMode\": \"UnscaledTime\"", saved, StringComparison.Ordinal);
+        Assert.DoesNotContain("isInitialized", saved, StringComparison.Ordinal);
         Assert.Empty(f.Errors);
     }
 
