@@ -405,6 +405,11 @@ public sealed class JsonContent : IContent
                 }
             }
 
+            if (own.Count == 0 && asset is ICheckedAsset checkedAsset)
+            {
+                checkedAsset.Check((at, problem) => own.Add(path, at, problem));
+            }
+
             if (own.Count > 0)
             {
                 errors.AddRange(own);

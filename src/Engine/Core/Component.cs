@@ -96,6 +96,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>In the animation pass, after the animator on this object has written its states, with the frame's root motion to apply (<see cref="Animator.deltaPosition"/>); an object with this hook moves itself instead of the animator moving it.</summary>
+    protected virtual void OnAnimatorMove()
+    {
+    }
+
     /// <summary>In the animation IK pass, for components on objects that carry an animator, once per animator layer that asks for IK.</summary>
     protected virtual void OnAnimatorIK(int layerIndex)
     {
@@ -126,6 +131,9 @@ public abstract class Component
     internal void CallOnApplicationQuit() => OnApplicationQuit();
 
     internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnAnimatorMove() => OnAnimatorMove();
+
     internal void CallOnAnimatorIK(int layerIndex) => OnAnimatorIK(layerIndex);
 
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.name} ({GetType().Name})";

@@ -1,0 +1,11 @@
+namespace Openfield.Engine;
+
+public enum AnimatorControllerParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A bool that a transition resets when it fires on it.</summary>
+    Trigger,
+}
