@@ -94,7 +94,7 @@ internal sealed unsafe class LitShader : IDisposable
         Material.Shader = Shader;
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
     public Raylib_cs.Material Material;
 

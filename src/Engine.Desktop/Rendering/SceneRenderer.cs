@@ -97,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU texture behind a render texture, for UI that shows it (the minimap); false until a camera drew into it.</summary>
-    public bool TryGetTexture(RenderTexture texture, out Texture2D gpuTexture)
+    public bool TryGetTexture(RenderTexture texture, out Raylib_cs.Texture2D gpuTexture)
     {
         if (_targets.TryGetValue(texture, out var target))
         {
