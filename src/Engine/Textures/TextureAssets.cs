@@ -14,11 +14,12 @@ public sealed class TextureAssets
 
     public TextureAssets(string contentRoot, Logger? log = null)
     {
-        Root = Path.GetFullPath(contentRoot);
+        // a runtime without content has no folder to read from, only textures put in by code
+        Root = contentRoot.Length == 0 ? "" : Path.GetFullPath(contentRoot);
         _log = log;
     }
 
-    /// <summary>The content folder paths are relative to.</summary>
+    /// <summary>The content folder paths are relative to; empty for a runtime without content.</summary>
     public string Root { get; }
 
     /// <summary>The runtime's texture store (made on first use, on the main thread).</summary>
@@ -89,8 +90,8 @@ public sealed class TextureAssets
 
     private Texture2D? Read(string path, out string? problem)
     {
-        var full = Path.GetFullPath(Path.Combine(Root, path));
-        if (!File.Exists(full))
+        var full = Root.Length == 0 ? "" : Path.GetFullPath(Path.Combine(Root, path));
+        if (full.Length == 0 || !File.Exists(full))
         {
             problem = $"texture file {path} does not exist";
             return null;
