@@ -36,7 +36,7 @@ public sealed class OffscreenTarget : IDisposable
     public RgbaImage ReadPixels() => RgbaImage.FromPixels(Width, Height, ReadTexture(_texture.Texture));
 
     /// <summary>A texture's pixels as RGBA rows from the top (GL keeps the bottom row first).</summary>
-    internal static unsafe byte[] ReadTexture(Texture2D texture)
+    internal static unsafe byte[] ReadTexture(Raylib_cs.Texture2D texture)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         try

@@ -18,6 +18,11 @@ public sealed class CpuMesh
 
     public List<int> Indices { get; } = [];
 
+    /// <summary>Texture coordinates, one a vertex; a mesh that has none leaves this empty (it then samples one texel).</summary>
+    public List<Vector2> Uvs { get; } = [];
+
+    public bool HasUvs => Uvs.Count == Positions.Count && Uvs.Count > 0;
+
     public int VertexCount => Positions.Count;
 
     public int TriangleCount => Indices.Count / 3;
@@ -28,6 +33,12 @@ public sealed class CpuMesh
         Normals.Add(normal);
         Colors.Add(color);
         return Positions.Count - 1;
+    }
+
+    public int AddVertex(Vector3 position, Vector3 normal, Rgba8 color, Vector2 uv)
+    {
+        Uvs.Add(uv);
+        return AddVertex(position, normal, color);
     }
 
     /// <summary>Adds a triangle whose front is the side where cross(b - a, c - a) points.</summary>
@@ -61,6 +72,11 @@ public sealed class CpuMesh
     public void Append(CpuMesh other, Matrix4x4 transform, Rgba8? tint = null)
     {
         var start = Positions.Count;
+        if (other.HasUvs && Uvs.Count == start)
+        {
+            Uvs.AddRange(other.Uvs);
+        }
+
         for (var i = 0; i < other.VertexCount; i++)
         {
             Positions.Add(Vector3.Transform(other.Positions[i], transform));
@@ -100,6 +116,11 @@ public sealed class CpuMesh
         var cpu = new CpuMesh();
         var hasNormals = mesh.normals.Length == mesh.vertices.Length;
         var hasColors = mesh.colors.Length == mesh.vertices.Length;
+        if (mesh.uv.Length == mesh.vertices.Length)
+        {
+            cpu.Uvs.AddRange(mesh.uv);
+        }
+
         for (var i = 0; i < mesh.vertices.Length; i++)
         {
             cpu.AddVertex(mesh.vertices[i], hasNormals ? mesh.normals[i] : Vector3.Zero, hasColors ? Rgba8.From(mesh.colors[i]) : Rgba8.White);

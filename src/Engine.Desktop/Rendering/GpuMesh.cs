@@ -40,7 +40,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float))),
             Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4)),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float))),
         };
+
+        // meshes without texture coordinates sample texel (0, 0): white for untextured draws
+        var hasUvs = cpu.HasUvs;
 
         for (var v = 0; v < vertexCount; v++)
         {
@@ -58,6 +62,9 @@ internal sealed unsafe class GpuMesh : IDisposable
             mesh.Colors[(v * 4) + 1] = c.G;
             mesh.Colors[(v * 4) + 2] = c.B;
             mesh.Colors[(v * 4) + 3] = c.A;
+            var uv = hasUvs ? cpu.Uvs[source] : Vector2.Zero;
+            mesh.TexCoords[(v * 2) + 0] = uv.X;
+            mesh.TexCoords[(v * 2) + 1] = uv.Y;
         }
 
         if (indexed)
@@ -75,6 +82,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         Raylib.MemFree(mesh.Vertices);
         Raylib.MemFree(mesh.Normals);
         Raylib.MemFree(mesh.Colors);
+        Raylib.MemFree(mesh.TexCoords);
+        mesh.TexCoords = null;
         mesh.Vertices = null;
         mesh.Normals = null;
         mesh.Colors = null;

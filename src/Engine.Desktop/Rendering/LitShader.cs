@@ -4,65 +4,11 @@ using Raylib_cs;
 namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The one lit shader: a directional light, the ambient colour and fog, worked out per vertex
-/// (software GL pays per pixel, and the meshes are dense enough), times the vertex colour and
-/// the renderer's colour.
+/// The one lit shader (shaders/lit.*.glsl): a directional light, the ambient colour and fog,
+/// worked out per vertex, times the vertex colour, the renderer's colour and the main texture.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 cameraPos;
-        uniform int fogMode;
-        uniform vec3 fogParams;
-        uniform int unlit;
-        out vec4 vColor;
-        out float vFog;
-        // bright light rolls off towards white instead of clipping, so snow keeps its shape
-        vec3 knee(vec3 c)
-        {
-            vec3 over = max(c - 0.8, 0.0);
-            return min(c, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
-        }
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(matNormal) * vertexNormal);
-            vec3 lit = vertexColor.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
-            vColor = vec4(unlit == 1 ? vertexColor.rgb : knee(lit), vertexColor.a);
-            float d = distance(world.xyz, cameraPos);
-            float f = 1.0;
-            if (fogMode == 1) { f = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0); }
-            else if (fogMode == 2) { f = exp(-fogParams.z * d); }
-            else if (fogMode == 3) { float k = fogParams.z * d; f = exp(-k * k); }
-            vFog = f;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentSource = """
-        #version 330
-        in vec4 vColor;
-        in float vFog;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = vColor * colDiffuse;
-            finalColor = vec4(mix(fogColor, c.rgb, vFog), c.a);
-        }
-        """;
-
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
@@ -71,11 +17,12 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _fogParams;
     private readonly int _fogColor;
     private readonly int _unlit;
+    private readonly Raylib_cs.Texture2D _white;
     private int _unlitValue = -1;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(ShaderSources.Read("lit.vert.glsl"), ShaderSources.Read("lit.frag.glsl"));
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The lit shader did not compile (GLSL 330 is needed)");
@@ -92,9 +39,10 @@ internal sealed unsafe class LitShader : IDisposable
 
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+        _white = Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
-    public Shader Shader { get; }
+    public Raylib_cs.Shader Shader { get; }
 
     public Raylib_cs.Material Material;
 
@@ -112,10 +60,11 @@ internal sealed unsafe class LitShader : IDisposable
         _unlitValue = -1;
     }
 
-    /// <summary>Colour and lit flag of the next draws.</summary>
-    public void SetObject(Color color, bool unlit)
+    /// <summary>Colour, lit flag and main texture of the next draws; no texture draws one white texel.</summary>
+    public void SetObject(Color color, bool unlit, Raylib_cs.Texture2D? texture = null)
     {
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? _white;
         var value = unlit ? 1 : 0;
         if (value != _unlitValue)
         {

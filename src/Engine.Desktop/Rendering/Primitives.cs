@@ -30,10 +30,10 @@ public static class Primitives
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : VectorMath.Up;
             var v = Vector3.Cross(n, u);
             var centre = n * 0.5f;
-            var a = m.AddVertex(centre + ((-u - v) * 0.5f), n, Rgba8.White);
-            var b = m.AddVertex(centre + ((u - v) * 0.5f), n, Rgba8.White);
-            var c = m.AddVertex(centre + ((u + v) * 0.5f), n, Rgba8.White);
-            var d = m.AddVertex(centre + ((-u + v) * 0.5f), n, Rgba8.White);
+            var a = m.AddVertex(centre + ((-u - v) * 0.5f), n, Rgba8.White, new Vector2(0f, 0f));
+            var b = m.AddVertex(centre + ((u - v) * 0.5f), n, Rgba8.White, new Vector2(1f, 0f));
+            var c = m.AddVertex(centre + ((u + v) * 0.5f), n, Rgba8.White, new Vector2(1f, 1f));
+            var d = m.AddVertex(centre + ((-u + v) * 0.5f), n, Rgba8.White, new Vector2(0f, 1f));
             m.AddQuadFacing(a, b, c, d, n);
         }
 
@@ -94,7 +94,7 @@ public static class Primitives
         {
             for (var x = 0; x <= cells; x++)
             {
-                m.AddVertex(new Vector3(-5f + (x * step), 0f, -5f + (z * step)), VectorMath.Up, Rgba8.White);
+                m.AddVertex(new Vector3(-5f + (x * step), 0f, -5f + (z * step)), VectorMath.Up, Rgba8.White, new Vector2(x / (float)cells, z / (float)cells));
             }
         }
 
@@ -115,10 +115,10 @@ public static class Primitives
     {
         var m = new CpuMesh();
         var n = -Vector3.UnitZ;
-        var a = m.AddVertex(new Vector3(-0.5f, -0.5f, 0f), n, Rgba8.White);
-        var b = m.AddVertex(new Vector3(0.5f, -0.5f, 0f), n, Rgba8.White);
-        var c = m.AddVertex(new Vector3(0.5f, 0.5f, 0f), n, Rgba8.White);
-        var d = m.AddVertex(new Vector3(-0.5f, 0.5f, 0f), n, Rgba8.White);
+        var a = m.AddVertex(new Vector3(-0.5f, -0.5f, 0f), n, Rgba8.White, new Vector2(0f, 0f));
+        var b = m.AddVertex(new Vector3(0.5f, -0.5f, 0f), n, Rgba8.White, new Vector2(1f, 0f));
+        var c = m.AddVertex(new Vector3(0.5f, 0.5f, 0f), n, Rgba8.White, new Vector2(1f, 1f));
+        var d = m.AddVertex(new Vector3(-0.5f, 0.5f, 0f), n, Rgba8.White, new Vector2(0f, 1f));
         m.AddQuadFacing(a, b, c, d, n);
         return m;
     }

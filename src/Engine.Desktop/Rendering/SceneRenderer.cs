@@ -12,6 +12,8 @@ namespace Openfield.Engine.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly LitShader _shader;
+    private readonly TextureCache _textures;
+    private readonly ShaderLibrary _shaders;
     private readonly TerrainRenderer _terrain;
     private readonly Dictionary<PrimitiveShape, GpuMesh?> _primitives = [];
     private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
@@ -24,7 +26,9 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(TerrainDrawSettings? terrainSettings = null)
     {
         TerrainSettings = terrainSettings ?? new TerrainDrawSettings();
-        _shader = new LitShader();
+        _textures = new TextureCache();
+        _shaders = new ShaderLibrary(_textures);
+        _shader = _shaders.Lit;
         _terrain = new TerrainRenderer(TerrainSettings);
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
@@ -39,6 +43,12 @@ public sealed class SceneRenderer : IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>GPU copies of the CPU textures drawn (the UI draws through these too).</summary>
+    public TextureCache Textures => _textures;
+
+    /// <summary>The shader programs by name, and drawing images with a material.</summary>
+    public ShaderLibrary Shaders => _shaders;
+
     /// <summary>Draws every enabled camera of the runtime; the screen is the window's (or the current target's) size.</summary>
     public void RenderFrame(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -46,6 +56,7 @@ public sealed class SceneRenderer : IDisposable
         _drawCalls = 0;
         _triangles = 0;
         _terrain.BeginFrame(_frame);
+        _textures.BeginFrame();
         EvictUnused();
 
         using var current = runtime.MakeCurrent();
@@ -94,7 +105,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The GPU texture behind a render texture, for UI that shows it (the minimap); false until a camera drew into it.</summary>
-    public bool TryGetTexture(RenderTexture texture, out Texture2D gpuTexture)
+    public bool TryGetTexture(RenderTexture texture, out Raylib_cs.Texture2D gpuTexture)
     {
         if (_targets.TryGetValue(texture, out var target))
         {
@@ -237,12 +248,37 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var color = renderer.color * (renderer.material?.color ?? Color.white);
-            _shader.SetObject(color, renderer.unlit);
-            mesh.Draw(_shader.Material, model);
+            var material = renderer.material;
+            var color = renderer.color * (material?.color ?? Color.white);
+            var picture = MainTexture(renderer, material);
+            if (material is not null && material.shader != Shader.Lit)
+            {
+                if (!_shaders.DrawMesh(mesh, model, material, picture, color, renderer.ToString(), renderer.runtime.Log))
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                _shader.SetObject(color, renderer.unlit, picture);
+                mesh.Draw(_shader.Material, model);
+            }
+
             _drawCalls++;
             _triangles += mesh.TriangleCount;
         }
+    }
+
+    /// <summary>The material's main texture, else the picture its texturePath names, else white.</summary>
+    private Raylib_cs.Texture2D MainTexture(MeshRenderer renderer, Openfield.Engine.Material? material)
+    {
+        var texture = material?.mainTexture;
+        if (texture is null && material?.texturePath is { Length: > 0 } path)
+        {
+            texture = TextureAssets.Of(renderer.runtime).Load(path);
+        }
+
+        return texture is null ? _textures.White : _textures.Get(texture);
     }
 
     private GpuMesh? MeshFor(MeshRenderer renderer)
@@ -325,7 +361,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _terrain.Dispose();
-        _shader.Dispose();
+        _shaders.Dispose();
+        _textures.Dispose();
     }
 
     private sealed class UploadedMesh(GpuMesh? gpu, int version)

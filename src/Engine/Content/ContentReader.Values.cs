@@ -556,7 +556,19 @@ internal sealed partial class ContentReader
 
         var before = _errors.Count;
         var members = ReadFields(e, shape, path);
-        return _errors.Count == before ? new ObjectNode(shape, [.. members], path) : null;
+        if (_errors.Count != before)
+        {
+            return null;
+        }
+
+        var node = new ObjectNode(shape, [.. members], path);
+        if (ContentChecks.Problem(node, concrete) is { } wrong)
+        {
+            Error(path, wrong);
+            return null;
+        }
+
+        return node;
     }
 
     private ValueNode? Expected(JsonElement e, ContentTypeInfo t, string path)

@@ -22,12 +22,16 @@ public sealed class JsonContent : IContent
     private readonly ConditionalWeakTable<SceneObject, PrototypeInfo> _prototypeInfo = [];
     private readonly ConcurrentQueue<string> _pendingErrors = new();
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly TextureAssets _textures;
     private Scene? _prototypeScene;
 
     public JsonContent(Runtime runtime, string? root)
     {
         Runtime = runtime;
         Root = Path.GetFullPath(root ?? "content");
+
+        // image files are assets too; kept here so background reads never touch the service table
+        _textures = runtime.Services.GetOrAdd(() => new TextureAssets(Root, runtime.Log));
 
         // errors found by background reads wait here for the main thread
         runtime.AddFrameSystem(FramePhase.BeforeUpdate, FlushErrors);
@@ -124,9 +128,22 @@ public sealed class JsonContent : IContent
         path = Normalize(path);
         var errors = new ContentErrors();
         Asset? asset;
-        lock (_assetGate)
+        string? textureProblem = null;
+        if (TextureAssets.IsTexturePath(path))
         {
-            asset = _assets.GetValueOrDefault(path) ?? LoadAssetFile(path, new ReadSession(), errors);
+            asset = _textures.TryLoad(path, out textureProblem);
+        }
+        else
+        {
+            lock (_assetGate)
+            {
+                asset = _assets.GetValueOrDefault(path) ?? LoadAssetFile(path, new ReadSession(), errors);
+            }
+        }
+
+        if (textureProblem is not null)
+        {
+            errors.Add(path, "", textureProblem);
         }
 
         if (asset is T typed)
@@ -206,6 +223,11 @@ public sealed class JsonContent : IContent
     internal Asset? LoadAssetFor(string path, ReadSession session, ContentErrors errors, out string? problem)
     {
         problem = null;
+        if (TextureAssets.IsTexturePath(path))
+        {
+            return _textures.TryLoad(path, out problem);
+        }
+
         lock (_assetGate)
         {
             if (_assets.TryGetValue(path, out var cached))
