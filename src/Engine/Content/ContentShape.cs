@@ -28,6 +28,7 @@ internal enum ContentKind
     Asset,
     TemplateRef,
     Plain,
+    BoundEvent,
 }
 
 /// <summary>How content files hold values of one C# type; worked out once per type.</summary>
@@ -112,6 +113,11 @@ internal sealed class ContentTypeInfo
         if (t == typeof(TemplateRef))
         {
             return new(t, ContentKind.TemplateRef);
+        }
+
+        if (typeof(UI.BoundEvent).IsAssignableFrom(t) && !t.IsAbstract)
+        {
+            return new(t, ContentKind.BoundEvent);
         }
 
         if (t == typeof(SceneObject))
