@@ -26,8 +26,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         get => _min;
         set
         {
+            var shown = this.value;
             _min = value;
-            Set(_value, true);
+            Refit(shown);
         }
     }
 
@@ -37,8 +38,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         get => _max;
         set
         {
+            var shown = this.value;
             _max = value;
-            Set(_value, true);
+            Refit(shown);
         }
     }
 
@@ -48,8 +50,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
         get => _wholeNumbers;
         set
         {
+            var shown = this.value;
             _wholeNumbers = value;
-            Set(_value, true);
+            Refit(shown);
         }
     }
 
@@ -68,6 +71,23 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     }
 
     public void SetValueWithoutNotify(float input) => Set(input, false);
+
+    /// <summary>After the range or rounding changed: the value moves into it, and is told if what is shown changed.</summary>
+    private void Refit(float shown)
+    {
+        var next = Clamp(_value);
+        if (Stage == ComponentStage.Constructed)
+        {
+            return;
+        }
+
+        _value = next;
+        UpdateVisuals();
+        if (shown != next && isActiveAndEnabled)
+        {
+            onValueChanged.Invoke(next);
+        }
+    }
 
     private float Clamp(float input)
     {
