@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Openfield.Engine.Desktop.Rendering;
+using Openfield.Engine.Desktop.UI;
 using Raylib_cs;
 
 namespace Openfield.Engine.Desktop;
@@ -33,10 +34,11 @@ public sealed class DesktopHostOptions
 /// <summary>The graphics backend a windowed runtime carries: it draws.</summary>
 public sealed class RaylibBackend : IGraphicsBackend
 {
-    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay)
+    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay, UiRenderer ui)
     {
         Renderer = renderer;
         Overlay = overlay;
+        Ui = ui;
     }
 
     public string Name => "raylib";
@@ -46,6 +48,8 @@ public sealed class RaylibBackend : IGraphicsBackend
     public SceneRenderer Renderer { get; }
 
     public OverlayRenderer Overlay { get; }
+
+    public UiRenderer Ui { get; }
 }
 
 /// <summary>
@@ -124,7 +128,7 @@ public sealed class DesktopHost : IDisposable
         {
             var renderer = new SceneRenderer(options.Terrain);
             var overlay = new OverlayRenderer(options.FontPath, warn);
-            host = new DesktopHost(options, shotFolder, new RaylibBackend(renderer, overlay));
+            host = new DesktopHost(options, shotFolder, new RaylibBackend(renderer, overlay, new UiRenderer(renderer)));
         }
         catch (InvalidOperationException ex)
         {
@@ -142,6 +146,7 @@ public sealed class DesktopHost : IDisposable
     {
         runtime.Graphics = Backend;
         using var current = runtime.MakeCurrent();
+        Backend.Ui.Attach(runtime);
         var frame = new HostFrame(runtime);
         var timer = Stopwatch.StartNew();
         var drawn = 0;
@@ -222,6 +227,7 @@ public sealed class DesktopHost : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         Backend.Renderer.RenderFrame(runtime, width, height);
+        Backend.Ui.Draw(runtime, width, height);
         Backend.Overlay.Draw(runtime.Overlay.Items, width, height);
         if (_options.ShowFps)
         {
@@ -270,6 +276,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Backend.Renderer.Dispose();
         Backend.Overlay.Dispose();
+        Backend.Ui.Dispose();
         Raylib.CloseWindow();
     }
 }
