@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Openfield.Engine.Desktop.Rendering;
+using Openfield.Engine.Desktop.UI;
 using Raylib_cs;
 
 namespace Openfield.Engine.Desktop;
@@ -81,7 +82,7 @@ public sealed class DesktopHost : IDisposable
         {
             var renderer = new SceneRenderer(options.Terrain);
             var overlay = new OverlayRenderer(options.FontPath, warn);
-            host = new DesktopHost(options, shotFolder, new RaylibBackend(renderer, overlay));
+            host = new DesktopHost(options, shotFolder, new RaylibBackend(renderer, overlay, new UiRenderer(renderer)));
         }
         catch (InvalidOperationException ex)
         {
@@ -99,6 +100,7 @@ public sealed class DesktopHost : IDisposable
     {
         runtime.Graphics = Backend;
         using var current = runtime.MakeCurrent();
+        Backend.Ui.Attach(runtime);
         var frame = new HostFrame(runtime);
         var input = new RaylibInput();
         var timer = Stopwatch.StartNew();
@@ -180,6 +182,7 @@ public sealed class DesktopHost : IDisposable
     public void Draw(Runtime runtime, int width, int height)
     {
         Backend.Renderer.RenderFrame(runtime, width, height);
+        Backend.Ui.Draw(runtime, width, height);
         Backend.Overlay.Draw(runtime.Services.Get<ScreenOverlay>().Items, width, height);
         if (_options.ShowFps)
         {
@@ -228,6 +231,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         Backend.Renderer.Dispose();
         Backend.Overlay.Dispose();
+        Backend.Ui.Dispose();
         Raylib.CloseWindow();
     }
 }

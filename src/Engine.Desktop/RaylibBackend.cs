@@ -1,14 +1,16 @@
 using Openfield.Engine.Desktop.Rendering;
+using Openfield.Engine.Desktop.UI;
 
 namespace Openfield.Engine.Desktop;
 
 /// <summary>The graphics backend a windowed runtime carries: it draws.</summary>
 public sealed class RaylibBackend : IGraphicsBackend
 {
-    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay)
+    internal RaylibBackend(SceneRenderer renderer, OverlayRenderer overlay, UiRenderer ui)
     {
         Renderer = renderer;
         Overlay = overlay;
+        Ui = ui;
     }
 
     public string Name => "raylib";
@@ -18,4 +20,6 @@ public sealed class RaylibBackend : IGraphicsBackend
     public SceneRenderer Renderer { get; }
 
     public OverlayRenderer Overlay { get; }
+
+    public UiRenderer Ui { get; }
 }

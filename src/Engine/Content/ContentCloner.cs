@@ -145,6 +145,9 @@ internal sealed class ContentCloner
                 return dictionary;
             case ContentKind.Plain when !info.IsShared:
                 return CopyRecord(value);
+            case ContentKind.BoundEvent:
+                // bound calls into the copied hierarchy call the copies
+                return ((UI.BoundEvent)value).CopyWith(t => Copy(t, ContentTypeInfo.Of(t.GetType()))!, a => a is null ? null : Copy(a, ContentTypeInfo.Of(a.GetType())));
             default:
                 return value;
         }

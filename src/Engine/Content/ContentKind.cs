@@ -25,4 +25,5 @@ internal enum ContentKind
     Asset,
     TemplateRef,
     Plain,
+    BoundEvent,
 }

@@ -96,6 +96,8 @@ internal sealed partial class ContentReader
                 return e.ValueKind == JsonValueKind.Null ? ConstantNode.Null : Expected(e, t, path);
             case ContentKind.Plain:
                 return ReadPlain(e, t, path);
+            case ContentKind.BoundEvent:
+                return ReadBoundEvent(e, t, path);
             default:
                 Error(path, t.Reason ?? $"content files cannot hold a {ContentText.TypeName(t.Type)}");
                 return null;

@@ -87,6 +87,11 @@ internal sealed class ContentTypeInfo
             return new(t, ContentKind.TemplateRef);
         }
 
+        if (typeof(UI.BoundEvent).IsAssignableFrom(t) && !t.IsAbstract)
+        {
+            return new(t, ContentKind.BoundEvent);
+        }
+
         if (t == typeof(SceneObject))
         {
             return new(t, ContentKind.SceneObject);

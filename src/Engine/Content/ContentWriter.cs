@@ -10,7 +10,7 @@ namespace Openfield.Engine;
 /// state member in declaration order, floats in their shortest exact form, ids kept from the
 /// file they came from. A value no file can hold (a reference out of the scene) is an error.
 /// </summary>
-internal sealed class ContentWriter
+internal sealed partial class ContentWriter
 {
     private const int MaxDepth = 64;
 
@@ -285,6 +285,8 @@ internal sealed class ContentWriter
                 return new JsonOutObject().Add("$template", JsonOut.Text(((TemplateRef)value).path));
             case ContentKind.Plain:
                 return Record(value, info, path, depth);
+            case ContentKind.BoundEvent:
+                return BoundCalls((UI.BoundEvent)value, path, depth);
             default:
                 throw Problem(path, info.Reason ?? $"a {ContentText.TypeName(info.Type)} cannot be written");
         }

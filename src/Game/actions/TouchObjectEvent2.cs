@@ -1,4 +1,5 @@
 using Openfield.Engine;
+using Openfield.Engine.UI;
 using Openfield.Game.Packages.Touch;
 using Openfield.StateMachines;
 
@@ -107,8 +108,15 @@ public sealed class TouchObjectEvent2 : StateAction
             return;
         }
 
+        // the mouse's touch is the menu's while the UI has the pointer; touches handed in by on-screen controls still count
+        var skipDevice = EventSystem.IsPointerTakenByUi(Runtime.Current) ? Runtime.Current.Input.touchCount : 0;
         foreach (var touch in TouchInput.touches)
         {
+            if (skipDevice-- > 0)
+            {
+                continue;
+            }
+
             if (!fingerId.IsNone && touch.fingerId != fingerId.Value)
             {
                 continue;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Openfield.Engine;
+using Openfield.Engine.UI;
 
 namespace Openfield.Game.World;
 
@@ -30,7 +31,8 @@ public sealed class FlyCameraController : Component
     {
         AdoptOutsideTurn();
         var input = runtime.Input;
-        if (input.GetMouseButton(1))
+        // looking around does not start from a drag over a menu
+        if (input.GetMouseButton(1) && !EventSystem.IsPointerTakenByUi(runtime))
         {
             yaw += input.GetAxis("Mouse X") * lookSensitivity;
             // the pointer's y grows upwards, and a positive pitch looks down

@@ -160,28 +160,14 @@ public class AnimatorContentTests
 
         using var f = new ContentFixture(Path.Combine(root, "content"));
         var controller = f.Content.LoadAsset<AnimatorController>("animations/panel.controller.json");
-        var canvasGroup = typeof(Component).Assembly.GetType("Openfield.Engine.CanvasGroup");
-        if (canvasGroup is null)
-        {
-            // until the UI's canvas group is in the engine, its curve in the shared clip is the only thing wrong with the files
-            Assert.Null(controller);
-            Assert.Equal(
-                [
-                    "animations/panel-close.clip.json: fields.curves[0].component: unknown component type CanvasGroup",
-                    "animations/panel.controller.json: fields.layers[0].states[2].clip: asset animations/panel-close.clip.json could not be loaded",
-                ],
-                f.Errors);
-            return;
-        }
-
         Assert.Empty(f.Errors);
         Assert.NotNull(controller);
         f.Runtime.Clock.FixedFrameTime = AnimationKit.Frame;
         var page = f.Runtime.CreateObject("Page");
-        var group = page.AddComponent(canvasGroup);
+        var group = page.AddComponent<Openfield.Engine.UI.CanvasGroup>();
         var animator = page.AddComponent<Animator>();
         animator.controller = controller;
-        var alpha = canvasGroup.GetProperty("alpha") is { } p ? (Func<float>)(() => (float)p.GetValue(group)!) : () => (float)canvasGroup.GetField("alpha")!.GetValue(group)!;
+        float alpha() => group.alpha;
         animator.Play("Panel Open");
         f.Runtime.StepFrames(2);
         Assert.Equal(1f, alpha());

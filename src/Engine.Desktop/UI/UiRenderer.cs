@@ -1,0 +1,322 @@
+using System.Numerics;
+using Openfield.Engine.Desktop.Rendering;
+using Openfield.Engine.UI;
+using Raylib_cs;
+using EngineColor = Openfield.Engine.Color;
+using Image = Openfield.Engine.UI.Image;
+using Rect = Openfield.Engine.Rect;
+
+namespace Openfield.Engine.Desktop.UI;
+
+/// <summary>
+/// Draws every canvas of a runtime after the 3D view, lowest sort order first: plain and
+/// textured rectangles turned and scaled with their elements, images with their tint and
+/// horizontal, vertical or radial fill, raw images (a camera's render target too), and texts
+/// with bold runs, each at the opacity the canvas groups above it give. Masks clip by scissor.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly SceneRenderer _scene;
+
+    public UiRenderer(SceneRenderer scene, string? contentRoot = null)
+    {
+        _scene = scene;
+        Fonts = new UiFonts(contentRoot);
+        Measurer = new FontTextMeasurer(Fonts);
+    }
+
+    public UiFonts Fonts { get; }
+
+    public FontTextMeasurer Measurer { get; }
+
+    /// <summary>Finds the GPU texture of a sprite or texture asset; the textures code plugs in here. Render textures are found without it.</summary>
+    public Func<Asset, Raylib_cs.Texture2D?>? TextureLookup { get; set; }
+
+    /// <summary>Gives the runtime this window's text measurer and a UI system, before its first frame.</summary>
+    public void Attach(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Services.Replace<ITextMeasurer>(Measurer);
+        if (runtime.Content.Root.Length > 0)
+        {
+            Fonts.ContentRoot = runtime.Content.Root;
+        }
+
+        UiSystem.Of(runtime);
+    }
+
+    /// <summary>Draws the runtime's canvases (inside BeginDrawing); nothing when it has no UI.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.TryGet<UiSystem>() is not { } ui)
+        {
+            return;
+        }
+
+        if (runtime.Services.TryGet<ITextMeasurer>() is null)
+        {
+            runtime.Services.Add<ITextMeasurer>(Measurer);
+        }
+
+        using var current = runtime.MakeCurrent();
+        ui.UpdateLayout();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            foreach (var canvas in ui.canvases)
+            {
+                foreach (var node in ui.BuildTree(canvas))
+                {
+                    if (node.graphic is { } graphic && node.alpha > 0f)
+                    {
+                        DrawNode(node, graphic, height);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void DrawNode(in UiNode node, Graphic graphic, int height)
+    {
+        var color = graphic.drawColor;
+        color.a *= node.alpha;
+        if (color.a <= 0f)
+        {
+            return;
+        }
+
+        if (node.clipped)
+        {
+            if (node.clip.width <= 0f || node.clip.height <= 0f)
+            {
+                return;
+            }
+
+            Raylib.BeginScissorMode((int)MathF.Floor(node.clip.x), (int)MathF.Floor(height - node.clip.yMax), (int)MathF.Ceiling(node.clip.width), (int)MathF.Ceiling(node.clip.height));
+        }
+
+        switch (graphic)
+        {
+            case Image image:
+                DrawImage(node, image, color, height);
+                break;
+            case RawImage raw:
+                var texture = TextureOf(raw.texture, out var flipped);
+                var uv = raw.uvRect;
+                if (flipped)
+                {
+                    uv = new Rect(uv.x, 1f - uv.y, uv.width, -uv.height);
+                }
+
+                Polygon(RectPolygon(node.rect), node, texture, uv, color, height);
+                break;
+            case Text text:
+                DrawText(node, text, color, height);
+                break;
+        }
+
+        if (node.clipped)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawImage(in UiNode node, Image image, EngineColor color, int height)
+    {
+        var texture = TextureOf(image.sprite?.texture, out var flipped);
+        var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : flipped ? new Rect(0f, 1f, 1f, -1f) : new Rect(0f, 0f, 1f, 1f);
+        var r = node.rect;
+        if (image.type != ImageType.Filled || image.fillAmount >= 1f)
+        {
+            Polygon(RectPolygon(r), node, texture, uv, color, height);
+            return;
+        }
+
+        if (image.fillAmount <= 0f)
+        {
+            return;
+        }
+
+        var f = image.fillAmount;
+        switch (image.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                var w = r.width * f;
+                Polygon(RectPolygon(image.fillOrigin == 1 ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height)), node, texture, uv, color, height);
+                break;
+            case FillMethod.Vertical:
+                var h = r.height * f;
+                Polygon(RectPolygon(image.fillOrigin == 1 ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h)), node, texture, uv, color, height);
+                break;
+            default:
+                Polygon(RadialPolygon(r, f, image.fillOrigin, image.fillClockwise), node, texture, uv, color, height);
+                break;
+        }
+    }
+
+    /// <summary>A fan around the centre, from the start edge's middle, swept by the fill share; it follows the rectangle's edges exactly.</summary>
+    internal static List<Vector2> RadialPolygon(Rect r, float fill, int origin, bool clockwise)
+    {
+        var centre = r.center;
+        var half = new Vector2(r.width * 0.5f, r.height * 0.5f);
+        var start = origin switch
+        {
+            1 => 0f,
+            2 => MathF.PI * 0.5f,
+            3 => MathF.PI,
+            _ => MathF.PI * 1.5f,
+        };
+        var sweep = fill * MathF.Tau;
+        var sign = clockwise ? -1f : 1f;
+
+        // sample the sweep, and put in the corners so the edges stay straight
+        var steps = new List<float>();
+        const int Segments = 64;
+        for (var i = 0; i <= Segments; i++)
+        {
+            steps.Add(sweep * i / Segments);
+        }
+
+        foreach (var corner in new[] { new Vector2(1f, 1f), new Vector2(-1f, 1f), new Vector2(-1f, -1f), new Vector2(1f, -1f) })
+        {
+            var angle = MathF.Atan2(corner.Y * half.Y, corner.X * half.X);
+            var along = ((sign * (angle - start)) % MathF.Tau + MathF.Tau) % MathF.Tau;
+            if (along > 0f && along < sweep)
+            {
+                steps.Add(along);
+            }
+        }
+
+        steps.Sort();
+        var points = new List<Vector2> { centre };
+        foreach (var along in steps)
+        {
+            var a = start + (sign * along);
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var tx = MathF.Abs(d.X) < 1e-6f ? float.PositiveInfinity : half.X / MathF.Abs(d.X);
+            var ty = MathF.Abs(d.Y) < 1e-6f ? float.PositiveInfinity : half.Y / MathF.Abs(d.Y);
+            points.Add(centre + (d * MathF.Min(tx, ty)));
+        }
+
+        return points;
+    }
+
+    private static List<Vector2> RectPolygon(Rect r) =>
+        [new(r.x, r.y), new(r.x, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.y)];
+
+    /// <summary>A convex polygon (a fan from its first point) in the element's space, coloured or textured by where each point lies in the rectangle.</summary>
+    private static void Polygon(List<Vector2> local, in UiNode node, Raylib_cs.Texture2D? texture, Rect uv, EngineColor color, int height)
+    {
+        var c = LitShader.ToRaylib(color);
+        var screen = new Vector2[local.Count];
+        for (var i = 0; i < local.Count; i++)
+        {
+            var s = Vector2.Transform(local[i], node.toScreen);
+            screen[i] = new Vector2(s.X, height - s.Y);
+        }
+
+        if (texture is not { } t)
+        {
+            for (var i = 1; i + 1 < screen.Length; i++)
+            {
+                Raylib.DrawTriangle(screen[0], screen[i], screen[i + 1], c);
+            }
+
+            return;
+        }
+
+        var r = node.rect;
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 1; i + 1 < screen.Length; i++)
+        {
+            foreach (var k in new[] { 0, i, i + 1 })
+            {
+                var u = r.width == 0f ? 0f : (local[k].X - r.x) / r.width;
+                var v = r.height == 0f ? 0f : (local[k].Y - r.y) / r.height;
+
+                // textures are stored top row first
+                Rlgl.TexCoord2f(uv.x + (u * uv.width), 1f - (uv.y + (v * uv.height)));
+                Rlgl.Vertex2f(screen[k].X, screen[k].Y);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Raylib_cs.Texture2D? TextureOf(Asset? asset, out bool flipped)
+    {
+        flipped = false;
+        switch (asset)
+        {
+            case null:
+                return null;
+            case RenderTexture rt when _scene.TryGetTexture(rt, out var gpu):
+                // what a camera drew is stored bottom row first
+                flipped = true;
+                return gpu;
+            case Texture2D cpu:
+                return _scene.Textures.Get(cpu);
+            default:
+                return TextureLookup?.Invoke(asset);
+        }
+    }
+
+    private void DrawText(in UiNode node, Text text, EngineColor color, int height)
+    {
+        var layout = text.GetLayout();
+        if (layout.Lines.Count == 0)
+        {
+            return;
+        }
+
+        var r = node.rect;
+        var m = node.toScreen;
+        var scale = new Vector2(m.M11, m.M12).Length();
+        var angle = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        var c = LitShader.ToRaylib(color);
+        var row = (int)text.alignment / 3;
+        var column = (int)text.alignment % 3;
+        var top = row switch
+        {
+            0 => r.yMax,
+            1 => r.center.Y + (layout.Height * 0.5f),
+            _ => r.y + layout.Height,
+        };
+        var fontSize = text.fontSize * scale;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var lineTop = top - (i * layout.LineHeight);
+            if (text.verticalOverflow == VerticalWrapMode.Truncate && lineTop - layout.LineHeight < r.y - 0.5f && i > 0)
+            {
+                break;
+            }
+
+            var left = column switch
+            {
+                0 => r.x,
+                1 => r.center.X - (line.Width * 0.5f),
+                _ => r.xMax - line.Width,
+            };
+            foreach (var run in line.Runs)
+            {
+                var at = Vector2.Transform(new Vector2(left + run.X, lineTop - ((layout.LineHeight - text.fontSize) * 0.5f)), m);
+                var font = Fonts.Get(text.font, run.Bold);
+                Raylib.DrawTextPro(font, run.Text, new Vector2(at.X, height - at.Y), Vector2.Zero, -angle, fontSize, FontTextMeasurer.Spacing(fontSize), c);
+            }
+        }
+    }
+
+    public void Dispose() => Fonts.Dispose();
+}

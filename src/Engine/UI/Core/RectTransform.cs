@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Openfield.Engine.UI;
+
+/// <summary>
+/// The rectangle of a UI element, placed inside its parent's rectangle by anchors (fractions of
+/// the parent, min and max), a pivot (fraction of its own rectangle), a size beyond what the
+/// anchors give and an offset of the pivot from the anchors. Rotation and scale are those of the
+/// object's transform; its position is not used. Units are canvas units: screen pixels divided
+/// by the canvas's scale factor.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 sizeDelta = new(100f, 100f);
+    public Vector2 anchoredPosition;
+
+    /// <summary>The parent element's rectangle transform; none for a canvas's root and for elements outside any canvas.</summary>
+    public RectTransform? parentRect => transform.parent?.sceneObject.GetComponent<RectTransform>();
+
+    /// <summary>Size in canvas units: the anchors' share of the parent plus <see cref="sizeDelta"/>; a root canvas takes the screen.</summary>
+    public Vector2 size
+    {
+        get
+        {
+            if (RootCanvas() is { } canvas)
+            {
+                return canvas.screenSize / canvas.scaleFactor;
+            }
+
+            var parentSize = parentRect?.size ?? Vector2.Zero;
+            return (parentSize * (anchorMax - anchorMin)) + sizeDelta;
+        }
+    }
+
+    /// <summary>The rectangle in the element's own space: the pivot is at the origin.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var s = size;
+            return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+        }
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - (sizeDelta * pivot);
+        set
+        {
+            var max = offsetMax;
+            sizeDelta = max - value;
+            anchoredPosition = value + (sizeDelta * pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
+        set
+        {
+            var min = offsetMin;
+            sizeDelta = value - min;
+            anchoredPosition = min + (sizeDelta * pivot);
+        }
+    }
+
+    /// <summary>Sets the size along one axis (0 x, 1 y) whatever the anchors are.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float value)
+    {
+        var parentSize = parentRect?.size ?? Vector2.Zero;
+        if (axis == 0)
+        {
+            sizeDelta = new Vector2(value - (parentSize.X * (anchorMax.X - anchorMin.X)), sizeDelta.Y);
+        }
+        else
+        {
+            sizeDelta = new Vector2(sizeDelta.X, value - (parentSize.Y * (anchorMax.Y - anchorMin.Y)));
+        }
+    }
+
+    /// <summary>From the element's own space (pivot at the origin) to screen pixels, origin bottom-left, y up.</summary>
+    public Matrix3x2 localToScreen
+    {
+        get
+        {
+            if (RootCanvas() is { } canvas)
+            {
+                return canvas.RootMatrix(pivot);
+            }
+
+            var parent = parentRect;
+            var parentMatrix = parent?.localToScreen ?? Matrix3x2.Identity;
+            return UiMath.LocalMatrix(this, parent?.rect ?? default) * parentMatrix;
+        }
+    }
+
+    /// <summary>
+    /// The four corners in screen pixels, bottom-left, top-left, top-right, bottom-right (z is 0).
+    /// </summary>
+    public void GetWorldCorners(Vector3[] fourCornersArray)
+    {
+        ArgumentNullException.ThrowIfNull(fourCornersArray);
+        if (fourCornersArray.Length < 4)
+        {
+            throw new ArgumentException("GetWorldCorners needs an array of four", nameof(fourCornersArray));
+        }
+
+        var corners = UiMath.Corners(rect, localToScreen);
+        for (var i = 0; i < 4; i++)
+        {
+            fourCornersArray[i] = new Vector3(corners[i], 0f);
+        }
+    }
+
+    /// <summary>The corners in the element's own space, in the same order as <see cref="GetWorldCorners"/>.</summary>
+    public void GetLocalCorners(Vector3[] fourCornersArray)
+    {
+        ArgumentNullException.ThrowIfNull(fourCornersArray);
+        var r = rect;
+        fourCornersArray[0] = new Vector3(r.x, r.y, 0f);
+        fourCornersArray[1] = new Vector3(r.x, r.yMax, 0f);
+        fourCornersArray[2] = new Vector3(r.xMax, r.yMax, 0f);
+        fourCornersArray[3] = new Vector3(r.xMax, r.y, 0f);
+    }
+
+    /// <summary>A screen point in the element's own space; false when the element is squashed to nothing.</summary>
+    public bool ScreenPointToLocal(Vector2 screen, out Vector2 local)
+    {
+        if (Matrix3x2.Invert(localToScreen, out var inverse))
+        {
+            local = Vector2.Transform(screen, inverse);
+            return true;
+        }
+
+        local = default;
+        return false;
+    }
+
+    /// <summary>Whether a screen point lies inside the rectangle.</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var local) && UiMath.Inside(rect, local);
+
+    private Canvas? RootCanvas()
+    {
+        var canvas = GetComponent<Canvas>();
+        return canvas is not null && parentRect is null ? canvas : null;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Openfield.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained = 0,
+    PreferredSize = 2,
+}
