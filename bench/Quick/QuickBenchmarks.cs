@@ -1,3 +1,4 @@
+using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
 namespace Openfield.Bench.Quick;
@@ -12,5 +13,7 @@ public static class QuickBenchmarks
         // with nothing changed the streamer does no more than a loop that visits the tiles
         new("TileStreamer.NoChange16", 1.0, () => new TileStreamerFixture(16)),
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
+        // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
+        new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
     ];
 }
