@@ -9,7 +9,9 @@ namespace Openfield.Engine.Desktop;
 /// <summary>
 /// The desktop window: one engine frame per drawn frame. Each frame it feeds the keyboard and
 /// mouse into the runtime's input (or lets a driver do it), sets the screen size, steps the
-/// runtime by the measured frame time, draws the cameras and the overlay, and handles F12.
+/// runtime by the measured frame time, applies the pointer's lock and visibility, draws the
+/// cameras and the overlay, and handles F12. A run opens the audio device for the master volume
+/// and opens web addresses with the system's opener.
 /// Window close or a quit request ends the loop and quits the runtime. One window per process,
 /// used from the thread that opened it.
 /// </summary>
@@ -103,6 +105,13 @@ public sealed class DesktopHost : IDisposable
         Backend.Ui.Attach(runtime);
         var frame = new HostFrame(runtime);
         var input = new RaylibInput();
+        var cursor = new DesktopCursor();
+        using var audio = DesktopAudio.Open(runtime);
+        if (!runtime.Services.Contains<IUrlOpener>())
+        {
+            runtime.Services.Add<IUrlOpener>(new SystemUrlOpener(runtime.Log));
+        }
+
         var timer = Stopwatch.StartNew();
         var drawn = 0;
         var slowest = 0d;
@@ -131,11 +140,13 @@ public sealed class DesktopHost : IDisposable
             if (driver is null || !driver.ReplacesInput)
             {
                 input.Feed(runtime.Input, height);
+                cursor.AdjustInput(runtime.Input, width, height);
             }
 
             driver?.BeforeFrame(frame);
             var frameStart = Stopwatch.GetTimestamp();
             runtime.Step(Raylib.GetFrameTime());
+            cursor.Apply(runtime.Screen, width, height);
 
             Raylib.BeginDrawing();
             Draw(runtime, width, height);
@@ -169,6 +180,7 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        cursor.Release();
         AverageFps = drawn / System.Math.Max((timer.Elapsed - driverTime).TotalSeconds, 1e-6);
         if (_options.ShowFps)
         {

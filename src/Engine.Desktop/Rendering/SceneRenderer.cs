@@ -6,7 +6,7 @@ namespace Openfield.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws a runtime's cameras in order of depth, each into the screen or its render texture,
 /// with its clear mode, culling mask, clip planes and per-layer cull distances: mesh renderers
-/// (simple shapes and generated meshes), terrains with their trees, and debug lines.
+/// (simple shapes and generated meshes), terrains with their trees, particles, and debug lines.
 /// Call between BeginDrawing and EndDrawing on the window's thread.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -159,6 +159,14 @@ public sealed class SceneRenderer : IDisposable
                 {
                     _terrain.Draw(terrain, pass, _shader, _frame);
                 }
+            }
+
+            // after the opaque world, so particles blend over it
+            var quads = ParticleRenderer.Draw(pass);
+            if (quads > 0)
+            {
+                _drawCalls++;
+                _triangles += quads * 2;
             }
 
             if (debugLines)

@@ -1,6 +1,6 @@
 namespace Openfield.Engine;
 
-/// <summary>Static facade: the play/authoring flag, data folders, quitting.</summary>
+/// <summary>Static facade: the play/authoring flag, data folders, quitting, opening web addresses.</summary>
 public static class Application
 {
     public static bool isPlaying => Runtime.Current.IsPlaying;
@@ -10,4 +10,7 @@ public static class Application
     public static string dataPath => Runtime.Current.ApplicationDataFolder;
 
     public static void Quit() => Runtime.Current.RequestQuit();
+
+    /// <summary>Opens a web address with the system; anything but an absolute http or https address is refused with a warning.</summary>
+    public static void OpenURL(string url) => WebAddress.Open(Runtime.Current, url);
 }

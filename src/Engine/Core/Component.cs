@@ -64,6 +64,27 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Starts the routine method of this component named <paramref name="methodName"/> (an
+    /// IEnumerator method with no parameter, or one that takes <paramref name="arg"/>). An
+    /// unknown name or an argument it cannot take is logged as an error and starts nothing.
+    /// </summary>
+    public Routine? StartRoutine(string methodName, object? arg = null)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        var body = RoutineMethods.Create(this, methodName, arg, out var failure);
+        if (body is null)
+        {
+            runtime.Log.Error(failure.Length > 0 ? failure : $"Routine '{methodName}' of {this} returned no enumerator");
+            return null;
+        }
+
+        return runtime.Routines.Start(this, body, methodName);
+    }
+
+    /// <summary>Stops every routine of this component that was started by the name <paramref name="methodName"/>.</summary>
+    public void StopRoutine(string methodName) => runtime.Routines.StopByName(this, methodName);
+
     public void StopAllRoutines() => runtime.Routines.StopAll(this);
 
     /// <summary>Once, when the component comes to life: on creation in an active object, or when its object first becomes active.</summary>

@@ -9,13 +9,17 @@ public sealed class Routine
     private object? _waiting;
     private double _waitUntilTime;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(Component owner, IEnumerator body, string? methodName = null)
     {
         Owner = owner;
+        MethodName = methodName;
         _stack.Push(body);
     }
 
     public Component Owner { get; }
+
+    /// <summary>The method's name when the routine was started by name, so it can be stopped by name.</summary>
+    public string? MethodName { get; }
 
     public bool IsDone { get; private set; }
 

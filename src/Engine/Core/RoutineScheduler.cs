@@ -15,9 +15,9 @@ public sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, string? methodName = null)
     {
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body, methodName);
         // like the engine: a routine runs to its first yield at once
         if (Step(routine))
         {
@@ -32,6 +32,17 @@ public sealed class RoutineScheduler
         foreach (var r in _routines)
         {
             if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    internal void StopByName(Component owner, string methodName)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner && r.MethodName == methodName)
             {
                 r.Stop();
             }

@@ -1,10 +1,12 @@
 namespace Openfield.Engine;
 
-/// <summary>The screen the game draws to, and the phone's screen-sleep setting.</summary>
+/// <summary>The screen the game draws to, the pointer's visibility and lock, and the phone's screen-sleep setting.</summary>
 public sealed class ScreenState
 {
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
+
+    private CursorLockMode _cursorLockMode;
 
     public int width { get; set; } = 1280;
     public int height { get; set; } = 720;
@@ -14,5 +16,17 @@ public sealed class ScreenState
     public int sleepTimeout { get; set; } = SystemSetting;
 
     public bool cursorVisible { get; set; } = true;
-    public bool cursorLocked { get; set; }
+
+    public CursorLockMode cursorLockMode
+    {
+        get => _cursorLockMode;
+        set => _cursorLockMode = Enum.IsDefined(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "cursorLockMode must be None, Locked or Confined");
+    }
+
+    /// <summary>True while the pointer is held at the centre; setting false frees a locked or confined pointer.</summary>
+    public bool cursorLocked
+    {
+        get => cursorLockMode == CursorLockMode.Locked;
+        set => cursorLockMode = value ? CursorLockMode.Locked : CursorLockMode.None;
+    }
 }

@@ -20,6 +20,7 @@ public sealed class InputState
     private float _scroll;
     private bool _mouseSeen;
     private Vector2 _pendingMouse;
+    private Vector2? _pendingMotion;
     private float _pendingScroll;
     private bool _touchDown;
 
@@ -112,6 +113,13 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) => _pendingMouse = position;
 
+    /// <summary>A pointer that the device holds in place (a locked cursor) but that still moved by <paramref name="motion"/> pixels this frame.</summary>
+    public void SetMousePosition(Vector2 position, Vector2 motion)
+    {
+        _pendingMouse = position;
+        _pendingMotion = motion;
+    }
+
     public void AddScroll(float amount) => _pendingScroll += amount;
 
     /// <summary>Turns the raw device state into this frame's state. Called once per frame by the runtime.</summary>
@@ -125,7 +133,8 @@ public sealed class InputState
         _held.UnionWith(_codePressedOnce);
         _codePressedOnce.Clear();
 
-        _mouseDelta = _mouseSeen ? _pendingMouse - _mousePosition : Vector2.Zero;
+        _mouseDelta = _pendingMotion ?? (_mouseSeen ? _pendingMouse - _mousePosition : Vector2.Zero);
+        _pendingMotion = null;
         _mousePosition = _pendingMouse;
         _mouseSeen = true;
         _scroll = _pendingScroll;

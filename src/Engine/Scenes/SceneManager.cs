@@ -98,18 +98,19 @@ public sealed class SceneManager
         return op;
     }
 
-    public SceneLoadOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
-    {
-        var path = GetScenePathByBuildIndex(buildIndex);
-        if (path is null)
-        {
-            _runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({_buildList.Count} scenes)");
-            var failed = new SceneLoadOperation($"#{buildIndex}", mode) { failed = true };
-            failed.Complete();
-            return failed;
-        }
+    public SceneLoadOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        GetScenePathByBuildIndex(buildIndex) is { } path ? LoadScene(path, mode) : NotInBuildList(buildIndex, mode);
 
-        return LoadScene(path, mode);
+    /// <summary>Reads the scene at a place in the build list in the background, as <see cref="LoadSceneAsync(string, LoadSceneMode)"/>.</summary>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        GetScenePathByBuildIndex(buildIndex) is { } path ? LoadSceneAsync(path, mode) : NotInBuildList(buildIndex, mode);
+
+    private SceneLoadOperation NotInBuildList(int buildIndex, LoadSceneMode mode)
+    {
+        _runtime.Log.Error($"Scene with build index {buildIndex} is not in the build list ({_buildList.Count} scenes)");
+        var failed = new SceneLoadOperation($"#{buildIndex}", mode) { failed = true };
+        failed.Complete();
+        return failed;
     }
 
     /// <summary>Reads the scene in the background; it is built between frames once <see cref="SceneLoadOperation.allowSceneActivation"/> is true.</summary>

@@ -1,8 +1,9 @@
 namespace Openfield.Engine;
 
 /// <summary>
-/// Frame time, scene time and the UTC wall clock. The wall clock is injectable so that
-/// throttled code (tile time stamps) can be tested without waiting.
+/// Frame time, scene time, the UTC wall clock and local time. The wall clock is injectable so
+/// that throttled code (tile time stamps) can be tested without waiting, and the time zone so
+/// that clocks on screen can be tested in a zone of the test's choosing.
 /// </summary>
 public sealed class FrameClock
 {
@@ -35,6 +36,17 @@ public sealed class FrameClock
     public long UtcNowMs => _utcNowMs();
 
     public void SetUtcClock(Func<long> clock) => _utcNowMs = clock;
+
+#pragma warning disable RS0030 // the one place that reads the machine's time zone
+    /// <summary>The zone local time is told in; the machine's own unless a test sets another.</summary>
+    public TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
+#pragma warning restore RS0030
+
+    /// <summary>The UTC clock as a date and time (kind UTC).</summary>
+    public DateTime UtcNow => DateTimeOffset.FromUnixTimeMilliseconds(UtcNowMs).UtcDateTime;
+
+    /// <summary>The UTC clock told in <see cref="TimeZone"/>, daylight saving included.</summary>
+    public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, TimeZone);
 
     internal void MarkSceneLoaded() => _sceneLoadedAt = Time;
 
