@@ -42,6 +42,10 @@ public sealed class KestCloud
     /// <summary>The name of the server script in example addresses; the routes live beside it.</summary>
     public const string ScriptName = "KestCloud.php";
 
+    // "<file>.unreadable.bak": where a replaced copy these settings cannot load goes; it may still
+    // be someone's only save, but it must not take the place of a good backup
+    private const string UnreadableSuffix = ".unreadable";
+
     // one connection pool for the whole process; pooled connections are renewed so DNS changes are seen
     private static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
@@ -51,10 +55,6 @@ public sealed class KestCloud
     private readonly CloudWireClient? wire;
     private readonly string addressProblem = "";
     private bool busy;
-
-    // "<file>.unreadable.bak": where a replaced copy these settings cannot load goes; it may still
-    // be someone's only save, but it must not take the place of a good backup
-    private const string UnreadableSuffix = ".unreadable";
 
     /// <summary>True once the current operation has ended, with or without an error.</summary>
     public bool isDone;
