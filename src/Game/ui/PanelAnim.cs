@@ -49,8 +49,7 @@ public sealed class PanelAnim : Component
     {
         if (newPage != currentPanelIndex)
         {
-            // routines are started by their object until they can be started by name
-            StartRoutine(ChangePage(newPage));
+            StartRoutine(nameof(ChangePage), newPage);
         }
     }
 
