@@ -38,6 +38,13 @@ public static class AppCommands
             ["--seed", "--content"],
             [],
             GenerateWorld),
+        ["menu-art"] = new(
+            "menu-art",
+            "Game.App menu-art [--content DIR]",
+            "draws the menus' pictures (backdrop, emblem, frames, gradients, noise, ring, icons) into content/textures/menu",
+            ["--content"],
+            [],
+            MenuPictures),
         ["actions"] = new(
             "actions",
             "Game.App actions",
@@ -115,6 +122,14 @@ public static class AppCommands
 
         return AppPaths.FindContentRoot(AppContext.BaseDirectory)
             ?? throw new UsageException($"No content folder found above {AppContext.BaseDirectory}; pass --content DIR");
+    }
+
+    private static int MenuPictures(VerbContext context)
+    {
+        var root = ContentRoot(context.Options);
+        var written = Openfield.Game.Ui.MenuArt.Write(root);
+        context.Out.WriteLine($"{written.Count} menu pictures drawn into {Path.Combine(root, Openfield.Game.Ui.MenuArt.Folder)}");
+        return Ok;
     }
 
     private static int GenerateWorld(VerbContext context)

@@ -134,6 +134,12 @@ public sealed class UiRenderer : IDisposable
         var texture = TextureOf(image.sprite?.texture, out var flipped);
         var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : flipped ? new Rect(0f, 1f, 1f, -1f) : new Rect(0f, 0f, 1f, 1f);
         var r = node.rect;
+        if (image.material is { } material)
+        {
+            DrawWithMaterial(node, image, material, color, height);
+            return;
+        }
+
         if (image.type != ImageType.Filled || image.fillAmount >= 1f)
         {
             Polygon(RectPolygon(r), node, texture, uv, color, height);
@@ -160,6 +166,22 @@ public sealed class UiRenderer : IDisposable
                 Polygon(RadialPolygon(r, f, image.fillOrigin, image.fillClockwise), node, texture, uv, color, height);
                 break;
         }
+    }
+
+    /// <summary>The image's quad through its material's shader; the picture is the sprite's, else the material's main texture.</summary>
+    private void DrawWithMaterial(in UiNode node, Image image, Openfield.Engine.Material material, EngineColor color, int height)
+    {
+        var corners = RectPolygon(node.rect);
+        Span<Vector2> screen = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            screen[i] = Vector2.Transform(corners[i], node.toScreen);
+        }
+
+        var sprite = image.sprite is { texture: not null } s ? s : null;
+        var uv = sprite?.uvRect ?? new Rect(0f, 0f, 1f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        _scene.Shaders.DrawImage(material, sprite?.texture, screen, uv, color, height, image.runtime.Log);
     }
 
     /// <summary>A fan around the centre, from the start edge's middle, swept by the fill share; it follows the rectangle's edges exactly.</summary>
