@@ -2,7 +2,7 @@ namespace Openfield.Kest;
 
 /// <summary>
 /// The disk operations the save package uses, split into the steps of a safe write
-/// (create a temporary file, write, flush to disk, close, move over the old file) so that a test
+/// (create a temporary file, write, flush to disk, close, move over the old file, flush the folder) so that a test
 /// can make any one of them fail.
 /// </summary>
 public interface IKestFileSystem
@@ -30,4 +30,13 @@ public interface IKestFileSystem
     void DeleteDirectory(string path);
 
     DateTime GetLastWriteTimeUtc(string path);
+
+    /// <summary>The files in the folder whose names match <paramref name="searchPattern"/> ('*' for any run of characters).</summary>
+    IEnumerable<string> EnumerateFiles(string folder, string searchPattern);
+
+    /// <summary>
+    /// Pushes the folder's entries onto the disk so that a rename in it survives a power cut, where
+    /// the system allows; does nothing where it does not.
+    /// </summary>
+    void FlushDirectory(string path);
 }

@@ -211,14 +211,15 @@ public static class Kest
     }
 
     /// <summary>
-    /// Replaces the file with bytes exactly as given, checked first against the settings: bytes that
-    /// fail to decrypt or unpack are refused, so a bad copy never replaces a good file.
+    /// Replaces the file with bytes exactly as given, checked first against the settings as a load
+    /// reads them: bytes that fail to decrypt, unpack or parse are refused, so a bad copy never
+    /// replaces a good file.
     /// </summary>
     public static void SaveStoredBytes(byte[] bytes, KestSettings settings)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         var target = KestTarget.Of(settings);
-        KestEnvelope.Unwrap(bytes, target.Settings, "the bytes given for " + target.Where);
+        target.CheckLoadsOrRefuse(bytes, "the bytes given for " + target.Where, $"{target.Where} was left as it is.");
         lock (target.Gate)
         {
             target.Store.Write(target.Path, bytes);
@@ -317,9 +318,10 @@ public static class Kest
     public static void CreateBackup(string filePath, KestSettings settings) => CreateBackup(new KestSettings(filePath, settings));
 
     /// <summary>
-    /// Copies the file to "&lt;file&gt;.bak" beside it, atomically, replacing an older backup. A file
-    /// that fails its checks (decryption, unpacking) is refused, so a damaged file never replaces a good
-    /// backup.
+    /// Copies the file to "&lt;file&gt;.bak" beside it, atomically, replacing an older backup. The
+    /// file is first read whole as a load reads it; one that a load refuses (damaged, cut short,
+    /// empty, wrong password) is refused and both files stay as they are, so a damaged file never
+    /// replaces a good backup.
     /// </summary>
     public static void CreateBackup(KestSettings settings)
     {
@@ -328,8 +330,8 @@ public static class Kest
         {
             var bytes = target.Store.Read(target.Path)
                 ?? throw new KestFileNotFoundException($"Cannot back up {target.Where}: the file does not exist.");
-            KestEnvelope.Unwrap(bytes, target.Settings, target.Where);
             var backup = target.WithPath(target.Path + BackupSuffix);
+            target.CheckLoadsOrRefuse(bytes, target.Where, $"It was not backed up; {backup.Where} keeps what it held.");
             backup.Store.Write(backup.Path, bytes);
         }
     }
@@ -342,7 +344,8 @@ public static class Kest
 
     /// <summary>
     /// Puts the backup back over the file, atomically, and keeps the backup. False when there is no
-    /// backup; a backup that fails its checks is refused and both files stay as they are.
+    /// backup. The backup is first read whole as a load reads it; one that a load refuses is refused
+    /// and both files stay as they are.
     /// </summary>
     public static bool RestoreBackup(KestSettings settings)
     {
@@ -355,7 +358,7 @@ public static class Kest
             {
                 return false;
             }
-            KestEnvelope.Unwrap(bytes, target.Settings, backup.Where);
+            backup.CheckLoadsOrRefuse(bytes, backup.Where, $"It was not restored; {target.Where} was left as it is.");
             target.Store.Write(target.Path, bytes);
             return true;
         }

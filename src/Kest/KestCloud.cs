@@ -20,7 +20,10 @@ namespace Openfield.Kest;
 /// <para>Nothing a download or a sync replaces is lost: the local copy goes to Kest's backup
 /// ("&lt;file&gt;.bak", see <see cref="Kest.CreateBackup(KestSettings)"/>) before it is overwritten,
 /// and the server's copy is copied to "&lt;key&gt;.bak" on the server before a sync uploads over it.
-/// Copies that are byte for byte the same are not written again, so backups keep the older version.</para>
+/// Copies that are byte for byte the same are not written again, so backups keep the older version.
+/// A downloaded copy is read whole as a load reads it before it replaces anything, and one a load
+/// would refuse is refused; a replaced copy that these settings cannot load goes to
+/// "&lt;file&gt;.unreadable.bak" instead, beside the good backup rather than over it.</para>
 /// </remarks>
 public sealed class KestCloud
 {
@@ -38,6 +41,10 @@ public sealed class KestCloud
 
     /// <summary>The name of the server script in example addresses; the routes live beside it.</summary>
     public const string ScriptName = "KestCloud.php";
+
+    // "<file>.unreadable.bak": where a replaced copy these settings cannot load goes; it may still
+    // be someone's only save, but it must not take the place of a good backup
+    private const string UnreadableSuffix = ".unreadable";
 
     // one connection pool for the whole process; pooled connections are renewed so DNS changes are seen
     private static readonly HttpClient SharedHttp = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
@@ -387,7 +394,12 @@ public sealed class KestCloud
             yield break;
         }
 
-        var keep = wire.UploadAsync(key + RemoteBackupSuffix, download.Data, download.Timestamp, null, null);
+        // a server copy these settings cannot load must not take the place of a good backup there:
+        // it goes beside it, as a local one does
+        var keepKey = WhyNotLoadable(download.Data, settings, $"the server's copy of '{key}'") is null
+            ? key + RemoteBackupSuffix
+            : key + UnreadableSuffix + RemoteBackupSuffix;
+        var keep = wire.UploadAsync(keepKey, download.Data, download.Timestamp, null, null);
         yield return new WaitForTask(keep);
         if (Failed(Outcome(keep)))
         {
@@ -428,17 +440,23 @@ public sealed class KestCloud
         return target.Store.Read(target.Path);
     }
 
-    /// <summary>Why the settings cannot open the local bytes, or null when they can; such a file is never uploaded.</summary>
-    private static string? WhyUnreadable(byte[] local, KestSettings settings)
+    /// <summary>Why a load with these settings would refuse the local bytes, or null when it would not; such a file is never uploaded.</summary>
+    private static string? WhyUnreadable(byte[] local, KestSettings settings) =>
+        WhyNotLoadable(local, settings, $"the local file {settings.FullPath}") is { } why
+            ? why + " It was not uploaded, and the server's copy was left as it is."
+            : null;
+
+    /// <summary>Why a load with these settings would refuse the bytes, or null when it would read them whole.</summary>
+    private static string? WhyNotLoadable(byte[] stored, KestSettings settings, string where)
     {
         try
         {
-            KestEnvelope.Unwrap(local, settings, $"the local file {settings.FullPath}");
+            KestTarget.Of(settings).CheckLoads(stored, where);
             return null;
         }
         catch (Exception e) when (e is KestCorruptFileException or KestWrongPasswordException)
         {
-            return e.Message + " It was not uploaded, and the server's copy was left as it is.";
+            return e.Message;
         }
     }
 
@@ -454,8 +472,8 @@ public sealed class KestCloud
     private static void ReplaceLocal(KestSettings settings, byte[] data)
     {
         var target = KestTarget.Of(settings);
-        // bytes that do not open with these settings must not replace anything, not even the backup
-        KestEnvelope.Unwrap(data, settings, $"the server's copy of {target.Where}");
+        // bytes that a load would refuse must not replace anything, not even the backup
+        target.CheckLoadsOrRefuse(data, $"the server's copy of {target.Where}", "The local file and its backup were left as they are.");
         var current = target.Store.Read(target.Path);
         if (current is not null)
         {
@@ -478,7 +496,7 @@ public sealed class KestCloud
         {
             // a file these settings cannot open still may be someone's only save: keep it as it is,
             // beside the backup rather than over it
-            var aside = target.WithPath(target.Path + ".unreadable" + Kest.BackupSuffix);
+            var aside = target.WithPath(target.Path + UnreadableSuffix + Kest.BackupSuffix);
             aside.Store.Write(aside.Path, current);
         }
     }

@@ -36,4 +36,8 @@ public class KestFileSystem : IKestFileSystem
     public virtual void DeleteDirectory(string path) => Directory.Delete(path, recursive: true);
 
     public virtual DateTime GetLastWriteTimeUtc(string path) => File.GetLastWriteTimeUtc(path);
+
+    public virtual IEnumerable<string> EnumerateFiles(string folder, string searchPattern) => Directory.EnumerateFiles(folder, searchPattern);
+
+    public virtual void FlushDirectory(string path) => KestFolderFlush.TryFlush(path);
 }

@@ -9,6 +9,9 @@ public sealed class KestSettings
     /// <summary>Work factor for new encrypted files; 600,000 PBKDF2-SHA256 rounds as current guidance asks.</summary>
     public const int DefaultKeyDerivationIterations = 600_000;
 
+    /// <summary>The most rounds an encrypted file may ask for by default: room for the work factor to grow fourfold.</summary>
+    public const int DefaultMaxKeyDerivationIterations = 4 * DefaultKeyDerivationIterations;
+
     /// <summary>The file, preference key or resource this settings object points to.</summary>
     public string path = "SaveFile.kest";
 
@@ -33,6 +36,14 @@ public sealed class KestSettings
 
     /// <summary>PBKDF2 rounds for files written from now on; each file's header keeps its own count.</summary>
     public int keyDerivationIterations = DefaultKeyDerivationIterations;
+
+    /// <summary>
+    /// The most PBKDF2 rounds an encrypted file's header may ask for. The count sits behind a
+    /// checksum anyone can recompute, so a crafted file could stall a load for seconds; one asking
+    /// for more is refused as damaged before any key is derived. Files written with fewer rounds,
+    /// as earlier versions did, open as before.
+    /// </summary>
+    public int maxKeyDerivationIterations = DefaultMaxKeyDerivationIterations;
 
     /// <summary>The engine services to use; null means <see cref="Kest.Environment"/>.</summary>
     public IKestEnvironment? environment;
@@ -122,6 +133,7 @@ public sealed class KestSettings
         format = s.format;
         bufferSize = s.bufferSize;
         keyDerivationIterations = s.keyDerivationIterations;
+        maxKeyDerivationIterations = s.maxKeyDerivationIterations;
         environment = s.environment;
     }
 }

@@ -222,6 +222,126 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("SaveFile.kest.bak", null, null)).ErrorCode);
     }
 
+    // plain, gzip and encrypted saves, each cut short or emptied the way a crash or a full disk leaves them
+    public static TheoryData<string, string> DamagedCopies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var storage in new[] { "plain", "gzip", "encrypted" })
+        {
+            foreach (var damage in new[] { "cut to 10 bytes", "empty" })
+            {
+                data.Add(storage, damage);
+            }
+        }
+        return data;
+    }
+
+    private static KestSettings Stored(Device device, string storage, string path = "SaveFile.kest") => storage switch
+    {
+        "gzip" => device.Settings(path, compression: KestCompressionType.Gzip),
+        "encrypted" => device.Settings(path, encryption: KestEncryptionType.AES, password: "river stone"),
+        _ => device.Settings(path),
+    };
+
+    private static byte[] Damage(byte[] bytes, string damage) => damage == "empty" ? [] : bytes[..10];
+
+    /// <summary>The stored bytes of a good save of "gold" in these settings, cut as <paramref name="damage"/> says.</summary>
+    private static byte[] DamagedSave(Device device, string storage, string damage)
+    {
+        var scratch = Stored(device, storage, "scratch.kest");
+        KestApi.Save("gold", 500, scratch);
+        var bad = Damage(File.ReadAllBytes(scratch.FullPath), damage);
+        File.WriteAllBytes(scratch.FullPath, bad);
+        Assert.Throws<KestCorruptFileException>(() => KestApi.Load<int>("gold", scratch));
+        File.Delete(scratch.FullPath);
+        return bad;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public async Task A_download_that_a_load_would_refuse_replaces_nothing_and_a_damaged_local_copy_goes_aside(string storage, string damage)
+    {
+        var s = Stored(tablet, storage);
+        KestApi.Save("gold", 1, s);
+        KestApi.CreateBackup(s);
+        KestApi.Save("gold", 2, s);
+        var local = File.ReadAllBytes(s.FullPath);
+        var backup = File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix);
+        var bad = DamagedSave(phone, storage, damage);
+        Assert.True((await server.Wire.UploadAsync("SaveFile.kest", bad, 1_000, "ada", "pw-1")).Succeeded);
+        Assert.True((await server.Wire.UploadAsync("fresh.kest", bad, 1_000, "ada", "pw-1")).Succeeded);
+
+        var down = Client();
+        await Drive(down.DownloadFile("SaveFile.kest", "ada", "pw-1", s));
+        var fresh = Client();
+        await Drive(fresh.DownloadFile("fresh.kest", "ada", "pw-1", Stored(tablet, storage, "fresh.kest")));
+
+        Assert.Equal((true, KestCloud.ErrorLocal), (down.isError, down.errorCode));
+        Assert.Contains("left as they are", down.error, StringComparison.Ordinal);
+        Assert.Equal(local, File.ReadAllBytes(s.FullPath));
+        Assert.Equal(backup, File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix));
+        Assert.Equal((true, KestCloud.ErrorLocal), (fresh.isError, fresh.errorCode));
+        Assert.False(File.Exists(tablet.PathOf("fresh.kest")));
+
+        // the other way round: a good copy comes down over a damaged local one, which must not become the backup
+        KestApi.Save("gold", 500, Stored(phone, storage));
+        await Drive(Client().UploadFile("SaveFile.kest", "ada", "pw-1", Stored(phone, storage)));
+        File.WriteAllBytes(s.FullPath, bad);
+        var mend = Client();
+        await Drive(mend.DownloadFile("SaveFile.kest", "ada", "pw-1", s));
+        Assert.False(mend.isError, mend.error);
+        Assert.Equal(500, KestApi.Load<int>("gold", s));
+        Assert.Equal(backup, File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix));
+        Assert.Equal(bad, File.ReadAllBytes(s.FullPath + ".unreadable" + KestApi.BackupSuffix));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public async Task Sync_takes_no_copy_that_a_load_would_refuse_in_either_direction(string storage, string damage)
+    {
+        var bad = DamagedSave(tablet, storage, damage);
+        var farFuture = DateTimeOffset.UtcNow.AddYears(5).ToUnixTimeMilliseconds();
+
+        // the server's copy is newer but damaged: the local save and its backup stay
+        var s = Stored(phone, storage);
+        KestApi.Save("gold", 1, s);
+        KestApi.CreateBackup(s);
+        KestApi.Save("gold", 2, s);
+        var local = File.ReadAllBytes(s.FullPath);
+        var backup = File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix);
+        Assert.True((await server.Wire.UploadAsync("SaveFile.kest", bad, farFuture, null, null)).Succeeded);
+        var down = Client();
+        await Drive(down.Sync("SaveFile.kest", s));
+        Assert.Equal((true, KestCloud.ErrorLocal), (down.isError, down.errorCode));
+        Assert.Equal(local, File.ReadAllBytes(s.FullPath));
+        Assert.Equal(backup, File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix));
+
+        // the local copy is newer but damaged: nothing goes up
+        var good = Stored(tablet, storage, "good.kest");
+        KestApi.Save("gold", 500, good);
+        var goodBytes = File.ReadAllBytes(good.FullPath);
+        Assert.True((await server.Wire.UploadAsync("up.kest", goodBytes, 1_000, null, null)).Succeeded);
+        File.WriteAllBytes(phone.PathOf("up.kest"), bad);
+        var up = Client();
+        await Drive(up.Sync("up.kest", Stored(phone, storage, "up.kest")));
+        Assert.Equal((true, KestCloud.ErrorLocal), (up.isError, up.errorCode));
+        Assert.Equal(goodBytes, (await server.Wire.DownloadAsync("up.kest", null, null)).Data);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("up.kest.bak", null, null)).ErrorCode);
+
+        // a good newer local copy goes up over a damaged server copy, which must not take the place of the server's good backup
+        Assert.True((await server.Wire.UploadAsync("over.kest", bad, 1_000, null, null)).Succeeded);
+        Assert.True((await server.Wire.UploadAsync("over.kest.bak", goodBytes, 500, null, null)).Succeeded);
+        var over = Stored(phone, storage, "over.kest");
+        KestApi.Save("gold", 7, over);
+        var sync = Client();
+        await Drive(sync.Sync("over.kest", over));
+        Assert.False(sync.isError, sync.error);
+        Assert.Equal(KestCloudSyncResult.Uploaded, sync.syncResult);
+        Assert.Equal(File.ReadAllBytes(over.FullPath), (await server.Wire.DownloadAsync("over.kest", null, null)).Data);
+        Assert.Equal(goodBytes, (await server.Wire.DownloadAsync("over.kest.bak", null, null)).Data);
+        Assert.Equal(bad, (await server.Wire.DownloadAsync("over.kest.unreadable.bak", null, null)).Data);
+    }
+
     [Fact]
     public async Task Sync_with_neither_copy_reports_code_3()
     {

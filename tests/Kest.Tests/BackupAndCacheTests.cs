@@ -71,6 +71,97 @@ public sealed class BackupAndCacheTests : IDisposable
         Assert.Equal(badBackup, File.ReadAllBytes(backup));
     }
 
+    // plain (both formats), gzip and encrypted; and the two damages a crash or a full disk leaves
+    public static TheoryData<string, string> DamagedCopies()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var storage in new[] { "JSON/None/None", "Binary/None/None", "JSON/None/Gzip", "JSON/AES/None" })
+        {
+            foreach (var damage in new[] { "cut to 10 bytes", "empty" })
+            {
+                data.Add(storage, damage);
+            }
+        }
+        return data;
+    }
+
+    private static byte[] Damage(byte[] bytes, string damage) => damage == "empty" ? [] : bytes[..10];
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_save_that_a_load_refuses_is_not_backed_up_and_the_good_backup_stays(string storage, string damage)
+    {
+        var settings = In(storage);
+        var backup = settings.FullPath + Kest.BackupSuffix;
+        Kest.Save("gold", 500, settings);
+        Kest.CreateBackup(settings);
+        var goodBackup = File.ReadAllBytes(backup);
+        var damaged = Damage(File.ReadAllBytes(settings.FullPath), damage);
+        File.WriteAllBytes(settings.FullPath, damaged);
+        Assert.Throws<KestCorruptFileException>(() => Kest.Load<int>("gold", settings));
+
+        var e = Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(settings));
+
+        Assert.Contains(settings.FullPath, e.Message);
+        Assert.Contains("not backed up", e.Message);
+        Assert.Equal(goodBackup, File.ReadAllBytes(backup));
+        Assert.Equal(damaged, File.ReadAllBytes(settings.FullPath));
+        // and the good backup still mends the save
+        Assert.True(Kest.RestoreBackup(settings));
+        Assert.Equal(500, Kest.Load<int>("gold", settings));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_backup_that_a_load_refuses_is_not_restored_and_the_save_stays(string storage, string damage)
+    {
+        var settings = In(storage);
+        var backup = settings.FullPath + Kest.BackupSuffix;
+        Kest.Save("gold", 500, settings);
+        Kest.CreateBackup(settings);
+        Kest.Save("gold", 600, settings);
+        var current = File.ReadAllBytes(settings.FullPath);
+        var damaged = Damage(File.ReadAllBytes(backup), damage);
+        File.WriteAllBytes(backup, damaged);
+
+        var e = Assert.Throws<KestCorruptFileException>(() => Kest.RestoreBackup(settings));
+
+        Assert.Contains(backup, e.Message);
+        Assert.Contains("not restored", e.Message);
+        Assert.Equal(current, File.ReadAllBytes(settings.FullPath));
+        Assert.Equal(damaged, File.ReadAllBytes(backup));
+        Assert.Equal(600, Kest.Load<int>("gold", settings));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_damaged_save_without_a_backup_never_makes_one_and_a_damaged_copy_never_replaces_a_save(string storage, string damage)
+    {
+        var settings = In(storage);
+        Kest.Save("gold", 500, settings);
+        var good = File.ReadAllBytes(settings.FullPath);
+        var damaged = Damage(good, damage);
+
+        var other = In(storage, "other.kest");
+        File.WriteAllBytes(other.FullPath, damaged);
+        Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(other));
+        Assert.False(File.Exists(other.FullPath + Kest.BackupSuffix));
+
+        Assert.Throws<KestCorruptFileException>(() => Kest.SaveStoredBytes(damaged, settings));
+        Assert.Equal(good, File.ReadAllBytes(settings.FullPath));
+    }
+
+    [Fact]
+    public void A_backup_refused_for_the_wrong_password_keeps_that_error()
+    {
+        var settings = folder.Settings(encryption: KestEncryptionType.AES, password: "mine");
+        Kest.Save("gold", 500, settings);
+        var other = folder.Settings(encryption: KestEncryptionType.AES, password: "not mine");
+
+        Assert.Throws<KestWrongPasswordException>(() => Kest.CreateBackup(other));
+        Assert.False(File.Exists(settings.FullPath + Kest.BackupSuffix));
+    }
+
     [Fact]
     public void A_cached_file_is_read_and_changed_in_memory_until_it_is_stored()
     {

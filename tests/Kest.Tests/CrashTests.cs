@@ -39,6 +39,8 @@ public sealed class CrashTests : IDisposable
             var saved = Kest.Load<CrashPayload>("state", settings);
 
             Assert.True(saved.IsWhole(), $"round {round}: version {saved.Version} is torn");
+            // the killed writer's temporary file, if it left one, went at this open
+            Assert.Empty(Directory.GetFiles(saves, "*.kesttmp"));
             if (lastPrinted >= 0)
             {
                 // the last reported save is there, or the one after it that finished before the kill
@@ -47,7 +49,7 @@ public sealed class CrashTests : IDisposable
         }
     }
 
-    private static Process StartWriter(string saves, string storage)
+    internal static Process StartWriter(string saves, string storage)
     {
         var host = System.Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         var start = new ProcessStartInfo(host)

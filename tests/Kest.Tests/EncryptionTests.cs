@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Openfield.Kest.Tests;
@@ -40,6 +43,83 @@ public sealed class EncryptionTests : IDisposable
 
         Assert.Equal(1234u, BitConverter.ToUInt32(File.ReadAllBytes(writer.FullPath), 8));
         Assert.Equal(9, Kest.Load<int>("hp", reader));
+    }
+
+    /// <summary>A good file with its header changed to ask for <paramref name="rounds"/> and its checksum recomputed, as anyone can.</summary>
+    private static byte[] AskingFor(byte[] good, uint rounds)
+    {
+        var crafted = good.ToArray();
+        BinaryPrimitives.WriteUInt32LittleEndian(crafted.AsSpan(8), rounds);
+        SHA256.HashData(crafted.AsSpan(0, 56)).AsSpan(0, 16).CopyTo(crafted.AsSpan(56));
+        return crafted;
+    }
+
+    [Theory]
+    [InlineData(10_000_000u, null)]
+    [InlineData(2_400_001u, null)]
+    [InlineData(5_001u, 5_000)]
+    public void A_header_asking_for_more_rounds_than_allowed_is_damage_refused_before_any_derivation(uint rounds, int? max)
+    {
+        var settings = Aes();
+        Kest.Save("hp", 9, settings);
+        var crafted = AskingFor(File.ReadAllBytes(settings.FullPath), rounds);
+        File.WriteAllBytes(settings.FullPath, crafted);
+        var reader = Aes(password: "never derived " + rounds);
+        if (max is { } m)
+        {
+            reader.maxKeyDerivationIterations = m;
+        }
+        var derivations = new StrongBox<int>();
+        KestEncryption.DerivationCounter.Value = derivations;
+
+        var e = Assert.Throws<KestCorruptFileException>(() => Kest.Load<int>("hp", reader));
+
+        Assert.Equal(0, derivations.Value);
+        Assert.Contains($"asks for {rounds} key derivation rounds", e.Message);
+        Assert.Contains("maxKeyDerivationIterations", e.Message);
+        Assert.Contains(settings.FullPath, e.Message);
+        Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(reader));
+        Assert.Equal(0, derivations.Value);
+        Assert.Equal(crafted, File.ReadAllBytes(settings.FullPath));
+        Assert.False(File.Exists(settings.FullPath + Kest.BackupSuffix));
+    }
+
+    [Fact]
+    public void A_header_within_the_limit_is_derived_and_files_of_an_earlier_lower_count_still_open()
+    {
+        var settings = Aes();
+        settings.keyDerivationIterations = 2_000;
+        Kest.Save("hp", 9, settings);
+        var good = File.ReadAllBytes(settings.FullPath);
+
+        // the limit itself is allowed: the key is derived, and the forged count then fails the key check
+        File.WriteAllBytes(settings.FullPath, AskingFor(good, 3_000));
+        var reader = Aes();
+        reader.maxKeyDerivationIterations = 3_000;
+        var derivations = new StrongBox<int>();
+        KestEncryption.DerivationCounter.Value = derivations;
+        Assert.Throws<KestWrongPasswordException>(() => Kest.Load<int>("hp", reader));
+        Assert.Equal(1, derivations.Value);
+
+        // written with fewer rounds than today's default, read with today's limits
+        File.WriteAllBytes(settings.FullPath, good);
+        var today = new KestSettings(settings.path) { environment = folder.Environment, encryptionType = KestEncryptionType.AES, encryptionPassword = "correct horse" };
+        Assert.Equal(KestSettings.DefaultKeyDerivationIterations, today.keyDerivationIterations);
+        Assert.Equal(4 * KestSettings.DefaultKeyDerivationIterations, today.maxKeyDerivationIterations);
+        Assert.Equal(9, Kest.Load<int>("hp", today));
+    }
+
+    [Fact]
+    public void Writing_with_more_rounds_than_the_settings_would_read_back_is_refused()
+    {
+        var settings = Aes();
+        settings.keyDerivationIterations = 5_000;
+        settings.maxKeyDerivationIterations = 4_000;
+
+        var e = Assert.Throws<KestException>(() => Kest.Save("hp", 1, settings));
+
+        Assert.Contains("maxKeyDerivationIterations", e.Message);
+        Assert.False(File.Exists(settings.FullPath));
     }
 
     [Fact]

@@ -100,6 +100,22 @@ public sealed class MissingAndWrongValueTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{\"name\": {\"__type\": \"string\", \"value\": \"\\ud800\"}}")]
+    [InlineData("{\"na\\udc00me\": {\"__type\": \"int\", \"value\": 1}}")]
+    public void A_lone_surrogate_escape_is_damage_that_names_the_file_and_is_never_backed_up(string json)
+    {
+        var settings = folder.Settings();
+        Directory.CreateDirectory(folder.Environment.PersistentDataPath);
+        File.WriteAllText(settings.FullPath, json);
+
+        var e = Assert.Throws<KestCorruptFileException>(() => Kest.Load("name", "", settings));
+        Assert.Throws<KestCorruptFileException>(() => Kest.CreateBackup(settings));
+
+        Assert.Contains(settings.FullPath, e.Message);
+        Assert.False(File.Exists(settings.FullPath + Kest.BackupSuffix));
+    }
+
     [Fact]
     public void Errors_inside_a_value_say_where_in_it_the_problem_is()
     {

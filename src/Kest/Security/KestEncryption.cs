@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -44,11 +45,14 @@ internal static class KestEncryption
     private static readonly ConcurrentDictionary<string, byte[]> DerivedKeys = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte[]> WriteSalts = new(StringComparer.Ordinal);
 
+    /// <summary>When set in the caller's flow, counts the key derivations actually run (not served from the cache).</summary>
+    internal static readonly AsyncLocal<StrongBox<int>?> DerivationCounter = new();
+
     public static ReadOnlySpan<byte> Magic => "KSTE"u8;
 
     public static bool LooksEncrypted(ReadOnlySpan<byte> data) => data.StartsWith(Magic);
 
-    public static byte[] Encrypt(ReadOnlySpan<byte> plain, string password, int iterations)
+    public static byte[] Encrypt(ReadOnlySpan<byte> plain, string password, int iterations, int maxIterations)
     {
         if (string.IsNullOrEmpty(password))
         {
@@ -57,6 +61,11 @@ internal static class KestEncryption
         if (iterations is < 1 or > MaxIterations)
         {
             throw new KestException($"keyDerivationIterations must be between 1 and {MaxIterations}, not {iterations}.");
+        }
+        if (iterations > maxIterations)
+        {
+            throw new KestException(
+                $"keyDerivationIterations {iterations} is above maxKeyDerivationIterations {maxIterations}: settings like these could not open the file again.");
         }
         var salt = WriteSalts.GetOrAdd(PasswordId(password) + ":" + iterations, _ => RandomNumberGenerator.GetBytes(SaltLength));
         var keys = DeriveKeys(password, salt, iterations);
@@ -79,8 +88,12 @@ internal static class KestEncryption
         return output;
     }
 
-    public static byte[] Decrypt(ReadOnlySpan<byte> data, string password, string where)
+    public static byte[] Decrypt(ReadOnlySpan<byte> data, string password, int maxIterations, string where)
     {
+        if (maxIterations < 1)
+        {
+            throw new KestException($"maxKeyDerivationIterations must be at least 1, not {maxIterations}.");
+        }
         if (!LooksEncrypted(data))
         {
             throw new KestCorruptFileException($"{where} is not an encrypted save file, or its header is damaged; was it saved without encryption?");
@@ -104,6 +117,12 @@ internal static class KestEncryption
         if (iterations is < 1 or > MaxIterations)
         {
             throw new KestCorruptFileException($"{where} is damaged: its key derivation count {iterations} is out of range.");
+        }
+        if (iterations > maxIterations)
+        {
+            // refused before deriving anything: the count is the file's to choose, the time is ours
+            throw new KestCorruptFileException(
+                $"{where} is damaged or crafted: its header asks for {iterations} key derivation rounds, more than the {maxIterations} these settings accept (maxKeyDerivationIterations). It was not opened.");
         }
         if (string.IsNullOrEmpty(password))
         {
@@ -137,6 +156,10 @@ internal static class KestEncryption
         if (DerivedKeys.TryGetValue(id, out var keys))
         {
             return keys;
+        }
+        if (DerivationCounter.Value is { } counter)
+        {
+            counter.Value++;
         }
         keys = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 64);
         if (DerivedKeys.Count > 64)

@@ -35,7 +35,7 @@ internal static class KestEnvelope
                     settings.Environment.Log(KestLogLevel.Warning,
                         $"Encrypting {settings.path} with the default placeholder password, which protects nothing; set encryptionPassword.");
                 }
-                return KestEncryption.Encrypt(data, settings.encryptionPassword, settings.keyDerivationIterations);
+                return KestEncryption.Encrypt(data, settings.encryptionPassword, settings.keyDerivationIterations, settings.maxKeyDerivationIterations);
             default:
                 throw new KestException($"Unknown encryption type {(int)settings.encryptionType}.");
         }
@@ -48,7 +48,7 @@ internal static class KestEnvelope
         switch (settings.encryptionType)
         {
             case KestEncryptionType.AES:
-                data = KestEncryption.Decrypt(stored, settings.encryptionPassword, where);
+                data = KestEncryption.Decrypt(stored, settings.encryptionPassword, settings.maxKeyDerivationIterations, where);
                 break;
             case KestEncryptionType.None:
                 if (KestEncryption.LooksEncrypted(stored))

@@ -70,9 +70,17 @@ internal static class KestJsonCodec
                 throw new KestCorruptFileException($"{where} is not a readable save file: its JSON is not an object of keys.");
             }
             var entries = new List<KeyValuePair<string, KestNode>>();
-            foreach (var p in document.RootElement.EnumerateObject())
+            try
             {
-                entries.Add(new(p.Name, ReadNode(p.Value)));
+                foreach (var p in document.RootElement.EnumerateObject())
+                {
+                    entries.Add(new(p.Name, ReadNode(p.Value)));
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // a text the parser takes but cannot hand out, such as a lone surrogate escape ("\ud800")
+                throw new KestCorruptFileException($"{where} is not a readable save file: {e.Message}", e);
             }
             return entries;
         }

@@ -3,18 +3,16 @@ namespace Openfield.Kest;
 /// <summary>
 /// Writes a file so that a crash or a full disk at any step leaves the old version or the new one:
 /// the bytes go to a temporary file beside it, are flushed to the disk, and the temporary file is
-/// then renamed over the old one.
+/// then renamed over the old one; the folder is flushed last, so the rename survives a power cut.
 /// </summary>
 internal static class KestAtomicWriter
 {
-    /// <summary>Temporary files end with this; a writer killed mid-write may leave one behind, which nothing reads.</summary>
-    public const string TempSuffix = ".kesttmp";
-
     public static void Write(IKestFileSystem fs, string path, ReadOnlySpan<byte> bytes, int bufferSize)
     {
         var folder = Path.GetDirectoryName(path) ?? throw new KestException($"'{path}' has no folder.");
         fs.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $"{Path.GetFileName(path)}.{Guid.NewGuid():N}{TempSuffix}");
+        KestTempFiles.SweepOnWrite(fs, path);
+        var temp = KestTempFiles.Begin(path);
         var replaced = false;
         try
         {
@@ -32,6 +30,21 @@ internal static class KestAtomicWriter
             {
                 TryDelete(fs, temp);
             }
+            KestTempFiles.Done(temp);
+        }
+        FlushFolder(fs, folder);
+    }
+
+    private static void FlushFolder(IKestFileSystem fs, string folder)
+    {
+        try
+        {
+            fs.FlushDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the new version is in place and readers see it; only its survival of a power cut
+            // is left to the system, as it was before folders were flushed
         }
     }
 
@@ -46,7 +59,7 @@ internal static class KestAtomicWriter
         }
         catch (IOException)
         {
-            // the write already failed; a stray temporary file is harmless
+            // the write already failed; a stray temporary file is harmless and a later write removes it
         }
         catch (UnauthorizedAccessException)
         {

@@ -16,6 +16,7 @@ internal sealed class KestFileStore : IKestStore
 
     public byte[]? Read(string path)
     {
+        KestTempFiles.SweepOnOpen(fs, path);
         try
         {
             return fs.FileExists(path) ? fs.ReadAllBytes(path) : null;

@@ -62,5 +62,32 @@ internal readonly struct KestTarget
         return content is null ? null : KestDocument.Parse(content, Where);
     }
 
+    /// <summary>
+    /// Opens stored bytes the whole way a load does (decryption, unpacking, every entry of the
+    /// content) and fails as a load would. A copy that takes a file's place (a backup, a restore, a
+    /// downloaded save) passes this first: a file that a load refuses never replaces one.
+    /// </summary>
+    public void CheckLoads(byte[] stored, string where) => KestDocument.Parse(KestEnvelope.Unwrap(stored, Settings, where), where);
+
+    /// <summary>
+    /// <see cref="CheckLoads"/>, with <paramref name="refusal"/> (what was therefore left alone)
+    /// added to the error, which keeps its type.
+    /// </summary>
+    public void CheckLoadsOrRefuse(byte[] stored, string where, string refusal)
+    {
+        try
+        {
+            CheckLoads(stored, where);
+        }
+        catch (KestCorruptFileException e)
+        {
+            throw new KestCorruptFileException($"{e.Message} {refusal}", e);
+        }
+        catch (KestWrongPasswordException e)
+        {
+            throw new KestWrongPasswordException($"{e.Message} {refusal}", e);
+        }
+    }
+
     public void WriteDocument(KestDocument document) => WriteContent(document.Serialize(Settings.format));
 }

@@ -8,20 +8,29 @@ public sealed class FaultyFileSystem : IKestFileSystem
 
     public List<string> Steps { get; } = [];
 
+    /// <summary>Every step in order, with the folder flushes (which come after the rename and cannot take a write back).</summary>
+    public List<string> Calls { get; } = [];
+
     /// <summary>The 1-based write step that fails; 0 for none.</summary>
     public int FailAt { get; set; }
+
+    /// <summary>Makes every folder flush fail, as on a system or disk that refuses it.</summary>
+    public bool FailFolderFlush { get; set; }
 
     public void Reset(int failAt = 0)
     {
         count = 0;
         Steps.Clear();
+        Calls.Clear();
         FailAt = failAt;
+        FailFolderFlush = false;
     }
 
     private bool Step(string name)
     {
         count++;
         Steps.Add(name);
+        Calls.Add(name);
         return count == FailAt;
     }
 
@@ -74,6 +83,18 @@ public sealed class FaultyFileSystem : IKestFileSystem
     public void DeleteDirectory(string path) => real.DeleteDirectory(path);
 
     public DateTime GetLastWriteTimeUtc(string path) => real.GetLastWriteTimeUtc(path);
+
+    public IEnumerable<string> EnumerateFiles(string folder, string searchPattern) => real.EnumerateFiles(folder, searchPattern);
+
+    public void FlushDirectory(string path)
+    {
+        Calls.Add($"{nameof(FlushDirectory)} {path}");
+        if (FailFolderFlush)
+        {
+            throw Injected(nameof(FlushDirectory));
+        }
+        real.FlushDirectory(path);
+    }
 
     private sealed class FaultyStream : Stream
     {

@@ -1,0 +1,8 @@
+namespace Openfield.Engine.Inspector;
+
+/// <summary>A heading the inspector shows above the field; the fields after it belong to it until the next heading.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true, AllowMultiple = true)]
+public class HeaderAttribute(string header) : Attribute
+{
+    public readonly string header = header ?? throw new ArgumentNullException(nameof(header));
+}
