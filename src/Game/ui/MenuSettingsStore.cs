@@ -1,5 +1,6 @@
 using System.Globalization;
 using Openfield.Engine;
+using Openfield.Engine.Inspector;
 using Openfield.Engine.UI;
 
 namespace Openfield.Game.Ui;
@@ -20,6 +21,8 @@ public sealed class MenuSettingsStore : Component
 
     private readonly List<(Slider Slider, Action<float> Listener)> _hooked = [];
 
+    [Header("SLIDERS")]
+    [Tooltip("Its value also sets the brightness factor on the World's sky light")]
     public Slider? brightnessSlider;
     public Slider? volumeSlider;
     public Slider? blurSlider;

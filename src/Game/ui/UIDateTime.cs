@@ -1,5 +1,6 @@
 using System.Globalization;
 using Openfield.Engine;
+using Openfield.Engine.Inspector;
 using Openfield.Engine.UI;
 
 namespace Openfield.Game.Ui;
@@ -11,16 +12,17 @@ namespace Openfield.Game.Ui;
 /// </summary>
 public sealed class UIDateTime : Component
 {
-    // TEXTS
-    public Text timeText = null!;
-    public Text dateText = null!;
-    public Text amPmText = null!;
+    [Header("TEXTS")]
+    public Text? timeText;
+    public Text? dateText;
+    public Text? amPmText;
 
-    // LOCK SCREEN: laid out with the scene; this component leaves them alone
+    /// <summary>Laid out with the scene; this component leaves them alone.</summary>
+    [Header("LOCK SCREEN")]
     public Text? hourText;
     public Text? minuteText;
 
-    // SETTINGS
+    [Header("SETTINGS")]
     public bool amPmFormat = true;
     public bool dontSeperate;
     public bool seperateAmPm;
@@ -30,7 +32,7 @@ public sealed class UIDateTime : Component
         var culture = CultureInfo.CurrentCulture;
         if (seperateAmPm)
         {
-            amPmText.text = LocalClock.Now.ToString("tt", culture);
+            AmPm.text = LocalClock.Now.ToString("tt", culture);
         }
 
         string time;
@@ -48,7 +50,7 @@ public sealed class UIDateTime : Component
         else if (dontSeperate)
         {
             // reads whatever the AM/PM text shows, which only stays current with seperateAmPm
-            time = amPmText.text == "PM" ? "✦<b>hh</b>mm" : "☀<b>hh</b>mm";
+            time = AmPm.text == "PM" ? "✦<b>hh</b>mm" : "☀<b>hh</b>mm";
             date = "Mdyyyy";
         }
         else
@@ -57,7 +59,9 @@ public sealed class UIDateTime : Component
             date = "M.d.yyyy";
         }
 
-        timeText.text = LocalClock.Now.ToString(time, culture);
-        dateText.text = LocalClock.Now.ToString(date, culture);
+        Wired.Need(timeText, this, nameof(timeText)).text = LocalClock.Now.ToString(time, culture);
+        Wired.Need(dateText, this, nameof(dateText)).text = LocalClock.Now.ToString(date, culture);
     }
+
+    private Text AmPm => Wired.Need(amPmText, this, nameof(amPmText));
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Openfield.Engine;
+using Openfield.Engine.Inspector;
 using Openfield.Engine.UI;
 using Openfield.Game.Ui;
 
@@ -177,11 +178,25 @@ public class MenuKitClockTests
     {
         using var host = new TestHost(strict: false);
         var phone = Build(host);
-        phone.Clock.dateText = null!;
+        phone.Clock.dateText = null;
 
         host.Step(2);
 
-        Assert.Single(host.Errors, e => e.Contains(nameof(NullReferenceException), StringComparison.Ordinal));
+        Assert.Single(host.Errors, e => e.Contains("Clock (UIDateTime): dateText is not set", StringComparison.Ordinal));
         Assert.False(phone.Clock.enabled);
+        // the time text came first and was written
+        Assert.NotEqual("", phone.Time.text);
+    }
+
+    [Theory]
+    [InlineData(typeof(UIDateTime), "timeText|TEXTS, dateText, amPmText, hourText|LOCK SCREEN, minuteText, amPmFormat|SETTINGS, dontSeperate, seperateAmPm")]
+    [InlineData(typeof(Menk_Volume), "")]
+    [InlineData(typeof(Tarn_LaunchURL), "")]
+    [InlineData(typeof(Tarn_LoadScene), "")]
+    public void The_inspector_shows_the_fields_in_order_under_their_headings(Type component, string expected)
+    {
+        var shown = string.Join(", ", FieldLayout.Of(component).Select(f => f.Header is null ? f.Name : $"{f.Name}|{f.Header}"));
+
+        Assert.Equal(expected, shown);
     }
 }

@@ -40,10 +40,28 @@ public class MenuSettingsStoreTests
         }
         """;
 
+    /// <summary>The settings page as the menu lays it out: the kit's own components behind the sliders.</summary>
+    private const string KitScene = """
+        {
+          "version": 1,
+          "objects": [
+            { "id": "settings", "name": "Settings", "components": [
+              { "type": "Menk_BrightnessAdjustment", "fields": { "Brightness": { "$ref": "brightness" } } },
+              { "type": "Tarn_RadialSlider", "fields": { "sliderImage": { "$ref": "radial-image" }, "baseSlider": { "$ref": "radial" } } } ] },
+            { "id": "brightness", "name": "Brightness", "components": [ { "type": "Slider", "fields": { "value": 0.5,
+              "onValueChanged": [ { "target": { "$ref": "settings", "component": "Menk_BrightnessAdjustment" }, "method": "bAdj", "dynamic": true } ] } } ] },
+            { "id": "radial", "name": "Radial", "components": [ { "type": "Slider", "fields": { "value": 0 } } ] },
+            { "id": "radial-image", "name": "Radial Image", "components": [ { "type": "Image", "fields": { "type": "Filled", "fillAmount": 0 } } ] },
+            { "id": "store", "name": "Settings Store", "components": [ { "type": "MenuSettingsStore", "fields": {
+              "brightnessSlider": { "$ref": "brightness" }, "radialSlider": { "$ref": "radial" } } } ] }
+          ]
+        }
+        """;
+
     /// <summary>One run of the game on the shared folders: its runtime, its log, the settings page loaded and started.</summary>
     private sealed class Run : IDisposable
     {
-        public Run(TempFolder folder)
+        public Run(TempFolder folder, string scene = "scenes/Settings.json")
         {
             Runtime = new Runtime(new RuntimeOptions
             {
@@ -54,7 +72,7 @@ public class MenuSettingsStoreTests
                 StrictMode = true,
             });
             Runtime.Log.AddSink(Log);
-            Assert.NotNull(Runtime.Scenes.LoadSceneNow("scenes/Settings.json"));
+            Assert.NotNull(Runtime.Scenes.LoadSceneNow(scene));
             Runtime.Step();
         }
 
@@ -79,6 +97,7 @@ public class MenuSettingsStoreTests
         JsonContent.RegisterAssembly(typeof(KitSliderProbe).Assembly);
         var folder = new TempFolder();
         folder.Write("content/scenes/Settings.json", SettingsScene);
+        folder.Write("content/scenes/Kit.json", KitScene);
         return folder;
     }
 
@@ -109,6 +128,26 @@ public class MenuSettingsStoreTests
         Assert.Equal(0.3f, second.Volume);
         Assert.Equal(1.3f, second.BrightnessFactor, 5);
         Assert.Empty(second.Log.Messages(LogLevel.Warning));
+        Assert.Empty(second.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_kit_components_behind_the_sliders_apply_the_kept_values_at_the_next_start()
+    {
+        using var folder = Folders();
+        using (var first = new Run(folder, "scenes/Kit.json"))
+        {
+            first.Slider("Brightness").value = 0.8f;
+            first.Slider("Radial").value = 0.25f;
+            first.Runtime.Step();
+        }
+
+        using var second = new Run(folder, "scenes/Kit.json");
+        second.Runtime.Step();
+
+        Assert.Equal(new Color(0.8f, 0.8f, 0.8f, 1f), second.Runtime.Services.Get<RenderSettings>().Look.ambientLight);
+        Assert.Equal(1.3f, second.BrightnessFactor, 5);
+        Assert.Equal(0.25f, second.Runtime.Objects.Single(o => o.name == "Radial Image").GetComponent<Image>()!.fillAmount);
         Assert.Empty(second.Log.Messages(LogLevel.Error));
     }
 

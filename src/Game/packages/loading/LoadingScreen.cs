@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Openfield.Engine;
+using Openfield.Engine.Inspector;
 using Openfield.Engine.UI;
 using Openfield.Game.Packages.World;
 
@@ -36,6 +37,7 @@ public sealed class LoadingScreen : Component
     private TerrainTileStreamer? _streamer;
 
     /// <summary>A slider that shows the progress (0 to 1 of its range); optional.</summary>
+    [Header("BAR")]
     public Slider? progressSlider;
 
     /// <summary>A filled image that shows the progress as its fill amount; optional.</summary>
@@ -47,6 +49,7 @@ public sealed class LoadingScreen : Component
     public string label = "Loading";
 
     /// <summary>The screen stays at least this long (unscaled seconds), so a quick load does not flash.</summary>
+    [Header("TIMING")]
     public float minimumShowSeconds = 1f;
 
     /// <summary>Stay after activation until the new scene's tile streamer has opened the tiles it asked for.</summary>
