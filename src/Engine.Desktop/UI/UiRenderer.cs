@@ -108,14 +108,7 @@ public sealed class UiRenderer : IDisposable
                 DrawImage(node, image, color, height);
                 break;
             case RawImage raw:
-                var texture = TextureOf(raw.texture, out var flipped);
-                var uv = raw.uvRect;
-                if (flipped)
-                {
-                    uv = new Rect(uv.x, 1f - uv.y, uv.width, -uv.height);
-                }
-
-                Polygon(RectPolygon(node.rect), node, texture, uv, color, height);
+                Polygon(RectPolygon(node.rect), node, TextureOf(raw.texture), raw.uvRect, color, height);
                 break;
             case Text text:
                 DrawText(node, text, color, height);
@@ -131,8 +124,9 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawImage(in UiNode node, Image image, EngineColor color, int height)
     {
-        var texture = TextureOf(image.sprite?.texture, out var flipped);
-        var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : flipped ? new Rect(0f, 1f, 1f, -1f) : new Rect(0f, 0f, 1f, 1f);
+        var texture = TextureOf(image.sprite?.texture);
+        var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : new Rect(0f, 0f, 1f, 1f);
+
         var r = node.rect;
         if (image.material is { } material)
         {
@@ -256,8 +250,11 @@ public sealed class UiRenderer : IDisposable
         }
 
         var r = node.rect;
-        Rlgl.SetTexture(t.Id);
+        // a draw call of its own: the batch's draw calls keep their mode and texture only while
+        // neither changes, and a change of mode in Begin drops the texture set before it
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i + 1 < screen.Length; i++)
         {
@@ -266,26 +263,24 @@ public sealed class UiRenderer : IDisposable
                 var u = r.width == 0f ? 0f : (local[k].X - r.x) / r.width;
                 var v = r.height == 0f ? 0f : (local[k].Y - r.y) / r.height;
 
-                // textures are stored top row first
-                Rlgl.TexCoord2f(uv.x + (u * uv.width), 1f - (uv.y + (v * uv.height)));
+                // on the GPU, CPU textures and camera targets alike keep their bottom row first
+                Rlgl.TexCoord2f(uv.x + (u * uv.width), uv.y + (v * uv.height));
                 Rlgl.Vertex2f(screen[k].X, screen[k].Y);
             }
         }
 
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
     }
 
-    private Raylib_cs.Texture2D? TextureOf(Asset? asset, out bool flipped)
+    private Raylib_cs.Texture2D? TextureOf(Asset? asset)
     {
-        flipped = false;
         switch (asset)
         {
             case null:
                 return null;
             case RenderTexture rt when _scene.TryGetTexture(rt, out var gpu):
-                // what a camera drew is stored bottom row first
-                flipped = true;
                 return gpu;
             case Texture2D cpu:
                 return _scene.Textures.Get(cpu);

@@ -24,10 +24,20 @@ public static class MenuArt
     public static IReadOnlyDictionary<string, Func<Texture2D>> Pictures { get; } = new Dictionary<string, Func<Texture2D>>(StringComparer.Ordinal)
     {
         [$"{Folder}/background.png"] = Background,
+        [$"{Folder}/background-small.png"] = () => Background(240, 135),
         [$"{Folder}/emblem.png"] = Emblem,
         [$"{Folder}/button.png"] = () => Button(320, 52, Rgba(0.16f, 0.19f, 0.28f, 0.92f), Rgba(0.10f, 0.12f, 0.19f, 0.92f), Rgba(0.55f, 0.62f, 0.78f, 0.55f)),
         [$"{Folder}/button-primary.png"] = () => Button(360, 72, Rgb(0.99f, 0.82f, 0.45f), Rgb(0.90f, 0.56f, 0.30f), Rgba(1f, 0.95f, 0.80f, 0.9f)),
+        [$"{Folder}/button-small.png"] = () => Button(140, 44, Rgba(0.16f, 0.19f, 0.28f, 0.92f), Rgba(0.10f, 0.12f, 0.19f, 0.92f), Rgba(0.55f, 0.62f, 0.78f, 0.55f)),
+        [$"{Folder}/button-tab.png"] = () => Button(180, 48, Rgba(0.20f, 0.23f, 0.34f, 0.9f), Rgba(0.13f, 0.15f, 0.24f, 0.9f), Rgba(0.55f, 0.62f, 0.78f, 0.45f)),
+        [$"{Folder}/button-drawer.png"] = () => Button(272, 52, Rgba(0.18f, 0.20f, 0.30f, 0.9f), Rgba(0.11f, 0.12f, 0.19f, 0.9f), Rgba(0.98f, 0.80f, 0.42f, 0.35f)),
         [$"{Folder}/card.png"] = () => Card(760, 460),
+        [$"{Folder}/card-small.png"] = () => Card(400, 240),
+        [$"{Folder}/disc.png"] = () => Disc(104),
+        [$"{Folder}/disc-small.png"] = () => Disc(40),
+        [$"{Folder}/disc-large.png"] = () => Disc(400),
+        [$"{Folder}/knob.png"] = Knob,
+        [$"{Folder}/arc.png"] = Arc,
         [$"{Folder}/drawer.png"] = Drawer,
         [$"{Folder}/wallpaper-dawn.png"] = () => Wallpaper(640, 360, Rgb(0.12f, 0.20f, 0.36f), Rgb(0.45f, 0.36f, 0.62f), Rgb(0.95f, 0.66f, 0.52f), 11),
         [$"{Folder}/wallpaper-sea.png"] = () => Wallpaper(640, 360, Rgb(0.03f, 0.10f, 0.16f), Rgb(0.08f, 0.32f, 0.40f), Rgb(0.42f, 0.84f, 0.76f), 23),
@@ -55,17 +65,19 @@ public static class MenuArt
     }
 
     /// <summary>A dusk sky over three ridges of hills, the nearer the darker, with a low sun and a few stars.</summary>
-    public static Texture2D Background()
+    public static Texture2D Background() => Background(960, 540);
+
+    /// <summary>The same picture at another size (the blur's preview is small, so a few texels of blur show).</summary>
+    public static Texture2D Background(int w, int h)
     {
-        const int W = 960;
-        const int H = 540;
-        var p = new Picture(W, H);
-        var sun = new Vector2(W * 0.68f, H * 0.60f);
+        var k = w / 960f;
+        var p = new Picture(w, h);
+        var sun = new Vector2(w * 0.86f, h * 0.58f);
         p.Fill((x, y) =>
         {
-            var t = y / (float)H;
+            var t = y / h;
             var sky = t < 0.45f ? Color.Lerp(Night, Dusk, Smooth(t / 0.45f)) : Color.Lerp(Dusk, Ember, Smooth((t - 0.45f) / 0.25f));
-            var d = Vector2.Distance(new Vector2(x, y), sun);
+            var d = Vector2.Distance(new Vector2(x, y), sun) / k;
             sky = Color.Lerp(sky, Gold, 0.55f * MathF.Exp(-d * d / (2f * 90f * 90f)));
             sky = Color.Lerp(sky, Rgb(1f, 0.93f, 0.78f), Smooth(1f - ((d - 22f) / 3f)));
             var star = Hash((int)x, (int)y, 5);
@@ -77,9 +89,9 @@ public static class MenuArt
             return sky;
         });
 
-        Ridge(p, H * 0.62f, 38f, 0.004f, 1, Rgb(0.42f, 0.30f, 0.44f));
-        Ridge(p, H * 0.72f, 46f, 0.006f, 2, Rgb(0.24f, 0.18f, 0.32f));
-        Ridge(p, H * 0.84f, 40f, 0.009f, 3, Rgb(0.09f, 0.08f, 0.15f));
+        Ridge(p, h * 0.62f, 38f * k, 0.004f / k, 9f * k, 1, Rgb(0.42f, 0.30f, 0.44f));
+        Ridge(p, h * 0.72f, 46f * k, 0.006f / k, 9f * k, 2, Rgb(0.24f, 0.18f, 0.32f));
+        Ridge(p, h * 0.84f, 40f * k, 0.009f / k, 9f * k, 3, Rgb(0.09f, 0.08f, 0.15f));
         return p.ToTexture("background");
     }
 
@@ -155,6 +167,59 @@ public static class MenuArt
             return col;
         });
         return p.ToTexture("card");
+    }
+
+    /// <summary>A round plate, light at its rim: tinted, it is the radial items' and the pie's buttons.</summary>
+    public static Texture2D Disc(int size)
+    {
+        var p = new Picture(size, size);
+        var c = new Vector2(size / 2f, size / 2f);
+        var r = (size / 2f) - 1f;
+        p.Fill((x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), c);
+            var inside = Coverage(r - d);
+            if (inside <= 0f)
+            {
+                return Color.clear;
+            }
+
+            var v = 0.86f - (0.12f * (y / size));
+            v = v + ((1f - v) * Coverage(1.6f - MathF.Abs(d - (r - 1.6f))));
+            return new Color(v, v, v, inside);
+        });
+        return p.ToTexture("disc");
+    }
+
+    /// <summary>A slider's handle: a white disc with a darker rim.</summary>
+    public static Texture2D Knob()
+    {
+        const int S = 26;
+        var p = new Picture(S, S);
+        p.Fill((x, y) =>
+        {
+            var d = Vector2.Distance(new Vector2(x, y), new Vector2(S / 2f, S / 2f));
+            var inside = Coverage(12.5f - d);
+            var col = Color.Lerp(Color.white, Rgb(0.55f, 0.45f, 0.25f), Coverage(1.5f - MathF.Abs(d - 11.5f)));
+            col.a = inside;
+            return col;
+        });
+        return p.ToTexture("knob");
+    }
+
+    /// <summary>Three quarters of a ring, the loading screen's spinner.</summary>
+    public static Texture2D Arc()
+    {
+        const int S = 28;
+        var p = new Picture(S, S);
+        p.Fill((x, y) =>
+        {
+            var d = new Vector2(x - (S / 2f), y - (S / 2f));
+            var a = Coverage(1.8f - MathF.Abs(d.Length() - 11f));
+            var turn = (MathF.Atan2(d.X, -d.Y) / MathF.Tau) + 0.5f;
+            return new Color(1f, 1f, 1f, a * Smooth(turn / 0.75f) * (turn <= 0.75f ? 1f : 0f));
+        });
+        return p.ToTexture("arc");
     }
 
     /// <summary>The side drawer: dark, a touch lighter at the top, with a gold edge on the right.</summary>
@@ -324,7 +389,7 @@ public static class MenuArt
         return p.ToTexture("radial-icons");
     }
 
-    private static void Ridge(Picture p, float baseLine, float amplitude, float frequency, int seed, Color color)
+    private static void Ridge(Picture p, float baseLine, float amplitude, float frequency, float haze, int seed, Color color)
     {
         p.Over((x, y) =>
         {
@@ -336,7 +401,7 @@ public static class MenuArt
             }
 
             // a faint haze at the ridge's top edge, as far hills have
-            var col = Color.Lerp(color, Color.Lerp(color, Ember, 0.3f), Smooth(1f - ((y - top) / 9f)));
+            var col = Color.Lerp(color, Color.Lerp(color, Ember, 0.3f), Smooth(1f - ((y - top) / haze)));
             col.a = a;
             return col;
         });
@@ -423,7 +488,7 @@ public static class MenuArt
         var t = Math.Clamp(Vector2.Dot(q - tip, edge) / edge.LengthSquared(), 0f, 1f);
         var d = Vector2.Distance(q, tip + (edge * t));
         var side = (edge.X * (q.Y - tip.Y)) - (edge.Y * (q.X - tip.X));
-        return side > 0f ? -d : d;
+        return side > 0f ? d : -d;
     }
 
     /// <summary>How much of a pixel a shape covers, from its signed distance inside (a one-pixel soft edge).</summary>

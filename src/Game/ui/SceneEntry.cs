@@ -1,4 +1,5 @@
 using Openfield.Engine;
+using Openfield.Game.Packages.Loading;
 
 namespace Openfield.Game.Ui;
 
@@ -20,7 +21,7 @@ public sealed class SceneEntry : Component
     {
         if (sceneExists)
         {
-            runtime.Scenes.LoadScene(sceneName);
+            LoadingScreen.LoadScene(runtime, sceneName);
             return;
         }
 

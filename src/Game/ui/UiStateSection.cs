@@ -1,13 +1,16 @@
 using Openfield.Engine;
 using Openfield.Engine.UI;
+using Openfield.Game.Packages.Loading;
+using Openfield.Game.Packages.Radial;
 
 namespace Openfield.Game.Ui;
 
 /// <summary>
 /// The "ui" section of the state dumps: the screens as a player sees them. The active scene,
 /// the canvases drawn (in drawing order), the page each pager shows, the side menus, every live
-/// animator's state on each layer, the sliders' values, and the menu settings kept between runs
-/// with the master volume and the ambient light they set.
+/// animator's state on each layer, the sliders' values, the loading screen, the radial menus and
+/// their sparks, and the menu settings kept between runs with the master volume and the ambient
+/// light they set.
 /// </summary>
 public static class UiStateSection
 {
@@ -46,6 +49,15 @@ public static class UiStateSection
         var sliders = SceneObject.FindObjectsOfType<Slider>()
             .Select(s => new SliderState(PathOf(s.transform), s.value))
             .ToList();
+        var loading = LoadingScreen.Instance is { destroyed: false } screen
+            ? new LoadingState(screen.isLoading, screen.sceneName, screen.progress, screen.progressImage?.fillAmount, screen.progressText?.text)
+            : null;
+        var radialMenus = SceneObject.FindObjectsOfType<RadialMenu>()
+            .Select(m => new RadialMenuState(PathOf(m.transform), m.useLazySelection, m.useSelectionFollower, m.selectionFollowerContainer?.activeSelf))
+            .ToList();
+        var particles = SceneObject.FindObjectsOfType<ParticleSystem>()
+            .Select(p => new ParticleState(PathOf(p.transform), p.particleCount))
+            .ToList();
         var settings = new SortedDictionary<string, float>(StringComparer.Ordinal);
         foreach (var key in runtime.Settings.Keys.Where(k => k.StartsWith(SettingsPrefix, StringComparison.Ordinal)))
         {
@@ -61,6 +73,9 @@ public static class UiStateSection
             sideMenus,
             animators,
             sliders,
+            loading,
+            radialMenus,
+            particles,
             settings,
             Engine.AudioSettings.Of(runtime).volume,
             [ambient.r, ambient.g, ambient.b, ambient.a]);
@@ -98,6 +113,9 @@ public static class UiStateSection
         List<SideMenuState> sideMenus,
         List<AnimatorState> animators,
         List<SliderState> sliders,
+        LoadingState? loading,
+        List<RadialMenuState> radialMenus,
+        List<ParticleState> particles,
         SortedDictionary<string, float> settings,
         float masterVolume,
         float[] ambientLight);
@@ -114,4 +132,11 @@ public static class UiStateSection
     public sealed record LayerState(string layer, string state, float normalizedTime, string? next);
 
     public sealed record SliderState(string path, float value);
+
+    /// <summary>The loading screen while one is up: the scene it loads, its progress and what its bar and text show.</summary>
+    public sealed record LoadingState(bool isLoading, string? sceneName, float progress, float? barFill, string? text);
+
+    public sealed record RadialMenuState(string path, bool useLazySelection, bool useSelectionFollower, bool? followerShown);
+
+    public sealed record ParticleState(string path, int particles);
 }
