@@ -8,7 +8,7 @@ namespace Openfield.Game.Ui;
 /// <summary>
 /// The "ui" section of the state dumps: the screens as a player sees them. The active scene,
 /// the canvases drawn (in drawing order), the page each pager shows, the side menus, every live
-/// animator's state on each layer, the sliders' values, the loading screen, the radial menus and
+/// animator's state on each layer, the sliders' values (those on hidden pages too), the loading screen, the radial menus and
 /// their sparks, and the menu settings kept between runs with the master volume and the ambient
 /// light they set.
 /// </summary>
@@ -46,7 +46,7 @@ public static class UiStateSection
             .Where(a => a.isInitialized)
             .Select(a => new AnimatorState(PathOf(a.transform), [.. Layers(a)]))
             .ToList();
-        var sliders = SceneObject.FindObjectsOfType<Slider>()
+        var sliders = SceneObject.FindObjectsOfType<Slider>(includeInactive: true)
             .Select(s => new SliderState(PathOf(s.transform), s.value))
             .ToList();
         var loading = LoadingScreen.Instance is { destroyed: false } screen
