@@ -287,6 +287,43 @@ public sealed class ScreensMenuTests
     }
 
     [Fact]
+    public void Esc_while_the_first_tiles_are_still_loading_leaves_no_tile_behind_in_the_menu()
+    {
+        using var rig = new ScreensRig();
+        rig.Boot(Menu);
+        rig.Click(PlayButton.X, PlayButton.Y);
+        rig.Host.WaitUntil(() => rig.ActiveScene == "scenes/World.json", "the World to open");
+
+        // the tiles are asked for in the World's first frames and read in the background
+        rig.Step();
+        rig.Press(KeyCode.Escape);
+        rig.WaitForScene(Menu);
+        rig.Host.WaitUntil(() => !rig.Runtime.Scenes.HasPendingWork, "the reads asked for to finish");
+        rig.Wait(0.5f);
+
+        Assert.Equal([Menu, "scenes/Loading.json"], rig.Runtime.Scenes.OpenScenes.Select(s => s.path));
+        Assert.Null(LoadingScreen.Instance);
+        Assert.Empty(rig.Host.Errors);
+    }
+
+    [Fact]
+    public void The_world_entered_a_second_time_streams_its_tiles_again()
+    {
+        using var rig = new ScreensRig();
+        rig.Boot(Menu);
+        for (var visit = 0; visit < 2; visit++)
+        {
+            rig.Click(PlayButton.X, PlayButton.Y);
+            rig.Host.WaitUntil(() => rig.ActiveScene == "scenes/World.json" && LoadingScreen.Instance is null, $"the World to open, visit {visit + 1}");
+            Assert.Equal(4, rig.Runtime.Scenes.OpenScenes.Count(s => s.path.StartsWith("scenes/Tiles/", StringComparison.Ordinal)));
+            rig.Press(KeyCode.Escape);
+            rig.WaitForScene(Menu);
+        }
+
+        Assert.Empty(rig.Host.Errors);
+    }
+
+    [Fact]
     public void The_credits_link_opens_the_games_page_and_Exit_quits()
     {
         using var rig = new ScreensRig();
