@@ -8,8 +8,17 @@ internal static class CloudApp
     {
         options.Validate();
         var settings = options.Copy();
-        var database = new CloudDatabase(settings.DatabasePath);
-        database.Initialize();
+        var database = CloudDatabase.Open(settings);
+        try
+        {
+            database.Initialize();
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.WebHost.ConfigureKestrel(kestrel =>

@@ -81,7 +81,9 @@ public sealed class KestCloud
         {
             return;
         }
-        wire = new CloudWireClient(SharedHttp, root, apiKey ?? "");
+        // sessions outlive the client: each action's entry makes a new one, and the runtime keeps the tokens
+        var sessions = Runtime.CurrentOrNull?.Services.GetOrAdd<CloudSessionCache>() ?? CloudSessionCache.Unhosted;
+        wire = new CloudWireClient(SharedHttp, root, apiKey ?? "", sessions);
     }
 
     /// <summary>The address as given.</summary>
@@ -100,8 +102,10 @@ public sealed class KestCloud
         Start(DeleteSteps(Target(filePath, settings), user, password));
 
     /// <summary>
-    /// Brings the local file and the server's copy in the shared anonymous space (no user, no
-    /// password) to the newer of the two by time stamp, keeping the replaced one as a backup.
+    /// Brings the local file and the server's copy to the newer of the two by time stamp, keeping the
+    /// replaced one as a backup. No user or password is sent: the server keeps the file in this
+    /// installation's own space (by the key drawn once in the save folder), or in its shared space
+    /// when it is set to one.
     /// </summary>
     public IEnumerator Sync(string filePath, KestSettings settings) => Start(SyncSteps(Target(filePath, settings)));
 
@@ -264,7 +268,7 @@ public sealed class KestCloud
         return new CloudFileResult(CloudErrorCodes.NetworkError, $"The request failed: {why}", 0);
     }
 
-    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(() =>
+    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(settings, () =>
     {
         var key = KeyOf(settings);
         var bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
@@ -273,7 +277,7 @@ public sealed class KestCloud
         return (key, bytes, LocalTimestamp(settings));
     }, user, password);
 
-    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(() =>
+    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(file.settings, () =>
     {
         var settings = file.settings;
         var key = KeyOf(settings);
@@ -284,9 +288,10 @@ public sealed class KestCloud
     /// One upload: the bytes and time stamp come from <paramref name="prepare"/>, called on the first
     /// step so that its failures are reported as local errors; the time stamp is kept on success.
     /// </summary>
-    private IEnumerator PutSteps(Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
+    private IEnumerator PutSteps(KestSettings settings, Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
     {
         (var key, var bytes, var ts) = prepare();
+        var wire = Space(settings, user);
         var put = wire!.UploadAsync(key, bytes, ts, user, password);
         yield return new WaitForTask(put);
         if (!Failed(Outcome(put)))
@@ -298,6 +303,7 @@ public sealed class KestCloud
     private IEnumerator DownloadSteps(KestSettings settings, string? user, string? password)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
         var result = Outcome(get);
@@ -312,6 +318,7 @@ public sealed class KestCloud
     private IEnumerator DeleteSteps(KestSettings settings, string? user, string? password)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var delete = wire!.DeleteAsync(key, user, password);
         yield return new WaitForTask(delete);
         Failed(Outcome(delete));
@@ -320,6 +327,7 @@ public sealed class KestCloud
     private IEnumerator SyncSteps(KestSettings settings)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, null);
         var local = ReadLocal(settings);
         var localTs = local is null ? 0 : LocalTimestamp(settings);
         var unreadable = local is null ? null : WhyUnreadable(local, settings);
@@ -406,6 +414,7 @@ public sealed class KestCloud
     {
         var settings = file.settings;
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
         var result = Outcome(get);
@@ -421,6 +430,14 @@ public sealed class KestCloud
         // fails, changing nothing, when the bytes do not open with the file's settings
         file.SaveRaw(KestEnvelope.Unwrap(result.Data, settings, $"the server's copy of '{key}'"));
     }
+
+    /// <summary>
+    /// The client for a request as <paramref name="user"/>; without a user, requests go to the space of
+    /// the installation whose save folder the settings name (its key is drawn there once).
+    /// </summary>
+    private CloudWireClient Space(KestSettings settings, string? user) => string.IsNullOrEmpty(user)
+        ? wire!.ForInstallation(CloudInstallationKey.Of(settings.Environment.PersistentDataPath))
+        : wire!;
 
     private static byte[]? ReadLocal(KestSettings settings)
     {

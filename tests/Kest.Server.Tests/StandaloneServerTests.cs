@@ -53,7 +53,8 @@ public sealed partial class StandaloneServerTests : IDisposable
         // the shipped hash cost is real; one account keeps the run short
         await RunServerAsync(new Dictionary<string, string>(), async address =>
         {
-            using var client = new CloudWireClient(address, apiKey);
+            using var owner = new CloudWireClient(address, apiKey);
+            var client = owner.ForInstallation(TestServer.InstallationKey);
             Assert.True((await client.UploadAsync("a.kest", Bytes.Of(2), 6, null, null)).Succeeded);
             Assert.True((await client.UploadAsync("b.kest", Bytes.Of(3), 7, "alice", "pw")).Succeeded);
             Assert.Equal(Bytes.Of(2), (await client.DownloadAsync("a.kest", null, null)).Data);
