@@ -1,3 +1,4 @@
+using Openfield.Bench.Cloud;
 using Openfield.Bench.World;
 
 namespace Openfield.Bench.Quick;
@@ -12,5 +13,7 @@ public static class QuickBenchmarks
         // with nothing changed the streamer does no more than a loop that visits the tiles
         new("TileStreamer.NoChange16", 1.0, () => new TileStreamerFixture(16)),
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
+        // a session token makes a named player's upload cost about what an upload without a user does
+        new("CloudUpload.NamedPlayers64x16KiB", 1.3, () => new CloudUploadFixture()),
     ];
 }

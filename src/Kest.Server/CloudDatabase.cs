@@ -66,6 +66,20 @@ internal abstract class CloudDatabase : IDisposable
         return (new StoredFileInfo(reader.GetInt64(0), reader.GetInt64(1)), reader.GetFieldValue<byte[]>(2));
     }
 
+    /// <summary><see cref="PutFile"/> in the database's turn for writers (see <see cref="WriteTurnAsync"/>).</summary>
+    public async Task<PutOutcome> PutFileAsync(long owner, string path, long timestamp, byte[] data, Quota quota, CancellationToken cancellationToken)
+    {
+        using var turn = await WriteTurnAsync(cancellationToken).ConfigureAwait(false);
+        return PutFile(owner, path, timestamp, data, quota);
+    }
+
+    /// <summary><see cref="DeleteFile"/> in the database's turn for writers.</summary>
+    public async Task<bool> DeleteFileAsync(long owner, string path, CancellationToken cancellationToken)
+    {
+        using var turn = await WriteTurnAsync(cancellationToken).ConfigureAwait(false);
+        return DeleteFile(owner, path);
+    }
+
     /// <summary>Stores the file unless that takes its owner past the quota; the old copy then stays.</summary>
     public PutOutcome PutFile(long owner, string path, long timestamp, byte[] data, Quota quota)
     {
@@ -327,6 +341,12 @@ internal abstract class CloudDatabase : IDisposable
 
         transaction.Commit();
     }
+
+    /// <summary>
+    /// Waits, without holding a thread, until this process may write; null when the database itself
+    /// lets writers take turns well (PostgreSQL locks rows).
+    /// </summary>
+    protected virtual Task<IDisposable?> WriteTurnAsync(CancellationToken cancellationToken) => Task.FromResult<IDisposable?>(null);
 
     /// <summary>An open connection with the per-connection settings applied.</summary>
     protected abstract DbConnection Connect();

@@ -71,7 +71,7 @@ internal sealed class CloudEndpoints
             return tooLarge!;
         }
 
-        var outcome = _database.PutFile(begun.Owner, begun.Path, timestamp, data, _quota);
+        var outcome = await _database.PutFileAsync(begun.Owner, begun.Path, timestamp, data, _quota, context.RequestAborted).ConfigureAwait(false);
         return outcome.Stored
             ? Results.Json(new CloudFileInfo(begun.Path, timestamp, data.LongLength))
             : QuotaFull(outcome.Usage, data.LongLength);
@@ -118,7 +118,7 @@ internal sealed class CloudEndpoints
             return begun.Refusal;
         }
 
-        return _database.DeleteFile(begun.Owner, begun.Path) ? Results.NoContent() : NoSuchFile(begun.Path);
+        return await _database.DeleteFileAsync(begun.Owner, begun.Path, context.RequestAborted).ConfigureAwait(false) ? Results.NoContent() : NoSuchFile(begun.Path);
     }
 
     private async Task<IResult> CreateAccountAsync(HttpContext context)

@@ -11,6 +11,10 @@ internal sealed class SqliteCloudDatabase : CloudDatabase
 
     private readonly string _connectionString;
 
+    // SQLite has one writer at a time and makes the others poll with growing sleeps; a queue in the
+    // process hands the lock on at once, without a thread waiting for each writer
+    private readonly SemaphoreSlim _writer = new(1, 1);
+
     public SqliteCloudDatabase(string path)
     {
         var full = Path.GetFullPath(path);
@@ -98,6 +102,18 @@ internal sealed class SqliteCloudDatabase : CloudDatabase
         SqliteConnection.ClearPool(connection);
     }
 
+    public override void Dispose()
+    {
+        base.Dispose();
+        _writer.Dispose();
+    }
+
+    protected override async Task<IDisposable?> WriteTurnAsync(CancellationToken cancellationToken)
+    {
+        await _writer.WaitAsync(cancellationToken).ConfigureAwait(false);
+        return new Turn(_writer);
+    }
+
     protected override DbConnection Connect()
     {
         var connection = new SqliteConnection(_connectionString);
@@ -112,6 +128,19 @@ internal sealed class SqliteCloudDatabase : CloudDatabase
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    private sealed class Turn(SemaphoreSlim writer) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+            {
+                writer.Release();
+            }
         }
     }
 }
