@@ -41,7 +41,7 @@ static class CloudErrorCodes
     /// <summary>Account creation asked for a name that is taken (HTTP 409).</summary>
     public const int UserExists = 8;
 
-    /// <summary>The server's configuration does not allow this: anonymous access or account creation is off (HTTP 403).</summary>
+    /// <summary>The server's configuration does not allow this: requests without a user (or without the installation's key), or account creation (HTTP 403).</summary>
     public const int NotAllowed = 9;
 
     /// <summary>
