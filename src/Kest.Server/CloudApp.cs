@@ -34,6 +34,7 @@ internal static class CloudApp
         var database = app.Services.GetRequiredService<CloudDatabase>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Openfield.Kest.Server");
         new CloudEndpoints(options, database, logger).Map(app);
-        app.Lifetime.ApplicationStopped.Register(database.ReleaseConnections);
+        // the file (SQLite) or the connection slots (PostgreSQL) are free once the server has stopped
+        app.Lifetime.ApplicationStopped.Register(database.Dispose);
     }
 }
