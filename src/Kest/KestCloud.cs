@@ -21,6 +21,10 @@ namespace Openfield.Kest;
 /// ("&lt;file&gt;.bak", see <see cref="Kest.CreateBackup(KestSettings)"/>) before it is overwritten,
 /// and the server's copy is copied to "&lt;key&gt;.bak" on the server before a sync uploads over it.
 /// Copies that are byte for byte the same are not written again, so backups keep the older version.</para>
+/// <para>A named user's password is checked once, at a login; the session token is kept in the
+/// runtime's <see cref="CloudSessionCache"/> (the clients that each action's entry makes share it)
+/// and renewed by a new login when the server ends it. Requests without a user carry the
+/// installation's key (<see cref="CloudInstallationKey"/>) from the settings' save folder.</para>
 /// </remarks>
 public sealed class KestCloud
 {
