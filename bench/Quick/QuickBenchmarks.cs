@@ -1,4 +1,5 @@
 using Openfield.Bench.Ui;
+using Openfield.Bench.Cloud;
 using Openfield.Bench.World;
 
 namespace Openfield.Bench.Quick;
@@ -15,5 +16,7 @@ public static class QuickBenchmarks
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
         // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
+        // a session token makes a named player's upload cost about what an upload without a user does
+        new("CloudUpload.NamedPlayers64x16KiB", 1.3, () => new CloudUploadFixture()),
     ];
 }
