@@ -1,3 +1,4 @@
+using Openfield.Bench.Content;
 using Openfield.Bench.World;
 
 namespace Openfield.Bench.Quick;
@@ -12,5 +13,8 @@ public static class QuickBenchmarks
         // with nothing changed the streamer does no more than a loop that visits the tiles
         new("TileStreamer.NoChange16", 1.0, () => new TileStreamerFixture(16)),
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
+        // loading a scene costs at most three times reading and parsing its file, flat or deep
+        new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
+        new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
     ];
 }

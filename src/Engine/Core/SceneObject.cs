@@ -14,6 +14,9 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private Scene? _scene;
 
+    // kept up to date on every change of the flag, the parent or life, so reading it never walks the parents
+    private bool _activeInHierarchy = true;
+
     public SceneObject(string name = "New Object")
         : this(Runtime.Current, name, null)
     {
@@ -28,14 +31,18 @@ public sealed class SceneObject
         }
     }
 
-    internal SceneObject(Runtime runtime, string name, Scene? scene)
+    internal SceneObject(Runtime runtime, string name, Scene? scene, bool root = true)
     {
         this.runtime = runtime;
         this.name = name;
         transform = new Transform(this);
         id = runtime.NextObjectId();
         _scene = scene ?? runtime.Scenes.ActiveOrPersistent;
-        _scene.AddRoot(this);
+        if (root)
+        {
+            _scene.AddRoot(this);
+        }
+
         runtime.Register(this);
     }
 
@@ -51,6 +58,12 @@ public sealed class SceneObject
     public Scene scene => _scene ?? throw new InvalidOperationException($"'{name}' has been destroyed");
 
     public bool destroyed { get; private set; }
+
+    /// <summary>The scene whose top-level objects list this one, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
+    /// <summary>The id the object was read with or saved under; kept here, as a table beside every object of a large scene costs the collector dearly.</summary>
+    internal string? ContentId { get; set; }
 
     /// <summary>Set by Destroy; the object goes at the end of the frame.</summary>
     public bool markedForDestroy { get; internal set; }
@@ -85,7 +98,7 @@ public sealed class SceneObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent?.sceneObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy => _activeInHierarchy;
 
     public IReadOnlyList<Component> components => _components;
 
@@ -99,6 +112,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = value;
+        UpdateActiveBelow();
         RefreshHierarchyLife();
     }
 
@@ -153,26 +167,26 @@ public sealed class SceneObject
 
     public T[] GetComponents<T>() where T : class => _components.Where(c => c.Stage != ComponentStage.Destroyed).OfType<T>().ToArray();
 
+    /// <summary>The first component of the type on this object or below it, depth first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            return null;
-        }
-
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-
-        foreach (var child in transform.children)
-        {
-            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            var o = pending.Pop();
+            if (!includeInactive && !o.activeInHierarchy)
             {
-                return found;
+                continue;
             }
+
+            var own = o.GetComponent<T>();
+            if (own is not null)
+            {
+                return own;
+            }
+
+            o.PushChildren(pending);
         }
 
         return null;
@@ -181,21 +195,30 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            if (!includeInactive && !o.activeInHierarchy)
+            {
+                continue;
+            }
+
+            list.AddRange(o.GetComponents<T>());
+            o.PushChildren(pending);
+        }
+
         return [.. list];
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Pushes the children so that the first comes off the stack first.</summary>
+    private void PushChildren(Stack<SceneObject> pending)
     {
-        if (!includeInactive && !activeInHierarchy)
+        var children = transform.children;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            return;
-        }
-
-        list.AddRange(GetComponents<T>());
-        foreach (var child in transform.children)
-        {
-            child.sceneObject.CollectInChildren(list, includeInactive);
+            pending.Push(children[i].sceneObject);
         }
     }
 
@@ -243,26 +266,105 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Brings the life of this object's components, then of each child's (depth first, in child order), in line with the hierarchy.</summary>
     internal void RefreshHierarchyLife()
+    {
+        // a hook may change the hierarchy below it, so each object's children are taken when it is reached
+        RefreshOwnLife();
+        if (transform.childCount == 0)
+        {
+            return;
+        }
+
+        var pending = new Stack<SceneObject>();
+        PushSnapshot(pending);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            o.RefreshOwnLife();
+            o.PushSnapshot(pending);
+        }
+    }
+
+    private void RefreshOwnLife()
     {
         if (!activeInHierarchy)
         {
             runtime.Routines.StopAllOn(this);
         }
 
-        foreach (var c in _components.ToArray())
+        if (_components.Count == 1)
         {
-            RefreshComponentLife(c);
+            RefreshComponentLife(_components[0]);
+        }
+        else if (_components.Count > 1)
+        {
+            foreach (var c in _components.ToArray())
+            {
+                RefreshComponentLife(c);
+            }
+        }
+    }
+
+    private void PushSnapshot(Stack<SceneObject> pending)
+    {
+        if (transform.childCount == 0)
+        {
+            return;
         }
 
-        foreach (var child in transform.children.ToArray())
+        var children = transform.ChildrenSnapshot();
+        for (var i = children.Length - 1; i >= 0; i--)
         {
-            child.sceneObject.RefreshHierarchyLife();
+            pending.Push(children[i].sceneObject);
         }
+    }
+
+    /// <summary>
+    /// Works out <see cref="activeInHierarchy"/> again for this object and, where it changed, for
+    /// those below it; no hooks run. <paramref name="all"/> goes through every object below
+    /// (after the builder has linked objects without keeping the answers).
+    /// </summary>
+    internal void UpdateActiveBelow(bool all = false)
+    {
+        if (!UpdateActive() && !all)
+        {
+            return;
+        }
+
+        if (transform.childCount == 0)
+        {
+            return;
+        }
+
+        var pending = new Stack<SceneObject>();
+        PushChildren(pending);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            if (o.UpdateActive() || all)
+            {
+                o.PushChildren(pending);
+            }
+        }
+    }
+
+    /// <summary>The answer for this object from its parent's; true when it changed.</summary>
+    private bool UpdateActive()
+    {
+        var value = !destroyed && _activeSelf && (transform.parent?.sceneObject._activeInHierarchy ?? true);
+        if (value == _activeInHierarchy)
+        {
+            return false;
+        }
+
+        _activeInHierarchy = value;
+        return true;
     }
 
     internal void OnParentChanged()
     {
+        UpdateActiveBelow();
         var newScene = transform.parent?.sceneObject._scene;
         if (transform.parent is null)
         {
@@ -294,10 +396,13 @@ public sealed class SceneObject
 
     private void SetSceneRecursive(Scene target)
     {
-        _scene = target;
-        foreach (var child in transform.children)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            child.sceneObject.SetSceneRecursive(target);
+            var o = pending.Pop();
+            o._scene = target;
+            o.PushChildren(pending);
         }
     }
 
@@ -326,6 +431,7 @@ public sealed class SceneObject
         runtime.UnregisterComponent(c);
     }
 
+    /// <summary>Destroys the children (each with its own children first, in child order), then this object.</summary>
     internal void DestroyNow()
     {
         if (destroyed)
@@ -333,9 +439,33 @@ public sealed class SceneObject
             return;
         }
 
-        foreach (var child in transform.children.ToArray())
+        // each object's children are taken when it is reached, as a hook may change them
+        var pending = new Stack<(SceneObject Obj, Transform[] Children, int Next)>();
+        pending.Push((this, transform.ChildrenSnapshot(), 0));
+        while (pending.Count > 0)
         {
-            child.sceneObject.DestroyNow();
+            var (obj, children, next) = pending.Pop();
+            if (next < children.Length)
+            {
+                pending.Push((obj, children, next + 1));
+                var child = children[next].sceneObject;
+                if (!child.destroyed)
+                {
+                    pending.Push((child, child.transform.ChildrenSnapshot(), 0));
+                }
+
+                continue;
+            }
+
+            obj.DestroyOwn();
+        }
+    }
+
+    private void DestroyOwn()
+    {
+        if (destroyed)
+        {
+            return;
         }
 
         foreach (var c in _components.ToArray())
@@ -344,6 +474,7 @@ public sealed class SceneObject
         }
 
         destroyed = true;
+        _activeInHierarchy = false;
         transform.SetParent(null, false);
         _scene?.RemoveRoot(this);
         _scene = null;

@@ -4,11 +4,16 @@ namespace Openfield.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are
-/// derived on read; the hierarchy is shallow in this game, so nothing is cached.
+/// derived on read, nothing is cached. Every walk up or down the hierarchy is a loop, not a
+/// recursion, so a content file with a very deep chain of objects cannot overflow the stack.
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    [ThreadStatic]
+    private static List<Transform>? t_path;
+
+    // made with the first child: most objects of a large scene have none
+    private OrderedList<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -24,13 +29,25 @@ public sealed class Transform
 
     public Transform? parent { get; private set; }
 
-    public IReadOnlyList<Transform> children => _children;
+    public IReadOnlyList<Transform> children => (IReadOnlyList<Transform>?)_children ?? [];
 
-    public int childCount => _children.Count;
+    public int childCount => _children?.Count ?? 0;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => _children is { } list ? list[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has no children");
 
-    public Transform root => parent is null ? this : parent.root;
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+            {
+                t = t.parent;
+            }
+
+            return t;
+        }
+    }
 
     /// <summary>Bumped on every change of this transform or an ancestor; renderers compare it to skip unchanged work.</summary>
     public int Version { get; private set; }
@@ -79,7 +96,25 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if (parent is null)
+            {
+                return _localRotation;
+            }
+
+            // from the top down, the same products the definition gives
+            var path = PathFromTop();
+            var world = path[^1]._localRotation;
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                world = Quaternion.Normalize(world * path[i]._localRotation);
+            }
+
+            path.Clear();
+            return world;
+        }
+
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -90,7 +125,26 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring any shear from rotated parents.</summary>
-    public Vector3 lossyScale => parent is null ? _localScale : parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                return _localScale;
+            }
+
+            var path = PathFromTop();
+            var scale = path[^1]._localScale;
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                scale *= path[i]._localScale;
+            }
+
+            path.Clear();
+            return scale;
+        }
+    }
 
     public Vector3 forward
     {
@@ -106,8 +160,21 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent is null ? local : local * parent.localToWorldMatrix;
+            if (parent is null)
+            {
+                return LocalMatrix();
+            }
+
+            // each object's matrix times its parent's world matrix, built from the top down
+            var path = PathFromTop();
+            var world = path[^1].LocalMatrix();
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                world = path[i].LocalMatrix() * world;
+            }
+
+            path.Clear();
+            return world;
         }
     }
 
@@ -177,21 +244,25 @@ public sealed class Transform
             return;
         }
 
-        for (var p = newParent; p is not null; p = p.parent)
+        // only an object with children can be an ancestor of the new parent
+        if (childCount > 0)
         {
-            if (p == this)
+            for (var p = newParent; p is not null; p = p.parent)
             {
-                throw new InvalidOperationException($"Cannot make '{name}' a child of its own descendant '{newParent!.name}'");
+                if (p == this)
+                {
+                    throw new InvalidOperationException($"Cannot make '{name}' a child of its own descendant '{newParent!.name}'");
+                }
             }
         }
 
-        var worldPosition = position;
-        var worldRotation = rotation;
-        var worldScale = lossyScale;
+        var worldPosition = worldPositionStays ? position : default;
+        var worldRotation = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
 
-        parent?._children.Remove(this);
+        parent?._children!.Remove(this);
         parent = newParent;
-        newParent?._children.Add(this);
+        newParent?.AddChild(this);
 
         if (worldPositionStays)
         {
@@ -208,6 +279,24 @@ public sealed class Transform
         Touch();
     }
 
+    /// <summary>
+    /// Links an object the content builder has just made under its parent. The reader has ruled
+    /// out loops, and nothing has come to life or read a world value yet, so none of the work of
+    /// <see cref="SetParent"/> is needed: with it, a file listing a deep chain would cost the
+    /// square of its depth. The builder works out who is active once all are linked.
+    /// </summary>
+    internal void AttachBuilt(Transform newParent)
+    {
+        parent = newParent;
+        newParent.AddChild(this);
+        Version++;
+    }
+
+    /// <summary>The children as they are now, for walks whose calls may change them.</summary>
+    internal Transform[] ChildrenSnapshot() => _children?.ToArray() ?? [];
+
+    private void AddChild(Transform child) => (_children ??= []).Add(child);
+
     public Transform? Find(string childName)
     {
         // "a/b" walks down the hierarchy
@@ -215,7 +304,7 @@ public sealed class Transform
         var current = this;
         foreach (var part in parts)
         {
-            current = current._children.FirstOrDefault(c => c.name == part);
+            current = current.children.FirstOrDefault(c => c.name == part);
             if (current is null)
             {
                 return null;
@@ -238,23 +327,51 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
+    public int GetSiblingIndex() => parent?._children!.IndexOf(this) ?? sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
 
     public void SetAsLastSibling()
     {
         if (parent is not null)
         {
-            parent._children.Remove(this);
+            parent._children!.Remove(this);
             parent._children.Add(this);
         }
+    }
+
+    private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>This transform and its ancestors, the top one last, in a list of the thread's own (callers clear it; nothing they do in between reads another path).</summary>
+    private List<Transform> PathFromTop()
+    {
+        var path = t_path ??= [];
+        for (var t = this; t is not null; t = t.parent)
+        {
+            path.Add(t);
+        }
+
+        return path;
     }
 
     private void Touch()
     {
         Version++;
-        foreach (var child in _children)
+        if (_children is not { Count: > 0 })
         {
-            child.Touch();
+            return;
+        }
+
+        var pending = new Stack<Transform>(_children);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            t.Version++;
+            if (t._children is { } below)
+            {
+                foreach (var child in below)
+                {
+                    pending.Push(child);
+                }
+            }
         }
     }
 }
