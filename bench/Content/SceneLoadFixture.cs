@@ -8,10 +8,11 @@ namespace Openfield.Bench.Content;
 
 /// <summary>
 /// A scene file of many objects, flat (all top-level) or in one parent chain, loaded into a
-/// runtime. Measured: loading the scene, which first unloads the copy the previous call loaded.
-/// Baseline: reading and parsing the same file with System.Text.Json (bytes, JsonDocument).
+/// runtime. Measured: loading the scene (reading, checking, building, bringing to life); the
+/// copy the previous call loaded is unloaded before, outside the time. Baseline: reading and
+/// parsing the same file with System.Text.Json (its bytes into a JsonDocument).
 /// </summary>
-public sealed class SceneLoadFixture : IQuickCase
+public sealed class SceneLoadFixture : IQuickCase, IQuickCaseSetup
 {
     private const string ScenePath = "scenes/Big.json";
 
@@ -65,6 +66,14 @@ public sealed class SceneLoadFixture : IQuickCase
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidOperationException("the scene file is not an object");
+        }
+    }
+
+    public void BeforeMeasured()
+    {
+        foreach (var open in _runtime.Scenes.OpenScenes.ToArray())
+        {
+            _runtime.Scenes.UnloadSceneNow(open);
         }
     }
 

@@ -58,10 +58,9 @@ internal sealed class ContentCloner
                 CopyPlacement(next, copy);
             }
 
-            var children = next.transform.ChildrenSnapshot();
-            for (var i = children.Length - 1; i >= 0; i--)
+            for (var i = next.transform.childCount - 1; i >= 0; i--)
             {
-                pending.Push((children[i].sceneObject, copy));
+                pending.Push((next.transform.GetChild(i).sceneObject, copy));
             }
         }
 

@@ -21,12 +21,12 @@ internal static class ContentEncoding
     };
 
     /// <summary>The file's bytes as UTF-8: a UTF-8 byte-order mark is dropped; a file marked as UTF-16 or UTF-32 is turned into UTF-8 (null, with the problem recorded, when it is not what its mark says).</summary>
-    public static ReadOnlyMemory<byte>? Utf8Text(byte[] bytes, string file, ContentErrors errors)
+    public static ReadOnlyMemory<byte>? Utf8Text(ReadOnlyMemory<byte> bytes, string file, ContentErrors errors)
     {
-        ReadOnlySpan<byte> b = bytes;
+        var b = bytes.Span;
         if (b.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
-            return bytes.AsMemory(3);
+            return bytes[3..];
         }
 
         var (encoding, mark, name) = b switch
@@ -45,7 +45,7 @@ internal static class ContentEncoding
 
         try
         {
-            return Encoding.UTF8.GetBytes(encoding.GetString(bytes, mark, bytes.Length - mark));
+            return Encoding.UTF8.GetBytes(encoding.GetString(b[mark..]));
         }
         catch (DecoderFallbackException ex)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -39,12 +40,38 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>Parses a file; a missing file, broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>
-    public static JsonDocument? Open(JsonContent content, string file, ContentErrors errors)
+    public static JsonDocument? Open(JsonContent content, string file, ContentErrors errors) =>
+        ReadText(content, file, errors, pooled: false, out _) is { } text ? Parse(text, file, errors) : null;
+
+    /// <summary>
+    /// A file's text as UTF-8; a file that is missing, cannot be read or is not what its
+    /// byte-order mark says is recorded and gives null. <paramref name="pooled"/> reads into a
+    /// buffer from the shared pool (a large scene would otherwise be a large new array per read),
+    /// to be given back by the caller once nothing reads the text.
+    /// </summary>
+    public static ReadOnlyMemory<byte>? ReadText(JsonContent content, string file, ContentErrors errors, bool pooled, out byte[]? rented)
     {
-        byte[] bytes;
+        rented = null;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            bytes = File.ReadAllBytes(content.FullPath(file));
+            if (pooled)
+            {
+                using var stream = new FileStream(content.FullPath(file), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+                var length = (int)Math.Min(stream.Length, Array.MaxLength);
+                rented = ArrayPool<byte>.Shared.Rent(length);
+                var read = 0;
+                for (int n; read < length && (n = stream.Read(rented, read, length - read)) > 0;)
+                {
+                    read += n;
+                }
+
+                bytes = rented.AsMemory(0, read);
+            }
+            else
+            {
+                bytes = File.ReadAllBytes(content.FullPath(file));
+            }
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -57,11 +84,12 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        if (ContentEncoding.Utf8Text(bytes, file, errors) is not { } text)
-        {
-            return null;
-        }
+        return ContentEncoding.Utf8Text(bytes, file, errors);
+    }
 
+    /// <summary>Parses a file's text; broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>
+    public static JsonDocument? Parse(ReadOnlyMemory<byte> text, string file, ContentErrors errors)
+    {
         JsonDocument doc;
         try
         {
@@ -148,6 +176,12 @@ internal sealed partial class ContentReader
             Error("objects", $"expected an array of objects, found {ContentText.Found(objects)}");
         }
 
+        return Finish(model, fields);
+    }
+
+    /// <summary>What follows reading the objects, however they were read: parents, the template's root, then every field.</summary>
+    private SceneModel Finish(SceneModel model, List<(ComponentModel Component, JsonElement Fields)> fields)
+    {
         CheckParents(model);
         if (_mode == ReadMode.Template)
         {
@@ -338,15 +372,7 @@ internal sealed partial class ContentReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
-            foreach (var (layer, n) in model.Layers)
-            {
-                if (n == name)
-                {
-                    return layer;
-                }
-            }
-
-            var known = _content.Runtime.Layers.NameToLayer(name);
+            var known = LayerNamed(name, model);
             if (known >= 0)
             {
                 return known;
@@ -358,6 +384,20 @@ internal sealed partial class ContentReader
 
         Error(path, $"expected a layer number or name, found {ContentText.Found(e)}");
         return 0;
+    }
+
+    /// <summary>The layer a name stands for, in this file or the project; -1 when it names none.</summary>
+    private int LayerNamed(string name, SceneModel model)
+    {
+        foreach (var (layer, n) in model.Layers)
+        {
+            if (n == name)
+            {
+                return layer;
+            }
+        }
+
+        return _content.Runtime.Layers.NameToLayer(name);
     }
 
     private void ReadTransform(JsonElement e, ObjectModel obj)
@@ -544,9 +584,9 @@ internal sealed partial class ContentReader
         foreach (var obj in model.Objects)
         {
             obj.Depth = 0;
-            obj.Parent = null;
-            if (obj.ParentId is null)
+            if (obj.ParentId is null || obj.Parent is not null)
             {
+                // no parent, or found already while reading
                 continue;
             }
 

@@ -123,10 +123,9 @@ internal sealed class ContentWriter
         {
             var next = pending.Pop();
             into.Add(next);
-            var children = next.transform.children;
-            for (var i = children.Count - 1; i >= 0; i--)
+            for (var i = next.transform.childCount - 1; i >= 0; i--)
             {
-                pending.Push(children[i].sceneObject);
+                pending.Push(next.transform.GetChild(i).sceneObject);
             }
         }
     }

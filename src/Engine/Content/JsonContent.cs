@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -221,8 +222,31 @@ public sealed class JsonContent : IContent
 
     internal SceneModel? ReadSceneFile(string path, ReadMode mode, ReadSession session, ContentErrors errors)
     {
-        using var doc = ContentReader.Open(this, path, errors);
-        return doc is null ? null : new ContentReader(this, session, path, mode, errors).ReadScene(doc.RootElement);
+        var read = ContentReader.ReadText(this, path, errors, pooled: true, out var rented);
+        try
+        {
+            if (read is not { } text)
+            {
+                return null;
+            }
+
+            // most files go the fast way; one it does not take is read again in full, which names every problem
+            if (ContentEncoding.IsSound(text.Span) && ContentReader.TryReadPlainScene(this, session, path, mode, text, errors) is { } plain)
+            {
+                return plain;
+            }
+
+            using var doc = ContentReader.Parse(text, path, errors);
+            return doc is null ? null : new ContentReader(this, session, path, mode, errors).ReadScene(doc.RootElement);
+        }
+        finally
+        {
+            // the model holds nothing of the text
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
 
     /// <summary>An asset for a reference in another file; null with the problem to report at the reference.</summary>

@@ -8,7 +8,10 @@ namespace Openfield.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = [];
+    // shared while the object has no components (most of a large scene's), never changed
+    private static readonly List<Component> NoComponents = [];
+
+    private List<Component> _components = NoComponents;
     private string _tag = "Untagged";
     private int _layer;
     private bool _activeSelf = true;
@@ -136,6 +139,11 @@ public sealed class SceneObject
     internal void AttachComponent(Component component, bool bringToLife)
     {
         component.Attach(this);
+        if (ReferenceEquals(_components, NoComponents))
+        {
+            _components = [];
+        }
+
         _components.Add(component);
         runtime.RegisterComponent(component);
         if (bringToLife && !runtime.Scenes.IsBuilding(_scene))
@@ -215,10 +223,9 @@ public sealed class SceneObject
     /// <summary>Pushes the children so that the first comes off the stack first.</summary>
     private void PushChildren(Stack<SceneObject> pending)
     {
-        var children = transform.children;
-        for (var i = children.Count - 1; i >= 0; i--)
+        for (var i = transform.childCount - 1; i >= 0; i--)
         {
-            pending.Push(children[i].sceneObject);
+            pending.Push(transform.GetChild(i).sceneObject);
         }
     }
 
@@ -269,7 +276,7 @@ public sealed class SceneObject
     /// <summary>Brings the life of this object's components, then of each child's (depth first, in child order), in line with the hierarchy.</summary>
     internal void RefreshHierarchyLife()
     {
-        // a hook may change the hierarchy below it, so each object's children are taken when it is reached
+        // a hook may change the hierarchy below it, so each object's children are taken (all onto the stack) once its own hooks have run
         RefreshOwnLife();
         if (transform.childCount == 0)
         {
@@ -277,12 +284,12 @@ public sealed class SceneObject
         }
 
         var pending = new Stack<SceneObject>();
-        PushSnapshot(pending);
+        PushChildren(pending);
         while (pending.Count > 0)
         {
             var o = pending.Pop();
             o.RefreshOwnLife();
-            o.PushSnapshot(pending);
+            o.PushChildren(pending);
         }
     }
 
@@ -303,20 +310,6 @@ public sealed class SceneObject
             {
                 RefreshComponentLife(c);
             }
-        }
-    }
-
-    private void PushSnapshot(Stack<SceneObject> pending)
-    {
-        if (transform.childCount == 0)
-        {
-            return;
-        }
-
-        var children = transform.ChildrenSnapshot();
-        for (var i = children.Length - 1; i >= 0; i--)
-        {
-            pending.Push(children[i].sceneObject);
         }
     }
 
@@ -439,25 +432,25 @@ public sealed class SceneObject
             return;
         }
 
-        // each object's children are taken when it is reached, as a hook may change them
-        var pending = new Stack<(SceneObject Obj, Transform[] Children, int Next)>();
-        pending.Push((this, transform.ChildrenSnapshot(), 0));
+        // each object's children are taken (all onto the stack) when it is reached, as a hook may
+        // change them; one already destroyed by the time it comes up is passed over
+        var pending = new Stack<(SceneObject Obj, bool ChildrenGone)>();
+        pending.Push((this, false));
         while (pending.Count > 0)
         {
-            var (obj, children, next) = pending.Pop();
-            if (next < children.Length)
+            var (obj, childrenGone) = pending.Pop();
+            if (childrenGone)
             {
-                pending.Push((obj, children, next + 1));
-                var child = children[next].sceneObject;
-                if (!child.destroyed)
-                {
-                    pending.Push((child, child.transform.ChildrenSnapshot(), 0));
-                }
-
-                continue;
+                obj.DestroyOwn();
             }
-
-            obj.DestroyOwn();
+            else if (!obj.destroyed)
+            {
+                pending.Push((obj, true));
+                for (var i = obj.transform.childCount - 1; i >= 0; i--)
+                {
+                    pending.Push((obj.transform.GetChild(i).sceneObject, false));
+                }
+            }
         }
     }
 

@@ -12,7 +12,9 @@ public sealed class Transform
     [ThreadStatic]
     private static List<Transform>? t_path;
 
-    // made with the first child: most objects of a large scene have none
+    // no children, one held here, or a list made with the second child (or when asked for):
+    // most objects of a large scene have none, and those of a chain one
+    private Transform? _onlyChild;
     private OrderedList<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -29,11 +31,20 @@ public sealed class Transform
 
     public Transform? parent { get; private set; }
 
-    public IReadOnlyList<Transform> children => (IReadOnlyList<Transform>?)_children ?? [];
+    /// <summary>The children in order; the same list, kept up to date, on every call.</summary>
+    public IReadOnlyList<Transform> children => ChildList();
 
-    public int childCount => _children?.Count ?? 0;
+    public int childCount => _children?.Count ?? (_onlyChild is null ? 0 : 1);
 
-    public Transform GetChild(int index) => _children is { } list ? list[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has no children");
+    public Transform GetChild(int index)
+    {
+        if (_children is { } list)
+        {
+            return list[index];
+        }
+
+        return index == 0 && _onlyChild is { } only ? only : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {childCount} children");
+    }
 
     public Transform root
     {
@@ -260,7 +271,7 @@ public sealed class Transform
         var worldRotation = worldPositionStays ? rotation : default;
         var worldScale = worldPositionStays ? lossyScale : default;
 
-        parent?._children!.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         newParent?.AddChild(this);
 
@@ -292,10 +303,44 @@ public sealed class Transform
         Version++;
     }
 
-    /// <summary>The children as they are now, for walks whose calls may change them.</summary>
-    internal Transform[] ChildrenSnapshot() => _children?.ToArray() ?? [];
+    private OrderedList<Transform> ChildList()
+    {
+        if (_children is null)
+        {
+            _children = [];
+            if (_onlyChild is not null)
+            {
+                _children.Add(_onlyChild);
+                _onlyChild = null;
+            }
+        }
 
-    private void AddChild(Transform child) => (_children ??= []).Add(child);
+        return _children;
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_children is null && _onlyChild is null)
+        {
+            _onlyChild = child;
+        }
+        else
+        {
+            ChildList().Add(child);
+        }
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (_children is not null)
+        {
+            _children.Remove(child);
+        }
+        else if (_onlyChild == child)
+        {
+            _onlyChild = null;
+        }
+    }
 
     public Transform? Find(string childName)
     {
@@ -304,11 +349,19 @@ public sealed class Transform
         var current = this;
         foreach (var part in parts)
         {
-            current = current.children.FirstOrDefault(c => c.name == part);
-            if (current is null)
+            Transform? next = null;
+            for (var i = 0; i < current.childCount && next is null; i++)
+            {
+                var child = current.GetChild(i);
+                next = child.name == part ? child : null;
+            }
+
+            if (next is null)
             {
                 return null;
             }
+
+            current = next;
         }
 
         return current;
@@ -327,14 +380,14 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => parent?._children!.IndexOf(this) ?? sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
+    public int GetSiblingIndex() => parent is { } p ? (p._children?.IndexOf(this) ?? 0) : sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
 
     public void SetAsLastSibling()
     {
         if (parent is not null)
         {
-            parent._children!.Remove(this);
-            parent._children.Add(this);
+            parent.RemoveChild(this);
+            parent.AddChild(this);
         }
     }
 
@@ -355,22 +408,24 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        if (_children is not { Count: > 0 })
+        if (childCount == 0)
         {
             return;
         }
 
-        var pending = new Stack<Transform>(_children);
+        var pending = new Stack<Transform>();
+        for (var i = 0; i < childCount; i++)
+        {
+            pending.Push(GetChild(i));
+        }
+
         while (pending.Count > 0)
         {
             var t = pending.Pop();
             t.Version++;
-            if (t._children is { } below)
+            for (var i = 0; i < t.childCount; i++)
             {
-                foreach (var child in below)
-                {
-                    pending.Push(child);
-                }
+                pending.Push(t.GetChild(i));
             }
         }
     }
