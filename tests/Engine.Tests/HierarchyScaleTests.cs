@@ -187,6 +187,20 @@ public class HierarchyScaleTests
         Assert.False(other.activeInHierarchy);
     }
 
+    [Fact]
+    public void An_object_cannot_become_its_own_parent_or_the_child_of_one_below_it()
+    {
+        using var host = new TestHost();
+        var top = host.Create("top");
+        var leaf = host.Create("leaf");
+        leaf.transform.SetParent(top.transform);
+        Assert.Throws<InvalidOperationException>(() => leaf.transform.SetParent(leaf.transform));
+        Assert.Throws<InvalidOperationException>(() => top.transform.SetParent(top.transform));
+        Assert.Throws<InvalidOperationException>(() => top.transform.SetParent(leaf.transform));
+        Assert.Same(top.transform, leaf.transform.parent);
+        Assert.Null(top.transform.parent);
+    }
+
     /// <summary>Scenes past the reader's limits (here set low), and the one message each gives.</summary>
     public static TheoryData<string, string> PastTheLimits => new()
     {

@@ -255,8 +255,8 @@ public sealed class Transform
             return;
         }
 
-        // only an object with children can be an ancestor of the new parent
-        if (childCount > 0)
+        // only an object with children can be an ancestor of the new parent (or the new parent itself)
+        if (childCount > 0 || newParent == this)
         {
             for (var p = newParent; p is not null; p = p.parent)
             {
