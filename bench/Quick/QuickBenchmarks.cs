@@ -1,5 +1,6 @@
-using Openfield.Bench.Ui;
 using Openfield.Bench.Cloud;
+using Openfield.Bench.Content;
+using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
 namespace Openfield.Bench.Quick;
@@ -18,5 +19,8 @@ public static class QuickBenchmarks
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
         // a session token makes a named player's upload cost about what an upload without a user does
         new("CloudUpload.NamedPlayers64x16KiB", 1.3, () => new CloudUploadFixture()),
+        // loading a scene costs at most three times reading and parsing its file, flat or deep
+        new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
+        new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
     ];
 }
