@@ -33,31 +33,26 @@ public static class QuickRunner
     private static double Ratio(IQuickCase bench)
     {
         // warm up both, then size a round so that it takes about RoundTarget
-        var baselineCount = Calibrate(bench.Baseline);
-        var measuredCount = Calibrate(bench.Measured);
+        var setup = bench as IQuickCaseSetup;
+        var baselineCount = Calibrate(bench.Baseline, null);
+        var measuredCount = Calibrate(bench.Measured, setup);
         var bestBaseline = double.MaxValue;
         var bestMeasured = double.MaxValue;
         for (var round = 0; round < Rounds; round++)
         {
-            bestBaseline = Math.Min(bestBaseline, PerCall(bench.Baseline, baselineCount));
-            bestMeasured = Math.Min(bestMeasured, PerCall(bench.Measured, measuredCount));
+            bestBaseline = Math.Min(bestBaseline, PerCall(bench.Baseline, baselineCount, null));
+            bestMeasured = Math.Min(bestMeasured, PerCall(bench.Measured, measuredCount, setup));
         }
 
         return bestMeasured / bestBaseline;
     }
 
-    private static int Calibrate(Action op)
+    private static int Calibrate(Action op, IQuickCaseSetup? setup)
     {
         var count = 1;
         while (true)
         {
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < count; i++)
-            {
-                op();
-            }
-
-            if (watch.Elapsed >= RoundTarget || count >= 1 << 24)
+            if (Time(op, count, setup) >= RoundTarget || count >= 1 << 24)
             {
                 return count;
             }
@@ -66,14 +61,31 @@ public static class QuickRunner
         }
     }
 
-    private static double PerCall(Action op, int count)
+    private static double PerCall(Action op, int count, IQuickCaseSetup? setup) => Time(op, count, setup).TotalNanoseconds / count;
+
+    /// <summary>The time of <paramref name="count"/> calls; a case with a setup has it run before each call, outside the time.</summary>
+    private static TimeSpan Time(Action op, int count, IQuickCaseSetup? setup)
     {
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < count; i++)
+        if (setup is null)
         {
-            op();
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < count; i++)
+            {
+                op();
+            }
+
+            return watch.Elapsed;
         }
 
-        return watch.Elapsed.TotalNanoseconds / count;
+        var total = TimeSpan.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            setup.BeforeMeasured();
+            var start = Stopwatch.GetTimestamp();
+            op();
+            total += Stopwatch.GetElapsedTime(start);
+        }
+
+        return total;
     }
 }
