@@ -31,8 +31,8 @@ public static class MenuArt
         [$"{Folder}/button-small.png"] = () => Button(140, 44, Rgba(0.16f, 0.19f, 0.28f, 0.92f), Rgba(0.10f, 0.12f, 0.19f, 0.92f), Rgba(0.55f, 0.62f, 0.78f, 0.55f)),
         [$"{Folder}/button-tab.png"] = () => Button(180, 48, Rgba(0.20f, 0.23f, 0.34f, 0.9f), Rgba(0.13f, 0.15f, 0.24f, 0.9f), Rgba(0.55f, 0.62f, 0.78f, 0.45f)),
         [$"{Folder}/button-drawer.png"] = () => Button(272, 52, Rgba(0.18f, 0.20f, 0.30f, 0.9f), Rgba(0.11f, 0.12f, 0.19f, 0.9f), Rgba(0.98f, 0.80f, 0.42f, 0.35f)),
-        [$"{Folder}/card.png"] = () => Card(760, 460),
-        [$"{Folder}/card-small.png"] = () => Card(400, 240),
+        [$"{Folder}/card.png"] = () => Card(760, 460, 0.86f),
+        [$"{Folder}/card-small.png"] = () => Card(400, 240, 0.98f),
         [$"{Folder}/disc.png"] = () => Disc(104),
         [$"{Folder}/disc-small.png"] = () => Disc(40),
         [$"{Folder}/disc-large.png"] = () => Disc(400),
@@ -148,8 +148,8 @@ public static class MenuArt
         return p.ToTexture("button");
     }
 
-    /// <summary>A page's card: dark glass with a soft border and a lighter band at the top.</summary>
-    public static Texture2D Card(int w, int h)
+    /// <summary>A page's card: dark glass with a soft border; the panels over the pages are nearly solid.</summary>
+    public static Texture2D Card(int w, int h, float opacity)
     {
         var p = new Picture(w, h);
         p.Fill((x, y) =>
@@ -163,7 +163,7 @@ public static class MenuArt
 
             var col = Color.Lerp(Rgb(0.13f, 0.15f, 0.24f), Rgb(0.07f, 0.08f, 0.13f), y / h);
             col = Color.Lerp(col, Rgb(0.45f, 0.52f, 0.70f), 0.55f * Coverage(1.5f - MathF.Abs(d + 1.5f)));
-            col.a = inside * 0.86f;
+            col.a = inside * opacity;
             return col;
         });
         return p.ToTexture("card");
