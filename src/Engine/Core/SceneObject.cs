@@ -99,6 +99,7 @@ public sealed class SceneObject
         }
 
         _activeSelf = value;
+        transform.BumpStructure();
         RefreshHierarchyLife();
     }
 
@@ -123,6 +124,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
+        transform.BumpStructure();
         runtime.RegisterComponent(component);
         if (bringToLife && !runtime.Scenes.IsBuilding(_scene))
         {
@@ -234,11 +236,13 @@ public sealed class SceneObject
         if (shouldBeLive && !c.IsLive)
         {
             c.IsLive = true;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnEnable", c.CallOnEnable);
         }
         else if (!shouldBeLive && c.IsLive)
         {
             c.IsLive = false;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnDisable", c.CallOnDisable);
         }
     }
@@ -323,6 +327,7 @@ public sealed class SceneObject
         }
 
         _components.Remove(c);
+        transform.BumpStructure();
         runtime.UnregisterComponent(c);
     }
 

@@ -35,6 +35,13 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; renderers compare it to skip unchanged work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped on this transform and its ancestors when the hierarchy from here down changes shape:
+    /// a child added, removed or reordered, an object (de)activated, a component added, removed,
+    /// enabled or disabled. Caches of a subtree (the UI's trees and layouts) compare it.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -189,9 +196,11 @@ public sealed class Transform
         var worldRotation = rotation;
         var worldScale = lossyScale;
 
+        parent?.BumpStructure();
         parent?._children.Remove(this);
         parent = newParent;
         newParent?._children.Add(this);
+        BumpStructure();
 
         if (worldPositionStays)
         {
@@ -246,6 +255,15 @@ public sealed class Transform
         {
             parent._children.Remove(this);
             parent._children.Add(this);
+            parent.BumpStructure();
+        }
+    }
+
+    internal void BumpStructure()
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.StructureVersion++;
         }
     }
 
