@@ -65,10 +65,13 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in ui.canvases)
+            var canvases = ui.canvases;
+            for (var c = 0; c < canvases.Count; c++)
             {
-                foreach (var node in ui.BuildTree(canvas))
+                var nodes = ui.BuildTree(canvases[c]);
+                for (var i = 0; i < nodes.Count; i++)
                 {
+                    var node = nodes[i];
                     if (node.graphic is { } graphic && node.alpha > 0f)
                     {
                         DrawNode(node, graphic, height);

@@ -11,11 +11,49 @@ namespace Openfield.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100f, 100f);
-    public Vector2 anchoredPosition;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _anchoredPosition;
+
+    [ContentMember]
+    public Vector2 anchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
+
+    [ContentMember]
+    public Vector2 anchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
+
+    [ContentMember]
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
+
+    [ContentMember]
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
+
+    [ContentMember]
+    public Vector2 anchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
+
+    /// <summary>Bumped whenever anchors, pivot, size or position change to another value; the UI's trees and layouts compare it.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>The parent element's rectangle transform; none for a canvas's root and for elements outside any canvas.</summary>
     public RectTransform? parentRect => transform.parent?.sceneObject.GetComponent<RectTransform>();
@@ -30,8 +68,15 @@ public sealed class RectTransform : Component
                 return canvas.screenSize / canvas.scaleFactor;
             }
 
+            // anchors at one point take nothing from the parent, so its size is not looked up
+            var share = anchorMax - anchorMin;
+            if (share == Vector2.Zero)
+            {
+                return sizeDelta;
+            }
+
             var parentSize = parentRect?.size ?? Vector2.Zero;
-            return (parentSize * (anchorMax - anchorMin)) + sizeDelta;
+            return (parentSize * share) + sizeDelta;
         }
     }
 
@@ -143,6 +188,16 @@ public sealed class RectTransform : Component
 
     /// <summary>Whether a screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var local) && UiMath.Inside(rect, local);
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            Version++;
+        }
+
+        field = value;
+    }
 
     private Canvas? RootCanvas()
     {
