@@ -42,6 +42,13 @@ public sealed class Transform
     /// </summary>
     internal int StructureVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped on this transform and its ancestors when anything from here down changes: a local
+    /// position, rotation or scale, the structure, or a UI rectangle. A cache of the subtree whose
+    /// stamp still matches can skip it whole.
+    /// </summary>
+    internal int SubtreeVersion { get; private set; }
+
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -49,6 +56,7 @@ public sealed class Transform
         {
             _localPosition = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -59,6 +67,7 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -69,6 +78,7 @@ public sealed class Transform
         {
             _localScale = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -264,6 +274,15 @@ public sealed class Transform
         for (var t = this; t is not null; t = t.parent)
         {
             t.StructureVersion++;
+            t.SubtreeVersion++;
+        }
+    }
+
+    internal void BumpSubtree()
+    {
+        for (var t = this; t is not null; t = t.parent)
+        {
+            t.SubtreeVersion++;
         }
     }
 

@@ -120,6 +120,10 @@ public sealed class UiCacheTests
     {
         using var rig = new UiRig();
         var canvas = rig.Canvas("Canvas", scaler: new CanvasScaler { uiScaleMode = ScaleMode.ScaleWithScreenSize, referenceResolution = new Vector2(1920f, 1080f) });
+
+        // an unchanged subtree before the changed one: passing over it must land on the next
+        var side = rig.Element(canvas, "Side", new Vector2(1200f, 0f), new Vector2(200f, 200f));
+        rig.Element(side, "Side child", Vector2.Zero, new Vector2(50f, 50f));
         var panel = rig.Element(canvas, "Panel", new Vector2(300f, 200f), new Vector2(600f, 400f));
         panel.sceneObject.AddComponent<Image>();
         var leaf = rig.Element(panel, "Leaf", new Vector2(10f, 20f), new Vector2(-100f, 60f));
@@ -174,12 +178,39 @@ public sealed class UiCacheTests
         Assert.Same(image, rig.Events.currentHit?.graphic);
 
         var nodes = UiSystem.Of(rig.Runtime).BuildTree(canvas);
-        Assert.Equal(3, nodes.Count);
+        Assert.Equal(5, nodes.Count);
         foreach (var node in nodes)
         {
             Assert.Equal(node.rectTransform.rect, node.rect);
             Assert.Equal(node.rectTransform.localToScreen, node.toScreen);
         }
+    }
+
+    [Fact]
+    public void An_elements_parent_and_canvas_follow_reparenting_and_added_or_removed_components()
+    {
+        using var rig = new UiRig();
+        var canvas = rig.Canvas("Canvas");
+        var wide = rig.Element(canvas, "Wide", Vector2.Zero, new Vector2(400f, 200f));
+        var narrow = rig.Element(canvas, "Narrow", Vector2.Zero, new Vector2(100f, 50f));
+
+        // stretched over its parent, 10 narrower
+        var e = rig.Element(wide, "E", Vector2.Zero, new Vector2(-10f, 0f));
+        e.anchorMax = Vector2.One;
+        Assert.Equal(new Vector2(390f, 200f), e.size);
+
+        e.transform.SetParent(narrow.transform, worldPositionStays: false);
+        Assert.Same(narrow, e.parentRect);
+        Assert.Equal(new Vector2(90f, 50f), e.size);
+
+        // the parent object stays, its rectangle goes
+        SceneObject.DestroyImmediate(narrow);
+        Assert.Null(e.parentRect);
+        Assert.Equal(new Vector2(-10f, 0f), e.size);
+
+        // a canvas with no rectangle above it takes the screen
+        e.sceneObject.AddComponent<Canvas>();
+        Assert.Equal(new Vector2(1280f, 720f), e.size);
     }
 
     [Fact]

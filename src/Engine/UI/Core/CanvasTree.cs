@@ -15,6 +15,7 @@ internal sealed class CanvasTree
 {
     private readonly Stack<(Transform Transform, int Parent, int Depth)> _pending = new();
     private readonly List<Special> _specials = [];
+    private Poll[] _polls = [];
     private Entry[] _entries = [];
     private Placement[] _placements = [];
     private State[] _states = [];
@@ -45,9 +46,10 @@ internal sealed class CanvasTree
             ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)index, (uint)_count, nameof(index));
             ref readonly var e = ref _entries[index];
             ref readonly var p = ref _placements[index];
+            var rt = _polls[index].Rect;
             var (alpha, blocks, interactable) = e.StateFrom < 0 ? (1f, true, true) : (_states[e.StateFrom].Alpha, _states[e.StateFrom].Blocks, _states[e.StateFrom].Interactable);
             var clip = e.ClipFrom < 0 ? default : _states[e.ClipFrom].ChildClip;
-            return new UiNode(e.Rect, e.Graphic, p.ToScreen, p.Rect, alpha, blocks, interactable, e.ClipFrom >= 0, clip, e.Depth);
+            return new UiNode(rt, e.Graphic, p.ToScreen, p.Rect, alpha, blocks, interactable, e.ClipFrom >= 0, clip, e.Depth);
         }
     }
 
@@ -74,40 +76,49 @@ internal sealed class CanvasTree
         _screen = screen;
         _reshaped = false;
 
-        var entries = _entries.AsSpan(0, _count);
+        // a subtree in which nothing changed (its stamp matches) under a parent that did not move
+        // is passed over whole; elsewhere each element is placed again when it or its parent moved
+        var polls = _polls.AsSpan(0, _count);
         var placements = _placements.AsSpan(0, _count);
-        for (var i = 0; i < entries.Length; i++)
+        ref var top = ref polls[0];
+        top.Moved = screenChanged || top.RectVersion != top.Rect.Version;
+        if (top.Moved)
         {
-            ref readonly var e = ref entries[i];
-            ref var p = ref placements[i];
-            var rt = e.Rect;
-            if (e.Parent < 0)
-            {
-                p.Moved = screenChanged || p.RectVersion != rt.Version;
-                if (p.Moved)
-                {
-                    var size = screen / scale;
-                    p.Rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-                    p.ToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(rt.pivot * screen);
-                    p.RectVersion = rt.Version;
-                }
+            var rt = top.Rect;
+            var size = screen / scale;
+            placements[0].Rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
+            placements[0].ToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(rt.pivot * screen);
+            top.RectVersion = rt.Version;
+        }
 
+        top.Subtree = top.Transform.SubtreeVersion;
+        var at = 1;
+        while (at < polls.Length)
+        {
+            ref var poll = ref polls[at];
+            var parentMoved = polls[poll.Parent].Moved;
+            var subtree = poll.Transform.SubtreeVersion;
+            if (!everything && !parentMoved && poll.Subtree == subtree)
+            {
+                poll.Moved = false;
+                at = poll.End;
                 continue;
             }
 
-            ref readonly var parent = ref placements[e.Parent];
-            p.Moved = everything || parent.Moved || p.RectVersion != rt.Version || p.TransformVersion != e.Transform.Version;
-            if (p.Moved)
+            var rt = poll.Rect;
+            poll.Subtree = subtree;
+            poll.Moved = everything || parentMoved || poll.RectVersion != rt.Version || poll.TransformVersion != poll.Transform.Version;
+            if (poll.Moved)
             {
-                var parentRect = parent.Rect;
-                var parentSize = new Vector2(parentRect.width, parentRect.height);
-                var size = (parentSize * (rt.anchorMax - rt.anchorMin)) + rt.sizeDelta;
-                p.Rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-                p.ToScreen = UiMath.LocalMatrix(rt, e.Transform, parentRect) * parent.ToScreen;
-                p.RectVersion = rt.Version;
-                p.TransformVersion = e.Transform.Version;
+                Place(ref placements[at], placements[poll.Parent], rt, poll.Transform);
+                poll.RectVersion = rt.Version;
+                poll.TransformVersion = poll.Transform.Version;
             }
+
+            at++;
         }
+
+        var entries = _entries.AsSpan(0, _count);
 
         // groups multiply down the tree and masks cut it; only elements with either are visited
         var states = _states;
@@ -119,7 +130,8 @@ internal sealed class CanvasTree
             ref var s = ref states[i];
             if (special.Groups is { } groups)
             {
-                var from = e.Parent < 0 ? -1 : entries[e.Parent].StateFrom;
+                var parent = polls[i].Parent;
+                var from = parent < 0 ? -1 : entries[parent].StateFrom;
                 var (alpha, blocks, interactable) = from < 0 ? (1f, true, true) : (states[from].Alpha, states[from].Blocks, states[from].Interactable);
                 for (var g = 0; g < groups.Length; g++)
                 {
@@ -183,7 +195,16 @@ internal sealed class CanvasTree
         return -1;
     }
 
-    public RectTransform RectAt(int index) => _entries[index].Rect;
+    public RectTransform RectAt(int index) => _polls[index].Rect;
+
+    private static void Place(ref Placement p, in Placement parent, RectTransform rt, Transform t)
+    {
+        var parentRect = parent.Rect;
+        var parentSize = new Vector2(parentRect.width, parentRect.height);
+        var size = (parentSize * (rt.anchorMax - rt.anchorMin)) + rt.sizeDelta;
+        p.Rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
+        p.ToScreen = UiMath.LocalMatrix(rt, t, parentRect) * parent.ToScreen;
+    }
 
     public Graphic? GraphicAt(int index) => _entries[index].Graphic;
 
@@ -207,6 +228,7 @@ internal sealed class CanvasTree
             if (index == _entries.Length)
             {
                 var length = Math.Max(16, index * 2);
+                Array.Resize(ref _polls, length);
                 Array.Resize(ref _entries, length);
                 Array.Resize(ref _placements, length);
                 Array.Resize(ref _states, length);
@@ -217,7 +239,8 @@ internal sealed class CanvasTree
             var (graphic, groups, masks) = PartsOf(obj);
             var stateFrom = groups is not null ? index : parent < 0 ? -1 : _entries[parent].StateFrom;
             var clipFrom = parent < 0 ? -1 : _entries[parent].ChildClipFrom;
-            _entries[index] = new Entry(rt, transform, parent, depth, graphic, stateFrom, clipFrom, masks ? index : clipFrom);
+            _polls[index] = new Poll { Rect = rt, Transform = transform, Parent = parent, End = index + 1 };
+            _entries[index] = new Entry(depth, graphic, stateFrom, clipFrom, masks ? index : clipFrom);
             if (groups is not null || masks)
             {
                 _specials.Add(new Special(index, groups, masks));
@@ -234,6 +257,14 @@ internal sealed class CanvasTree
             }
         }
 
+        // each subtree ends where the last of its elements does (parents come before children)
+        for (var i = _count - 1; i > 0; i--)
+        {
+            ref var parentPoll = ref _polls[_polls[i].Parent];
+            parentPoll.End = Math.Max(parentPoll.End, _polls[i].End);
+        }
+
+        Array.Clear(_polls, _count, _polls.Length - _count);
         Array.Clear(_entries, _count, _entries.Length - _count);
     }
 
@@ -279,23 +310,37 @@ internal sealed class CanvasTree
     }
 
     /// <summary>
-    /// An element: its rectangle and transform, its parent's index, its graphic, the element whose
-    /// groups give its opacity and blocking (itself or an ancestor; -1 for none), the element whose
-    /// mask clips it (-1 for none), and the one that clips its children.
+    /// What a refresh looks at for an element: its rectangle and transform, its parent's index,
+    /// where its subtree ends, the versions it was last placed from and its subtree's stamp then,
+    /// and whether this refresh placed it again.
     /// </summary>
-    private readonly record struct Entry(RectTransform Rect, Transform Transform, int Parent, int Depth, Graphic? Graphic, int StateFrom, int ClipFrom, int ChildClipFrom);
+    private struct Poll
+    {
+        public RectTransform Rect;
+        public Transform Transform;
+        public int Parent;
+        public int End;
+        public int RectVersion;
+        public int TransformVersion;
+        public int Subtree;
+        public bool Moved;
+    }
+
+    /// <summary>
+    /// An element's depth, its graphic, the element whose groups give its opacity and blocking
+    /// (itself or an ancestor; -1 for none), the element whose mask clips it (-1 for none), and
+    /// the one that clips its children.
+    /// </summary>
+    private readonly record struct Entry(int Depth, Graphic? Graphic, int StateFrom, int ClipFrom, int ChildClipFrom);
 
     /// <summary>An element with live canvas groups or a live mask.</summary>
     private readonly record struct Special(int Index, CanvasGroup[]? Groups, bool Masks);
 
-    /// <summary>Where an element was placed, from which versions of its rectangle and transform, and whether this refresh moved it.</summary>
+    /// <summary>Where an element was placed: its rectangle in its own space and the matrix to the screen.</summary>
     private struct Placement
     {
         public Rect Rect;
         public Matrix3x2 ToScreen;
-        public int RectVersion;
-        public int TransformVersion;
-        public bool Moved;
     }
 
     /// <summary>What an element's groups make of it and those above, and the clipping its mask hands down.</summary>

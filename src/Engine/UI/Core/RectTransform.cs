@@ -52,11 +52,37 @@ public sealed class RectTransform : Component
         set => Set(ref _anchoredPosition, value);
     }
 
-    /// <summary>Bumped whenever anchors, pivot, size or position change to another value; the UI's trees and layouts compare it.</summary>
+    /// <summary>Bumped whenever anchors, pivot, size or position change to another value (the transform's subtree version with it); the UI's trees and layouts compare it.</summary>
     internal int Version { get; private set; }
 
+    // looked up again only when the parent, or its components, or this object's own components change
+    private Transform? _parentSeen;
+    private int _parentStructure;
+    private RectTransform? _parentRect;
+    private int _canvasStructure = -1;
+    private Canvas? _canvas;
+
     /// <summary>The parent element's rectangle transform; none for a canvas's root and for elements outside any canvas.</summary>
-    public RectTransform? parentRect => transform.parent?.sceneObject.GetComponent<RectTransform>();
+    public RectTransform? parentRect
+    {
+        get
+        {
+            var parent = transform.parent;
+            if (parent is null)
+            {
+                return null;
+            }
+
+            if (parent != _parentSeen || parent.StructureVersion != _parentStructure)
+            {
+                _parentSeen = parent;
+                _parentStructure = parent.StructureVersion;
+                _parentRect = parent.sceneObject.GetComponent<RectTransform>();
+            }
+
+            return _parentRect;
+        }
+    }
 
     /// <summary>Size in canvas units: the anchors' share of the parent plus <see cref="sizeDelta"/>; a root canvas takes the screen.</summary>
     public Vector2 size
@@ -194,6 +220,7 @@ public sealed class RectTransform : Component
         if (field != value)
         {
             Version++;
+            transform.BumpSubtree();
         }
 
         field = value;
@@ -201,7 +228,12 @@ public sealed class RectTransform : Component
 
     private Canvas? RootCanvas()
     {
-        var canvas = GetComponent<Canvas>();
-        return canvas is not null && parentRect is null ? canvas : null;
+        if (_canvasStructure != transform.StructureVersion)
+        {
+            _canvasStructure = transform.StructureVersion;
+            _canvas = GetComponent<Canvas>();
+        }
+
+        return _canvas is not null && parentRect is null ? _canvas : null;
     }
 }

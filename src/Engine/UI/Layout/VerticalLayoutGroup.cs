@@ -23,6 +23,7 @@ public sealed class VerticalLayoutGroup : Component
     private readonly List<LayoutChild> _children = [];
     private readonly List<LayoutChild> _placed = [];
     private int _childrenStructure = -1;
+    private RectTransform? _self;
     private bool _plainChildren;
     private float[] _widths = [];
     private float[] _heights = [];
@@ -33,7 +34,7 @@ public sealed class VerticalLayoutGroup : Component
     private int _arrangedStructure;
     private Rect _arrangedArea;
     private Settings _arrangedSettings;
-    private int[] _arrangedVersions = [];
+    private int _arrangedSubtree;
 
     protected override void OnEnable() => UiSystem.Of(runtime).AddLayout(this);
 
@@ -86,6 +87,7 @@ public sealed class VerticalLayoutGroup : Component
         }
 
         _childrenStructure = transform.StructureVersion;
+        _self = GetComponent<RectTransform>();
         _children.Clear();
         _plainChildren = true;
         for (var i = 0; i < transform.childCount; i++)
@@ -136,14 +138,13 @@ public sealed class VerticalLayoutGroup : Component
 
     internal void Arrange()
     {
-        var self = GetComponent<RectTransform>();
-        if (self is null)
+        FindChildren();
+        if (_self is not { } self)
         {
             return;
         }
 
         var area = self.rect;
-        FindChildren();
         var settings = new Settings(padding.left, padding.right, padding.top, padding.bottom, spacing, childAlignment, childControlWidth, childControlHeight, childForceExpandWidth, childForceExpandHeight, reverseArrangement);
         if (CanSkip(area, settings))
         {
@@ -226,40 +227,19 @@ public sealed class VerticalLayoutGroup : Component
         _arrangedStructure = _childrenStructure;
         _arrangedArea = area;
         _arrangedSettings = settings;
-        if (_arrangedVersions.Length < _children.Count)
-        {
-            _arrangedVersions = new int[_children.Count];
-        }
-
-        for (var i = 0; i < _children.Count; i++)
-        {
-            _arrangedVersions[i] = _children[i].Rect.Version;
-        }
+        _arrangedSubtree = transform.SubtreeVersion;
     }
 
     /// <summary>
     /// Whether arranging again would write what is already there: the same children, none of
-    /// which anything else has moved or resized since, in the same area with the same settings.
-    /// Children that carry a layout element, a group or a text are sized by content that can
-    /// change without notice, so with any of those the layout is always redone.
+    /// which anything else has moved or resized since (nothing below changed: the subtree's stamp
+    /// is the one the last arrangement left), in the same area with the same settings. Children
+    /// that carry a layout element, a group or a text are sized by content that can change
+    /// without notice, so with any of those the layout is always redone.
     /// </summary>
-    private bool CanSkip(Rect area, Settings settings)
-    {
-        if (!_arranged || !_plainChildren || _arrangedStructure != _childrenStructure || area != _arrangedArea || settings != _arrangedSettings)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < _children.Count; i++)
-        {
-            if (_children[i].Rect.Version != _arrangedVersions[i])
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private bool CanSkip(Rect area, Settings settings) =>
+        _arranged && _plainChildren && _arrangedStructure == _childrenStructure && _arrangedSubtree == transform.SubtreeVersion
+        && area == _arrangedArea && settings == _arrangedSettings;
 
     private readonly record struct Settings(int Left, int Right, int Top, int Bottom, float Spacing, TextAnchor Alignment, bool ControlWidth, bool ControlHeight, bool ExpandWidth, bool ExpandHeight, bool Reverse);
 }
