@@ -111,19 +111,21 @@ public sealed class EventSystem
         var taken = isPointerOverUi;
         foreach (var data in _buttons)
         {
+            // the input state is fixed for the frame, so each button is asked once
             var code = (int)data.button;
-            if (input.GetMouseButtonDown(code))
+            var held = input.GetMouseButton(code);
+            if (held && input.GetMouseButtonDown(code))
             {
                 Press(data, hit);
             }
 
-            if (input.GetMouseButton(code))
+            if (held)
             {
                 Drag(data);
             }
 
-            var released = input.GetMouseButtonUp(code);
-            if ((input.GetMouseButton(code) || released) && data.pressedOnUi)
+            var released = !held && input.GetMouseButtonUp(code);
+            if ((held || released) && data.pressedOnUi)
             {
                 taken = true;
             }
@@ -151,7 +153,7 @@ public sealed class EventSystem
         for (var i = 0; i < _hovered.Count;)
         {
             var old = _hovered[i];
-            if (chain.Contains(old))
+            if (Holds(chain, old))
             {
                 i++;
                 continue;
@@ -167,7 +169,7 @@ public sealed class EventSystem
         for (var i = 0; i < chain.Count; i++)
         {
             var obj = chain[i];
-            if (!_hovered.Contains(obj))
+            if (!Holds(_hovered, obj))
             {
                 _hovered.Add(obj);
                 SendAll<IPointerEnterHandler>(obj, data, static (h, d) => h.OnPointerEnter(d));
@@ -175,6 +177,19 @@ public sealed class EventSystem
         }
 
         data.pointerEnter = target;
+    }
+
+    private static bool Holds(List<SceneObject> list, SceneObject obj)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], obj))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Press(PointerEventData data, PointerHit? hit)
