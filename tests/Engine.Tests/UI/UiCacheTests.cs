@@ -276,6 +276,7 @@ public sealed class UiCacheTests
     [InlineData("A moves to the end", 110f, 521f, 270f)]
     [InlineData("a child is added before C", 110f, 453f, 270f)]
     [InlineData("A takes a layout element", 110f, 507f, 270f)]
+    [InlineData("the order is reversed", 110f, 565f, 270f)]
     [InlineData("the spacing grows", 110f, 465f, 270f)]
     [InlineData("the top padding grows", 110f, 457f, 270f)]
     [InlineData("the list moves up", 110f, 527f, 270f)]
@@ -314,6 +315,9 @@ public sealed class UiCacheTests
                 break;
             case "A takes a layout element":
                 a.sceneObject.AddComponent<LayoutElement>().preferredHeight = 10f;
+                break;
+            case "the order is reversed":
+                group.reverseArrangement = true;
                 break;
             case "the spacing grows":
                 group.spacing = 10f;

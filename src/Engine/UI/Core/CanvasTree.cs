@@ -7,13 +7,14 @@ namespace Openfield.Engine.UI;
 /// The elements of one canvas, kept flat in drawing order (parents before children, siblings in
 /// order) with the graphic each shows and the groups and masks above it. The shape is walked
 /// again only when the canvas's hierarchy changed shape (its structure version moved: children,
-/// activation, components or their enabled state). A refresh places again only the elements
-/// whose rectangle or transform changed or whose parent moved, and takes the groups' values
-/// afresh (they are plain fields).
+/// activation, components or their enabled state). A refresh passes over whole subtrees in which
+/// nothing moved (the transform's subtree stamp is the one it saw last), places again only the
+/// elements whose rectangle or transform changed or whose parent moved, and takes the groups'
+/// values afresh (they are plain fields).
 /// </summary>
 internal sealed class CanvasTree
 {
-    private readonly Stack<(Transform Transform, int Parent, int Depth)> _pending = new();
+    private readonly Stack<(RectTransform Rect, int Parent, int Depth)> _pending = new();
     private readonly List<Special> _specials = [];
     private Poll[] _polls = [];
     private Entry[] _entries = [];
@@ -34,7 +35,7 @@ internal sealed class CanvasTree
     /// <summary>The elements as the last refresh placed them.</summary>
     public IReadOnlyList<UiNode> Nodes { get; }
 
-    /// <summary>The frame of the runtime's UI pass that last refreshed the nodes, or -1 when something else did.</summary>
+    /// <summary>The runtime's UI pass that last refreshed the nodes, or -1 when something else did.</summary>
     public long RefreshedInPass { get; set; } = -1;
 
     public int Count => _count;
@@ -197,13 +198,50 @@ internal sealed class CanvasTree
 
     public RectTransform RectAt(int index) => _polls[index].Rect;
 
+    /// <summary>
+    /// The element's rectangle and matrix from its parent's: the same sums as the rectangle's own
+    /// <see cref="RectTransform.rect"/> and <see cref="RectTransform.localToScreen"/>, written out
+    /// on plain numbers so that nothing goes through the stack as a whole struct.
+    /// </summary>
     private static void Place(ref Placement p, in Placement parent, RectTransform rt, Transform t)
     {
-        var parentRect = parent.Rect;
-        var parentSize = new Vector2(parentRect.width, parentRect.height);
-        var size = (parentSize * (rt.anchorMax - rt.anchorMin)) + rt.sizeDelta;
-        p.Rect = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-        p.ToScreen = UiMath.LocalMatrix(rt, t, parentRect) * parent.ToScreen;
+        var (px, py, pw, ph) = (parent.Rect.x, parent.Rect.y, parent.Rect.width, parent.Rect.height);
+        var anchorMin = rt.anchorMin;
+        var anchorMax = rt.anchorMax;
+        var pivot = rt.pivot;
+        var sizeDelta = rt.sizeDelta;
+        var position = rt.anchoredPosition;
+        var spanX = anchorMax.X - anchorMin.X;
+        var spanY = anchorMax.Y - anchorMin.Y;
+        var w = (pw * spanX) + sizeDelta.X;
+        var h = (ph * spanY) + sizeDelta.Y;
+        p.Rect = new Rect(-pivot.X * w, -pivot.Y * h, w, h);
+
+        // where the pivot sits in the parent, then scale and turn, as UiMath.LocalMatrix
+        var ox = px + (pw * (anchorMin.X + (spanX * pivot.X))) + position.X;
+        var oy = py + (ph * (anchorMin.Y + (spanY * pivot.Y))) + position.Y;
+        var scale = t.localScale;
+        var q = t.localRotation;
+        float l11, l12, l21, l22;
+        if (q == Quaternion.Identity)
+        {
+            (l11, l12, l21, l22) = (scale.X, 0f, 0f, scale.Y);
+        }
+        else
+        {
+            var r = Matrix4x4.CreateFromQuaternion(q);
+            (l11, l12, l21, l22) = (scale.X * r.M11, scale.X * r.M12, scale.Y * r.M21, scale.Y * r.M22);
+        }
+
+        // local times parent, as Matrix3x2's product
+        ref readonly var m = ref parent.ToScreen;
+        p.ToScreen = new Matrix3x2(
+            (l11 * m.M11) + (l12 * m.M21),
+            (l11 * m.M12) + (l12 * m.M22),
+            (l21 * m.M11) + (l22 * m.M21),
+            (l21 * m.M12) + (l22 * m.M22),
+            (ox * m.M11) + (oy * m.M21) + m.M31,
+            (ox * m.M12) + (oy * m.M22) + m.M32);
     }
 
     public Graphic? GraphicAt(int index) => _entries[index].Graphic;
@@ -220,10 +258,11 @@ internal sealed class CanvasTree
         _count = 0;
         _specials.Clear();
         _pending.Clear();
-        _pending.Push((root.transform, -1, 0));
+        _pending.Push((root, -1, 0));
         while (_pending.TryPop(out var item))
         {
-            var (transform, parent, depth) = item;
+            var (rt, parent, depth) = item;
+            var transform = rt.transform;
             var index = _count++;
             if (index == _entries.Length)
             {
@@ -235,7 +274,6 @@ internal sealed class CanvasTree
             }
 
             var obj = transform.sceneObject;
-            var rt = index == 0 ? root : obj.GetComponent<RectTransform>()!;
             var (graphic, groups, masks) = PartsOf(obj);
             var stateFrom = groups is not null ? index : parent < 0 ? -1 : _entries[parent].StateFrom;
             var clipFrom = parent < 0 ? -1 : _entries[parent].ChildClipFrom;
@@ -249,10 +287,10 @@ internal sealed class CanvasTree
             // pushed last to first so that they come off in sibling order
             for (var c = transform.childCount - 1; c >= 0; c--)
             {
-                var child = transform.GetChild(c);
-                if (child.sceneObject.activeSelf && child.sceneObject.GetComponent<RectTransform>() is not null)
+                var child = transform.GetChild(c).sceneObject;
+                if (child.activeSelf && child.GetComponent<RectTransform>() is { } childRect)
                 {
-                    _pending.Push((child, index, depth + 1));
+                    _pending.Push((childRect, index, depth + 1));
                 }
             }
         }

@@ -215,6 +215,18 @@ public sealed class RectTransform : Component
     /// <summary>Whether a screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var local) && UiMath.Inside(rect, local);
 
+    /// <summary>What a layout writes for a child, in one go: one version bump for all four.</summary>
+    internal void SetPlacement(Vector2 min, Vector2 max, Vector2 size, Vector2 position)
+    {
+        if (min != _anchorMin || max != _anchorMax || size != _sizeDelta || position != _anchoredPosition)
+        {
+            Version++;
+            transform.BumpSubtree();
+        }
+
+        (_anchorMin, _anchorMax, _sizeDelta, _anchoredPosition) = (min, max, size, position);
+    }
+
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (field != value)

@@ -106,6 +106,11 @@ public sealed class VerticalLayoutGroup : Component
     private List<LayoutChild> Children()
     {
         FindChildren();
+        if (!reverseArrangement && !AnyIgnored())
+        {
+            return _children;
+        }
+
         _placed.Clear();
         for (var i = 0; i < _children.Count; i++)
         {
@@ -121,6 +126,24 @@ public sealed class VerticalLayoutGroup : Component
         }
 
         return _placed;
+    }
+
+    private bool AnyIgnored()
+    {
+        if (_plainChildren)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _children.Count; i++)
+        {
+            if (_children[i].IgnoresLayout)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private float ChildWidth(in LayoutChild child, float inner)
@@ -216,10 +239,8 @@ public sealed class VerticalLayoutGroup : Component
             var w = widths[i];
             var h = heights[i];
             var x = padding.left + ((inner - w) * column * 0.5f);
-            child.anchorMin = new Vector2(0f, 1f);
-            child.anchorMax = new Vector2(0f, 1f);
-            child.sizeDelta = new Vector2(w, h);
-            child.anchoredPosition = new Vector2(x + (child.pivot.X * w), -(y + ((1f - child.pivot.Y) * h)));
+            var top = new Vector2(0f, 1f);
+            child.SetPlacement(top, top, new Vector2(w, h), new Vector2(x + (child.pivot.X * w), -(y + ((1f - child.pivot.Y) * h))));
             y += h + spacing;
         }
 
