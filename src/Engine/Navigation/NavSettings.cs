@@ -12,7 +12,7 @@ public sealed class NavSettings
     /// <summary>Ground steeper than this, in degrees, is not walkable.</summary>
     public float maxSlope = 40f;
 
-    /// <summary>Cells closer than this to a solid collider are not walkable, so a body of this radius stays clear.</summary>
+    /// <summary>Cells whose centre is closer than this and half a cell to a solid collider are not walkable, so a body of this radius anywhere on a walkable cell stays clear.</summary>
     public float agentRadius = 0.4f;
 
     /// <summary>Colliders entirely above this height over the ground are walked under.</summary>

@@ -5,7 +5,7 @@ namespace Openfield.Engine;
 /// <summary>
 /// The walkable grid of one open terrain: a cell for every point of the shared lattice whose
 /// centre lies over the terrain, marked steep by the ground's slope when the grid is built and
-/// blocked where a solid collider stands within a body's radius. Cells are addressed by lattice
+/// blocked where a solid collider stands within a body's radius (and half a cell) of its centre. Cells are addressed by lattice
 /// indices: cell (i, j) has its centre at ((i + 0.5) × cellSize, (j + 0.5) × cellSize) on x and z.
 /// </summary>
 public sealed class NavTileGrid
@@ -113,10 +113,12 @@ public sealed class NavTileGrid
     private void Block(Collider collider, Bounds box, int i0, int j0, int i1, int j1, NavSettings settings)
     {
         var r = MathF.Max(settings.agentRadius, 1e-3f);
-        var lo = System.Math.Max(i0, (int)MathF.Floor(((box.min.X - r) / cellSize) - 0.5f));
-        var hi = System.Math.Min(i1, (int)MathF.Ceiling(((box.max.X + r) / cellSize) - 0.5f));
-        var near = System.Math.Max(j0, (int)MathF.Floor(((box.min.Z - r) / cellSize) - 0.5f));
-        var far = System.Math.Min(j1, (int)MathF.Ceiling(((box.max.Z + r) / cellSize) - 0.5f));
+        // measured from the cell's centre, half a cell more keeps a body anywhere in the cell clear
+        var reach = r + (cellSize * 0.5f);
+        var lo = System.Math.Max(i0, (int)MathF.Floor(((box.min.X - reach) / cellSize) - 0.5f));
+        var hi = System.Math.Min(i1, (int)MathF.Ceiling(((box.max.X + reach) / cellSize) - 0.5f));
+        var near = System.Math.Max(j0, (int)MathF.Floor(((box.min.Z - reach) / cellSize) - 0.5f));
+        var far = System.Math.Min(j1, (int)MathF.Ceiling(((box.max.Z + reach) / cellSize) - 0.5f));
         for (var j = near; j <= far; j++)
         {
             var row = (j - minZ) * width;
@@ -139,7 +141,7 @@ public sealed class NavTileGrid
 
                 var a = new Vector3(x, bottom + r, z);
                 var b = new Vector3(x, MathF.Max(top - r, bottom + r), z);
-                if (ColliderShapes.SegmentDistance(collider, a, b, out _, out _) < r)
+                if (ColliderShapes.SegmentDistance(collider, a, b, out _, out _) < reach)
                 {
                     _cells[row + i - minX] = (byte)NavCell.Blocked;
                 }

@@ -38,7 +38,14 @@ public sealed class NavWorld
     public NavSettings settings { get; } = new();
 
     /// <summary>The grids of the enabled terrains, in the order the terrains were enabled.</summary>
-    public IReadOnlyList<NavTileGrid> grids => _grids;
+    public IReadOnlyList<NavTileGrid> grids
+    {
+        get
+        {
+            Refresh();
+            return _grids;
+        }
+    }
 
     /// <summary>Bumped whenever a grid is built, dropped or re-marked.</summary>
     public int version { get; private set; }
@@ -54,7 +61,7 @@ public sealed class NavWorld
     {
         _sweep++;
         TrackObstacles();
-        TrackTerrains();
+        var terrainsChanged = TrackTerrains();
         if (_fresh.Count > 0)
         {
             var box = new List<(Collider, Bounds)>();
@@ -93,7 +100,7 @@ public sealed class NavWorld
             }
         }
 
-        if (_fresh.Count > 0 || _dirty.Count > 0)
+        if (terrainsChanged || _dirty.Count > 0)
         {
             version++;
         }
@@ -343,7 +350,8 @@ public sealed class NavWorld
         }
     }
 
-    private void TrackTerrains()
+    /// <summary>Builds grids for new or changed terrains and drops those of terrains gone; true when the set changed.</summary>
+    private bool TrackTerrains()
     {
         var active = _runtime.Services.Get<TerrainRegistry>().Active;
         var changed = false;
@@ -375,7 +383,7 @@ public sealed class NavWorld
 
         if (!changed)
         {
-            return;
+            return false;
         }
 
         _grids.Clear();
@@ -388,6 +396,7 @@ public sealed class NavWorld
         }
 
         _fieldStale = true;
+        return true;
     }
 
     /// <summary>The lattice cells whose centres a body standing there would need to keep clear of a box.</summary>
@@ -400,7 +409,7 @@ public sealed class NavWorld
 
     private Bounds Grown(Bounds box)
     {
-        var reach = new Vector3(settings.agentRadius + settings.cellSize, 0f, settings.agentRadius + settings.cellSize);
+        var reach = new Vector3(settings.agentRadius + (settings.cellSize * 1.5f), 0f, settings.agentRadius + (settings.cellSize * 1.5f));
         var grown = default(Bounds);
         grown.SetMinMax(box.min - reach, box.max + reach);
         return grown;

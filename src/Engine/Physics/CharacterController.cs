@@ -75,7 +75,7 @@ public sealed class CharacterController : Collider
         if (run >= minMoveDistance)
         {
             var target = start + sideways;
-            if (TooSteep(target, feetStart, run))
+            if (TooSteep(target, feetStart))
             {
                 flags |= CollisionFlags.Sides;
             }
@@ -172,15 +172,23 @@ public sealed class CharacterController : Collider
 
     private float SlopeRadians => System.Math.Clamp(slopeLimit, 0f, 89f) * MathUtil.Deg2Rad;
 
-    /// <summary>Whether the terrain at target rises above what a step and the slope limit allow over this run.</summary>
-    private bool TooSteep(Vector3 target, float feet, float run)
+    /// <summary>Whether the move climbs terrain steeper than the slope limit (ground has no steps; those are colliders' tops).</summary>
+    private bool TooSteep(Vector3 target, float feet)
     {
-        if (TerrainHeight(target) is not { } ground)
+        if (TerrainUnder(target) is not { } terrain)
         {
             return false;
         }
 
-        return ground - feet > stepOffset + (run * MathF.Tan(SlopeRadians));
+        var ground = terrain.GetPosition().Y + terrain.SampleHeight(target);
+        if (ground <= feet + skinWidth)
+        {
+            return false;
+        }
+
+        var data = terrain.terrainData!;
+        var local = target - terrain.GetPosition();
+        return data.GetSteepness(local.X / data.size.X, local.Z / data.size.Z) > System.Math.Clamp(slopeLimit, 0f, 89f);
     }
 
     /// <summary>Pushes the capsule sideways out of every solid collider it overlaps above step height.</summary>
@@ -272,17 +280,22 @@ public sealed class CharacterController : Collider
         return best;
     }
 
-    private float? TerrainHeight(Vector3 p)
+    private float? TerrainHeight(Vector3 p) => TerrainUnder(p) is { } terrain ? terrain.GetPosition().Y + terrain.SampleHeight(p) : null;
+
+    /// <summary>Of the terrains over p, the one whose ground is highest there.</summary>
+    private Terrain? TerrainUnder(Vector3 p)
     {
-        float? best = null;
+        Terrain? best = null;
+        var top = float.NegativeInfinity;
         foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active)
         {
-            if (terrain.Covers(p))
+            if (terrain.terrainData is not null && terrain.Covers(p))
             {
                 var h = terrain.GetPosition().Y + terrain.SampleHeight(p);
-                if (best is null || h > best)
+                if (h > top)
                 {
-                    best = h;
+                    top = h;
+                    best = terrain;
                 }
             }
         }
