@@ -28,13 +28,16 @@ public sealed class FlyCameraToggle : Component
 
     private Vector3 _flyPosition;
     private Quaternion _flyRotation = Quaternion.Identity;
+    private bool _hasFlyPose;
 
-    protected override void Awake()
+    /// <summary>Before anything has started, so the place kept is the scene's, not where the follow camera took it.</summary>
+    protected override void OnEnable()
     {
-        if (flyCamera is not null)
+        if (flyCamera is not null && !_hasFlyPose)
         {
             _flyPosition = flyCamera.transform.position;
             _flyRotation = flyCamera.transform.rotation;
+            _hasFlyPose = true;
         }
 
         Apply();
@@ -57,8 +60,9 @@ public sealed class FlyCameraToggle : Component
             {
                 _flyPosition = t.position;
                 _flyRotation = t.rotation;
+                _hasFlyPose = true;
             }
-            else
+            else if (_hasFlyPose)
             {
                 t.SetPositionAndRotation(_flyPosition, _flyRotation);
             }
