@@ -64,8 +64,8 @@ public static class PlayerRig
     {
         var marker = new SceneObject("Walk Marker");
         // unlit, so it shows as bright in the shade as in the sun
-        Part(marker, "Pin", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.12f, 0.35f, 0.12f), new Color(1f, 0.45f, 0.1f, 1f)).GetComponent<MeshRenderer>()!.unlit = true;
-        Part(marker, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0f, -0.45f), Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f), new Color(1f, 0.6f, 0.15f, 1f)).GetComponent<MeshRenderer>()!.unlit = true;
+        Part(marker, "Pin", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.6f, 0.2f), new Color(1f, 0.45f, 0.1f, 1f)).GetComponent<MeshRenderer>()!.unlit = true;
+        Part(marker, "Head", PrimitiveShape.Sphere, new Vector3(0f, 0f, -0.8f), Vector3.Zero, new Vector3(0.6f, 0.6f, 0.6f), new Color(1f, 0.6f, 0.15f, 1f)).GetComponent<MeshRenderer>()!.unlit = true;
     }
 
     /// <summary>
