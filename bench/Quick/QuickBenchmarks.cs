@@ -15,5 +15,7 @@ public static class QuickBenchmarks
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
         // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
+        // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
+        new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
     ];
 }
