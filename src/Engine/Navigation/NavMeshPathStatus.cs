@@ -6,5 +6,5 @@ public enum NavMeshPathStatus
     PathComplete = 0,
 
     /// <summary>The last destination asked for could not be reached; the path before it was kept.</summary>
-    PathInvalid = 2,
+    PathInvalid = 1,
 }

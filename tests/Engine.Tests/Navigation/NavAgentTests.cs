@@ -163,6 +163,21 @@ public sealed class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void A_warp_puts_it_on_the_ground_elsewhere_without_its_path_and_off_the_ground_is_refused()
+    {
+        _rig.Ground(Vector3.Zero, height: (x, _) => 10f + (0.5f * x));
+        var agent = Agent(new Vector3(4f, 12f, 16f));
+        agent.SetDestination(new Vector3(28f, 0f, 16f));
+
+        Assert.True(agent.Warp(new Vector3(20f, 50f, 8f)));
+        Assert.False(agent.hasPath);
+        Assert.Equal(new Vector3(20f, 20f, 8f), agent.transform.position);
+
+        Assert.False(agent.Warp(new Vector3(200f, 0f, 8f)));
+        Assert.Equal(new Vector3(20f, 20f, 8f), agent.transform.position);
+    }
+
+    [Fact]
     public void Pushed_at_a_wall_it_slides_along_it_and_does_not_enter()
     {
         _rig.Ground(Vector3.Zero);

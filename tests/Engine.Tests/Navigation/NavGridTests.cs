@@ -126,6 +126,23 @@ public sealed class NavGridTests : IDisposable
     }
 
     [Fact]
+    public void Changed_settings_take_effect_when_the_grids_are_built_again()
+    {
+        _rig.Ground(Vector3.Zero);
+        _rig.Box(new Vector3(16f, 11f, 16f), new Vector3(2f, 2f, 2f));
+        var nav = _rig.Nav;
+        var narrow = Assert.Single(nav.grids).walkableCount;
+
+        nav.settings.agentRadius = 2f;
+        Assert.Equal(narrow, Assert.Single(nav.grids).walkableCount);
+        nav.RebuildAll();
+
+        // a 6 by 6 patch blocked where a 4 by 4 one was
+        Assert.Equal(narrow - 20, Assert.Single(nav.grids).walkableCount);
+        Assert.Equal(NavCell.Blocked, nav.CellAt(new Vector3(18.5f, 0f, 16.5f)));
+    }
+
+    [Fact]
     public void Neighbouring_terrains_share_no_cell_and_leave_no_gap()
     {
         _rig.Ground(Vector3.Zero, name: "West");

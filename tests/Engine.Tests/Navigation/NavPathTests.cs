@@ -28,6 +28,8 @@ public sealed class NavPathTests : IDisposable
         Assert.Equal(2, path.Count);
         Assert.Equal(new Vector3(2.3f, 10f + (0.2f * 2.3f), 3.1f), path[0], new Vector3Comparer(1e-3f));
         Assert.Equal(new Vector3(28.6f, 10f + (0.2f * 28.6f), 25.2f), path[1], new Vector3Comparer(1e-3f));
+        // on open ground the search keeps to the line instead of flooding the grid
+        Assert.InRange(_rig.Nav.lastExpanded, 26, 60);
     }
 
     [Fact]
