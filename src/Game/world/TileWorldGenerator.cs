@@ -9,8 +9,9 @@ using Openfield.Game.Packages.World;
 namespace Openfield.Game.World;
 
 /// <summary>
-/// Writes the streamed test world into a content folder: the World scene, the tile storage, one
-/// scene and one terrain asset per tile, the world-map terrain and the build list. Heights come
+/// Writes the streamed test world into a content folder: the World scene (with the player, see
+/// <see cref="PlayerRig"/>), the tile storage, one scene and one terrain asset per tile, the
+/// world-map terrain, the player's walk controller and click marker, and the build list. Heights come
 /// from one noise field sampled at world coordinates, so the edge samples of neighbouring tiles
 /// are the same numbers and the seams close.
 /// </summary>
