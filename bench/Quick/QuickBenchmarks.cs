@@ -22,5 +22,7 @@ public static class QuickBenchmarks
         // loading a scene costs at most three times reading and parsing its file, flat or deep
         new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
         new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
+        // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
+        new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
     ];
 }

@@ -116,6 +116,7 @@ public sealed class SceneObject
 
         _activeSelf = value;
         UpdateActiveBelow();
+        transform.BumpStructure();
         RefreshHierarchyLife();
     }
 
@@ -145,6 +146,7 @@ public sealed class SceneObject
         }
 
         _components.Add(component);
+        transform.BumpStructure();
         runtime.RegisterComponent(component);
         if (bringToLife && !runtime.Scenes.IsBuilding(_scene))
         {
@@ -264,11 +266,13 @@ public sealed class SceneObject
         if (shouldBeLive && !c.IsLive)
         {
             c.IsLive = true;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnEnable", c.CallOnEnable);
         }
         else if (!shouldBeLive && c.IsLive)
         {
             c.IsLive = false;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnDisable", c.CallOnDisable);
         }
     }
@@ -421,6 +425,7 @@ public sealed class SceneObject
         }
 
         _components.Remove(c);
+        transform.BumpStructure();
         runtime.UnregisterComponent(c);
     }
 

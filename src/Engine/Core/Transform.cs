@@ -63,6 +63,20 @@ public sealed class Transform
     /// <summary>Bumped on every change of this transform or an ancestor; renderers compare it to skip unchanged work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumped on this transform and its ancestors when the hierarchy from here down changes shape:
+    /// a child added, removed or reordered, an object (de)activated, a component added, removed,
+    /// enabled or disabled. Caches of a subtree (the UI's trees and layouts) compare it.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped on this transform and its ancestors when anything from here down changes: a local
+    /// position, rotation or scale, the structure, or a UI rectangle. A cache of the subtree whose
+    /// stamp still matches can skip it whole.
+    /// </summary>
+    internal int SubtreeVersion { get; private set; }
+
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -70,6 +84,7 @@ public sealed class Transform
         {
             _localPosition = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -80,6 +95,7 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -90,6 +106,7 @@ public sealed class Transform
         {
             _localScale = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -271,9 +288,11 @@ public sealed class Transform
         var worldRotation = worldPositionStays ? rotation : default;
         var worldScale = worldPositionStays ? lossyScale : default;
 
+        parent?.BumpStructure();
         parent?.RemoveChild(this);
         parent = newParent;
         newParent?.AddChild(this);
+        BumpStructure();
 
         if (worldPositionStays)
         {
@@ -388,8 +407,33 @@ public sealed class Transform
         {
             parent.RemoveChild(this);
             parent.AddChild(this);
+            parent.BumpStructure();
         }
     }
+
+    // The stamps go up through UI elements only: their trees and layouts are what read them, and a
+    // deep hierarchy of plain objects must not pay a walk to its root for every change.
+    internal void BumpStructure()
+    {
+        StructureVersion++;
+        SubtreeVersion++;
+        for (var t = parent; t is not null && IsUiElement(t); t = t.parent)
+        {
+            t.StructureVersion++;
+            t.SubtreeVersion++;
+        }
+    }
+
+    internal void BumpSubtree()
+    {
+        SubtreeVersion++;
+        for (var t = parent; t is not null && IsUiElement(t); t = t.parent)
+        {
+            t.SubtreeVersion++;
+        }
+    }
+
+    private static bool IsUiElement(Transform t) => t.sceneObject.GetComponent<UI.RectTransform>() is not null;
 
     private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
