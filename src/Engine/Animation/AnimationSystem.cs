@@ -85,6 +85,8 @@ public sealed class AnimationSystem
         {
             animator.ApplyBuiltinRootMotion();
         }
+
+        animator.RootMotionDone();
     }
 
     private void IKPass(Animator animator)
@@ -96,6 +98,7 @@ public sealed class AnimationSystem
                 continue;
             }
 
+            animator.BeforeIKHooks(layer);
             foreach (var c in animator.sceneObject.components.ToArray())
             {
                 if (Hooks(c.GetType()).IK && c.isActiveAndEnabled)

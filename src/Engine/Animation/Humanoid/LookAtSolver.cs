@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Openfield.Engine;
+
+/// <summary>
+/// Turns the spine, neck and head of a skeleton so the face points at a position: the body's
+/// share goes to the spine and chest, the head's to the neck and head, each bone turning part of
+/// what is left, so with full weights the face ends up aimed at the point.
+/// </summary>
+internal static class LookAtSolver
+{
+    /// <summary>The eyes sit this far above and ahead of the head bone (at the reference height).</summary>
+    private static readonly Vector3 EyesFromHead = new(0f, 0.085f, 0.075f);
+
+    public static void Solve(HumanSkeleton skeleton, Vector3 target, LookAtWeights weights)
+    {
+        var weight = MathUtil.Clamp01(weights.weight);
+        var limit = 180f * (1f - MathUtil.Clamp01(weights.clampWeight));
+        if (weight <= 0f || limit <= 0f)
+        {
+            return;
+        }
+
+        var head = skeleton[HumanBodyBones.Head];
+        if (head is null)
+        {
+            return;
+        }
+
+        var eyes = head.position + Vector3.Transform(EyesFromHead * skeleton.Scale, head.rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, head.rotation);
+        var wanted = VectorMath.Normalize(target - eyes);
+        if (wanted == Vector3.Zero)
+        {
+            return;
+        }
+
+        // the clamp limits the turn from the animated pose; the weight takes part of what is left
+        var full = Rotations.FromToRotation(forward, wanted);
+        full = Rotations.RotateTowards(Quaternion.Identity, full, limit);
+        var aim = Vector3.Transform(forward, Quaternion.Slerp(Quaternion.Identity, full, weight));
+
+        var body = MathUtil.Clamp01(weights.bodyWeight) * 0.5f;
+        var headShare = MathUtil.Clamp01(weights.headWeight);
+        Turn(skeleton, HumanBodyBones.Spine, head, aim, body * 0.4f);
+        Turn(skeleton, HumanBodyBones.Chest, head, aim, body <= 0f ? 0f : body * 0.6f / (1f - (body * 0.4f)));
+        Turn(skeleton, HumanBodyBones.Neck, head, aim, headShare * 0.4f);
+        Turn(skeleton, HumanBodyBones.Head, head, aim, headShare <= 0f ? 0f : headShare * 0.6f / (1f - (headShare * 0.4f)));
+    }
+
+    /// <summary>Turns one bone by a share of the rotation that would bring the face onto <paramref name="aim"/>.</summary>
+    private static void Turn(HumanSkeleton skeleton, HumanBodyBones bone, Transform head, Vector3 aim, float share)
+    {
+        if (share <= 0f || skeleton[bone] is not { } t)
+        {
+            return;
+        }
+
+        var forward = Vector3.Transform(Vector3.UnitZ, head.rotation);
+        var turn = Quaternion.Slerp(Quaternion.Identity, Rotations.FromToRotation(forward, aim), MathF.Min(share, 1f));
+        t.rotation = Quaternion.Normalize(turn * t.rotation);
+    }
+}
