@@ -72,9 +72,8 @@ public static class HumanGait
 
     private static AnimationClip Idle()
     {
-        // a slow breath and a glance around over four seconds, knees soft, feet flat
+        // a slow breath and a glance around over four seconds, knees soft, both feet flat on the ground
         var clip = new AnimationClip { name = "Idle", length = 4f, loop = true };
-        Loop(clip, HumanBodyBones.Hips, p => new Vector3(0f, 0f, 0.8f * Sin(p)));
         Loop(clip, HumanBodyBones.Spine, p => new Vector3(1f + (0.6f * Sin(p * 2f)), 0f, -0.8f * Sin(p)));
         Loop(clip, HumanBodyBones.Chest, p => new Vector3(-0.8f * Sin(p * 2f), 0f, 0f));
         Loop(clip, HumanBodyBones.Neck, p => new Vector3(0.5f, 2f * Sin(p), 0f));
