@@ -147,11 +147,11 @@ internal static class HumanBodyShapes
 
         var thigh = 0.083f * s * Pow(fat, 0.6f) * Pow(muscle, 0.5f);
         var top = hip + new Vector3(side * 0.008f * s, 0.015f * s, 0f);
-        parts.Add(new BodyPart.RoundCone(top, knee, thigh, 0.05f * s * Pow(muscle, 0.3f)) { Blend = 0.05f * s, Cover = Trousers }
+        parts.Add(new BodyPart.RoundCone(top, knee, thigh, 0.047f * s * Pow(muscle, 0.3f)) { Blend = 0.05f * s, Cover = Trousers }
             .Bones(hip, knee, (-0.12f, Hips), (0.14f, upperBone), (0.86f, upperBone), (1.1f, lowerBone)));
         var quad = Vector3.Lerp(hip, knee, 0.45f) + new Vector3(side * 0.006f * s, 0f, 0.014f * s);
         parts.Add(new BodyPart.Ellipsoid(quad, new Vector3(0.062f, 0.15f, 0.06f) * s * Pow(muscle, 0.7f) * Pow(fat, 0.3f)) { Blend = 0.04f * s, Cover = Trousers }.Bone(upperBone));
-        parts.Add(new BodyPart.Sphere(knee + new Vector3(0f, 0f, 0.008f * s), 0.048f * s) { Blend = 0.03f * s, Cover = Trousers }
+        parts.Add(new BodyPart.Sphere(knee + new Vector3(0f, 0f, 0.01f * s), 0.043f * s) { Blend = 0.03f * s, Cover = Trousers }
             .Bones(hip, knee, (0.85f, upperBone), (1.12f, lowerBone)));
 
         var calf = Vector3.Lerp(knee, ankle, 0.3f) + new Vector3(0f, 0f, -0.014f * s);

@@ -168,8 +168,8 @@ public sealed class HumanSkeleton
         var neck = 0.215f * s * torso;
         var head = 0.11f * s * torso;
 
-        PelvisHalfWidth = 0.165f * s * Factor(shape.lowerWeight, 0.35f) * Factor(shape.gluteus, 0.1f);
-        WaistHalfWidth = 0.13f * s * Factor(shape.waist, 0.5f) * Factor(shape.upperWeight, 0.45f) * Factor(shape.belly, 0.15f);
+        PelvisHalfWidth = 0.158f * s * Factor(shape.lowerWeight, 0.35f) * Factor(shape.gluteus, 0.1f);
+        WaistHalfWidth = 0.142f * s * Factor(shape.waist, 0.5f) * Factor(shape.upperWeight, 0.45f) * Factor(shape.belly, 0.15f);
         var shoulderSpread = Factor(shape.upperMuscle, 0.12f) * Factor(shape.upperWeight, 0.08f);
         var upperArm = 0.30f * s;
         var forearm = 0.25f * s;
