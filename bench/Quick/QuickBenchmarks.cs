@@ -1,3 +1,4 @@
+using Openfield.Bench.Characters;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -15,5 +16,6 @@ public static class QuickBenchmarks
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
         // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
+        new("Humanoid.AnimationAndIK50", 3, () => new HumanoidCrowdFixture()),
     ];
 }

@@ -128,6 +128,7 @@ public sealed class SimpleHumanoidFootIK : Component
         }
 
         var velocity = animator.velocity;
+        var physics = PhysicsWorld.Of(runtime);
         for (var i = 0; i < targets.Length; i++)
         {
             ref var t = ref targets[i];
@@ -143,7 +144,8 @@ public sealed class SimpleHumanoidFootIK : Component
             }
 
             var b = bone.position;
-            if (!Physics.Raycast(new Vector3(b.X, b.Y + raycastDistance, b.Z), -VectorMath.Up, out t.hit, 2f * raycastDistance, layerMask))
+            var seen = bone.Version;
+            if (!physics.Raycast(new Vector3(b.X, b.Y + raycastDistance, b.Z), -VectorMath.Up, out t.hit, 2f * raycastDistance, layerMask))
             {
                 continue;
             }
@@ -165,12 +167,13 @@ public sealed class SimpleHumanoidFootIK : Component
 
             if (advancedForwardDetect)
             {
-                EarlyLift(ref t, previous, ground, velocity);
+                EarlyLift(physics, ref t, previous, ground, velocity);
             }
 
             t.ikEnabled = true;
             t.rotationEnabled = true;
-            var now = bone.position;
+            // read again; nothing can have moved it unless its transform changed
+            var now = bone.Version == seen ? b : bone.position;
             if (now.Y - t.position.Y > m)
             {
                 m = now.Y - t.position.Y;
@@ -220,11 +223,11 @@ public sealed class SimpleHumanoidFootIK : Component
 
             if (target.hintEnabled)
             {
-                // up and forward in the character's own frame
-                var local = transform.InverseTransformPoint(animator.GetIKHintPosition(target.ikHint));
-                local.Y += target.hintOffset;
-                local.Z += target.hintOffset;
-                animator.SetIKHintPosition(target.ikHint, transform.TransformPoint(local));
+                // up and forward in the character's own frame: the same as adding its up and forward axes, scaled
+                var t = transform;
+                var scale = t.lossyScale;
+                var push = Vector3.Transform(new Vector3(0f, target.hintOffset * scale.Y, target.hintOffset * scale.Z), t.rotation);
+                animator.SetIKHintPosition(target.ikHint, animator.GetIKHintPosition(target.ikHint) + push);
                 animator.SetIKHintPositionWeight(target.ikHint, 1f);
             }
             else
@@ -243,7 +246,7 @@ public sealed class SimpleHumanoidFootIK : Component
     /// <summary>The animated root position, or this object's own without an animator.</summary>
     public Vector3 GetRootPosition() => animator is not null ? animator.rootPosition : transform.position;
 
-    private void EarlyLift(ref IKTarget t, Vector3 previous, float ground, Vector3 velocity)
+    private void EarlyLift(PhysicsWorld physics, ref IKTarget t, Vector3 previous, float ground, Vector3 velocity)
     {
         var moved = !VectorMath.Approximately(previous, Vector3.Zero) ? t.position - previous : Vector3.Zero;
         var alpha = VectorMath.Approximately(moved, Vector3.Zero) ? 180f : VectorMath.Angle(moved, velocity);
@@ -251,7 +254,7 @@ public sealed class SimpleHumanoidFootIK : Component
         {
             var ahead = VectorMath.Normalize(velocity);
             var from = t.position + (ahead * advancedForwardDetectionRange) + new Vector3(0f, raycastDistance, 0f);
-            var found = Physics.Raycast(from, -VectorMath.Up, out t.hit, 2f * raycastDistance, layerMask);
+            var found = physics.Raycast(from, -VectorMath.Up, out t.hit, 2f * raycastDistance, layerMask);
             if (found && t.hit.point.Y > ground && VectorMath.Angle(t.hit.normal, VectorMath.Up) < 10f)
             {
                 t.advancedForwardDetectionHeight = Math.Clamp(MathUtil.Lerp(t.advancedForwardDetectionHeight, t.hit.point.Y - ground, lerpValue), 0f, 1f);

@@ -124,16 +124,16 @@ public sealed partial class Animator
             return;
         }
 
+        var pose = skeleton.Pose;
+        pose.Refresh();
         for (var i = 0; i < GoalCount; i++)
         {
             var (_, middle, end) = Limb(i);
-            var e = skeleton[end]!;
-            _goals[i] = new IKGoalState { Position = e.position, Rotation = e.rotation };
-            _hints[i] = new IKHintState { Position = skeleton[middle]!.position };
+            _goals[i] = new IKGoalState { Position = pose.Position(end), Rotation = pose.Rotation(end) };
+            _hints[i] = new IKHintState { Position = pose.Position(middle) };
         }
 
-        var head = skeleton[HumanBodyBones.Head]!;
-        _lookAtPosition = head.position + (head.forward * 2f * skeleton.Scale);
+        _lookAtPosition = pose.Position(HumanBodyBones.Head) + (Vector3.Transform(Vector3.UnitZ, pose.Rotation(HumanBodyBones.Head)) * 2f * skeleton.Scale);
     }
 
     partial void SolveIK(int layerIndex)
@@ -143,49 +143,51 @@ public sealed partial class Animator
             return;
         }
 
-        var hips = skeleton[HumanBodyBones.Hips]!;
+        var pose = skeleton.Pose;
+        pose.Refresh();
         if (_bodyRotationSet is { } bodyTurn)
         {
-            hips.rotation = bodyTurn;
+            pose.SetRotation(HumanBodyBones.Hips, bodyTurn);
         }
 
         if (_bodyPositionSet is { } body)
         {
-            hips.position = body;
+            pose.SetPosition(HumanBodyBones.Hips, body);
         }
 
         _bodyPositionSet = null;
         _bodyRotationSet = null;
         var forward = transform.forward;
-        SolveLimb(skeleton, (int)AvatarIKGoal.LeftFoot, forward);
-        SolveLimb(skeleton, (int)AvatarIKGoal.RightFoot, forward);
-        LookAtSolver.Solve(skeleton, _lookAtPosition, _lookAt);
-        SolveLimb(skeleton, (int)AvatarIKGoal.LeftHand, -forward);
-        SolveLimb(skeleton, (int)AvatarIKGoal.RightHand, -forward);
+        SolveLimb(pose, (int)AvatarIKGoal.LeftFoot, forward);
+        SolveLimb(pose, (int)AvatarIKGoal.RightFoot, forward);
+        LookAtSolver.Solve(pose, skeleton.Scale * transform.lossyScale.Y, _lookAtPosition, _lookAt);
+        SolveLimb(pose, (int)AvatarIKGoal.LeftHand, -forward);
+        SolveLimb(pose, (int)AvatarIKGoal.RightHand, -forward);
+        pose.Write();
     }
 
-    private void SolveLimb(HumanSkeleton skeleton, int index, Vector3 bend)
+    private void SolveLimb(SkeletonPose pose, int index, Vector3 bend)
     {
         var goal = _goals[index];
+        if (goal.PositionWeight <= 0f && goal.RotationWeight <= 0f)
+        {
+            return;
+        }
+
         var (upper, middle, end) = Limb(index);
-        var endBone = skeleton[end]!;
 
         // the end keeps the world rotation the animation gave it, whatever the limb does; the goal's rotation blends from there
-        var animated = endBone.rotation;
+        var animated = pose.Rotation(end);
         if (goal.PositionWeight > 0f)
         {
             var hint = _hints[index];
-            var middleBone = skeleton[middle]!;
-            Vector3? pole = hint.Weight > 0f ? VectorMath.Lerp(middleBone.position, hint.Position, hint.Weight) : null;
-            var target = VectorMath.Lerp(endBone.position, goal.Position, goal.PositionWeight);
-            TwoBoneIK.Solve(skeleton[upper]!, middleBone, endBone, target, pole, bend);
-            endBone.rotation = animated;
+            Vector3? pole = hint.Weight > 0f ? VectorMath.Lerp(pose.Position(middle), hint.Position, hint.Weight) : null;
+            var target = VectorMath.Lerp(pose.Position(end), goal.Position, goal.PositionWeight);
+            TwoBoneIK.Solve(new PoseLimb(pose, upper, middle, end), target, pole, bend);
         }
 
-        if (goal.RotationWeight > 0f)
-        {
-            endBone.rotation = Quaternion.Slerp(animated, goal.Rotation, goal.RotationWeight);
-        }
+        var turned = goal.RotationWeight >= 1f ? goal.Rotation : goal.RotationWeight > 0f ? Quaternion.Slerp(animated, goal.Rotation, goal.RotationWeight) : animated;
+        pose.SetRotation(end, turned);
     }
 
     private float FootBottom() => humanSkeleton is { } s ? s.FootBottomHeight * transform.lossyScale.Y : 0f;

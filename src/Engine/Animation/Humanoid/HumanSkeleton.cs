@@ -33,6 +33,7 @@ public sealed class HumanSkeleton
     private readonly Transform?[] _bones = new Transform?[Count];
     private readonly Vector3[] _restLocal = new Vector3[Count];
     private readonly Vector3[] _restModel = new Vector3[Count];
+    private SkeletonPose? _pose;
 
     public HumanSkeleton(HumanoidShape shape)
     {
@@ -65,6 +66,9 @@ public sealed class HumanSkeleton
     public float PelvisHalfWidth { get; private set; }
 
     public float WaistHalfWidth { get; private set; }
+
+    /// <summary>The bones' world placement as the IK pass works on it.</summary>
+    internal SkeletonPose Pose => _pose ??= new SkeletonPose(this);
 
     /// <summary>Bumped each time the bones are placed again.</summary>
     public int Version { get; private set; }

@@ -96,16 +96,14 @@ public sealed class HumanoidBody : Component
 
     protected override void Start() => Hook();
 
-    protected override void Update()
+    protected override void LateUpdate()
     {
+        // an animator added after the body is found here, in time for the next frame's pose
         if (_animator is null || _animator.destroyed)
         {
             Hook();
         }
-    }
 
-    protected override void LateUpdate()
-    {
         if (skeleton is null || !buildMesh)
         {
             return;

@@ -98,15 +98,17 @@ internal sealed class HumanoidPoser
         direction = _hasDirection ? animator.GetFloat(DirectionId) : 0f;
     }
 
-    private static Kind KindOf(AnimatorStateInfo info)
+    /// <summary>The state by its name's id: the short name ("WalkRun") or one that carries the layer ("Locomotion.WalkRun").</summary>
+    private static Kind KindOf(AnimatorStateInfo info) => Kinds.TryGetValue(info.shortNameHash, out var kind) ? kind : Kind.Idle;
+
+    private static readonly Dictionary<int, Kind> Kinds = new[]
     {
-        static bool Is(AnimatorStateInfo i, string state) => i.IsName(state) || i.IsName($"{HumanoidLocomotion.LayerName}.{state}");
-        return Is(info, HumanoidLocomotion.WalkRun) ? Kind.WalkRun
-            : Is(info, HumanoidLocomotion.TurnOnSpot) ? Kind.TurnOnSpot
-            : Is(info, HumanoidLocomotion.PlantNTurnLeft) ? Kind.PlantLeft
-            : Is(info, HumanoidLocomotion.PlantNTurnRight) ? Kind.PlantRight
-            : Kind.Idle;
-    }
+        (HumanoidLocomotion.WalkRun, Kind.WalkRun),
+        (HumanoidLocomotion.TurnOnSpot, Kind.TurnOnSpot),
+        (HumanoidLocomotion.PlantNTurnLeft, Kind.PlantLeft),
+        (HumanoidLocomotion.PlantNTurnRight, Kind.PlantRight),
+    }.SelectMany(k => new[] { (Animator.StringToHash(k.Item1), k.Item2), (Animator.StringToHash($"{HumanoidLocomotion.LayerName}.{k.Item1}"), k.Item2) })
+     .ToDictionary(k => k.Item1, k => k.Item2);
 
     private Motion StatePose(HumanoidLocomotion loco, Kind kind, AnimatorStateInfo info, Quaternion[] into, float speed, float angular, float direction, float legs)
     {
@@ -134,7 +136,8 @@ internal sealed class HumanoidPoser
                 var amplitude = Math.Clamp(HumanoidLocomotion.StepLength(speed, legs) / reference, 0.15f, 1.35f);
                 for (var i = 0; i < Bones; i++)
                 {
-                    into[i] = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, into[i], amplitude));
+                    // a linear blend from rest is close enough for these angles, and far cheaper than a slerp
+                    into[i] = Quaternion.Lerp(Quaternion.Identity, into[i], amplitude);
                 }
 
                 return new Motion(speed, turnRate, 0f);
@@ -184,7 +187,12 @@ internal sealed class HumanoidPoser
         HipsDrop = Drop(skeleton, pose);
         for (var i = 0; i < Bones; i++)
         {
-            skeleton[(HumanBodyBones)i]!.localRotation = pose[i];
+            // a bone the pose leaves as it is (and the IK did not turn) is not written: a write touches every bone below it
+            var bone = skeleton[(HumanBodyBones)i]!;
+            if (bone.localRotation != pose[i])
+            {
+                bone.localRotation = pose[i];
+            }
         }
 
         var hips = skeleton[HumanBodyBones.Hips]!;

@@ -12,7 +12,7 @@ internal static class LookAtSolver
     /// <summary>The eyes sit this far above and ahead of the head bone (at the reference height).</summary>
     private static readonly Vector3 EyesFromHead = new(0f, 0.085f, 0.075f);
 
-    public static void Solve(HumanSkeleton skeleton, Vector3 target, LookAtWeights weights)
+    public static void Solve(SkeletonPose pose, float scale, Vector3 target, LookAtWeights weights)
     {
         var weight = MathUtil.Clamp01(weights.weight);
         var limit = 180f * (1f - MathUtil.Clamp01(weights.clampWeight));
@@ -21,14 +21,9 @@ internal static class LookAtSolver
             return;
         }
 
-        var head = skeleton[HumanBodyBones.Head];
-        if (head is null)
-        {
-            return;
-        }
-
-        var eyes = head.position + Vector3.Transform(EyesFromHead * skeleton.Scale, head.rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, head.rotation);
+        var head = pose.Rotation(HumanBodyBones.Head);
+        var eyes = pose.Position(HumanBodyBones.Head) + Vector3.Transform(EyesFromHead * scale, head);
+        var forward = Vector3.Transform(Vector3.UnitZ, head);
         var wanted = VectorMath.Normalize(target - eyes);
         if (wanted == Vector3.Zero)
         {
@@ -42,22 +37,22 @@ internal static class LookAtSolver
 
         var body = MathUtil.Clamp01(weights.bodyWeight) * 0.5f;
         var headShare = MathUtil.Clamp01(weights.headWeight);
-        Turn(skeleton, HumanBodyBones.Spine, head, aim, body * 0.4f);
-        Turn(skeleton, HumanBodyBones.Chest, head, aim, body <= 0f ? 0f : body * 0.6f / (1f - (body * 0.4f)));
-        Turn(skeleton, HumanBodyBones.Neck, head, aim, headShare * 0.4f);
-        Turn(skeleton, HumanBodyBones.Head, head, aim, headShare <= 0f ? 0f : headShare * 0.6f / (1f - (headShare * 0.4f)));
+        Turn(pose, HumanBodyBones.Spine, aim, body * 0.4f);
+        Turn(pose, HumanBodyBones.Chest, aim, body <= 0f ? 0f : body * 0.6f / (1f - (body * 0.4f)));
+        Turn(pose, HumanBodyBones.Neck, aim, headShare * 0.4f);
+        Turn(pose, HumanBodyBones.Head, aim, headShare <= 0f ? 0f : headShare * 0.6f / (1f - (headShare * 0.4f)));
     }
 
     /// <summary>Turns one bone by a share of the rotation that would bring the face onto <paramref name="aim"/>.</summary>
-    private static void Turn(HumanSkeleton skeleton, HumanBodyBones bone, Transform head, Vector3 aim, float share)
+    private static void Turn(SkeletonPose pose, HumanBodyBones bone, Vector3 aim, float share)
     {
-        if (share <= 0f || skeleton[bone] is not { } t)
+        if (share <= 0f)
         {
             return;
         }
 
-        var forward = Vector3.Transform(Vector3.UnitZ, head.rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, pose.Rotation(HumanBodyBones.Head));
         var turn = Quaternion.Slerp(Quaternion.Identity, Rotations.FromToRotation(forward, aim), MathF.Min(share, 1f));
-        t.rotation = Quaternion.Normalize(turn * t.rotation);
+        pose.SetRotation(bone, Quaternion.Normalize(turn * pose.Rotation(bone)));
     }
 }

@@ -14,6 +14,16 @@ public static class TwoBoneIK
     /// <summary>How straight a limb may get: a fully straight one has no bend axis left.</summary>
     private const float MaxReach = 0.9999f;
 
+    /// <summary>The three joints of a limb, read and turned in world space.</summary>
+    internal interface ILimb
+    {
+        Vector3 Position(int joint);
+
+        Quaternion Rotation(int joint);
+
+        void SetRotation(int joint, Quaternion world);
+    }
+
     /// <param name="upper">The bone at the limb's root (thigh, upper arm).</param>
     /// <param name="middle">The hinge (knee, elbow).</param>
     /// <param name="end">The bone that should reach (foot, hand).</param>
@@ -25,9 +35,15 @@ public static class TwoBoneIK
         ArgumentNullException.ThrowIfNull(upper);
         ArgumentNullException.ThrowIfNull(middle);
         ArgumentNullException.ThrowIfNull(end);
-        var a = upper.position;
-        var b = middle.position;
-        var c = end.position;
+        Solve(new TransformLimb(upper, middle, end), target, pole, bendDirection);
+    }
+
+    internal static void Solve<T>(T limb, Vector3 target, Vector3? pole, Vector3 bendDirection)
+        where T : ILimb
+    {
+        var a = limb.Position(0);
+        var b = limb.Position(1);
+        var c = limb.Position(2);
         var upperLength = (b - a).Length();
         var lowerLength = (c - b).Length();
         if (upperLength < 1e-6f || lowerLength < 1e-6f)
@@ -52,29 +68,30 @@ public static class TwoBoneIK
             var cos = ((upperLength * upperLength) + (lowerLength * lowerLength) - (reach * reach)) / (2f * upperLength * lowerLength);
             var wanted = MathF.Acos(Math.Clamp(cos, -1f, 1f));
             var turn = Quaternion.CreateFromAxisAngle(axis, current - wanted);
-            middle.rotation = Quaternion.Normalize(turn * middle.rotation);
+            limb.SetRotation(1, Quaternion.Normalize(turn * limb.Rotation(1)));
+            c = b + Vector3.Transform(c - b, turn);
         }
 
-        // 2. aim the whole limb at the target
-        c = end.position;
+        // 2. aim the whole limb at the target (the upper bone is turned once, after step 3)
         var aim = Rotations.FromToRotation(c - a, toTarget);
-        upper.rotation = Quaternion.Normalize(aim * upper.rotation);
 
-        // 3. swing the bend about the aiming line towards the pole
+        // 3. swing the bend about the aiming line towards the pole: both directions lie across the
+        // line, so the shortest turn between them is a turn about it
         if (pole is { } p)
         {
             var line = VectorMath.Normalize(toTarget);
-            if (line != Vector3.Zero)
+            var knee = VectorMath.ProjectOnPlane(Vector3.Transform(b - a, aim), line);
+            var towards = VectorMath.ProjectOnPlane(p - a, line);
+            if (line != Vector3.Zero && knee.LengthSquared() > 1e-12f && towards.LengthSquared() > 1e-12f)
             {
-                var knee = VectorMath.ProjectOnPlane(middle.position - a, line);
-                var towards = VectorMath.ProjectOnPlane(p - a, line);
-                if (knee.LengthSquared() > 1e-12f && towards.LengthSquared() > 1e-12f)
-                {
-                    var angle = VectorMath.SignedAngle(knee, towards, line);
-                    upper.rotation = Quaternion.Normalize(Rotations.AngleAxis(angle, line) * upper.rotation);
-                }
+                var swing = Vector3.Dot(Vector3.Normalize(knee), Vector3.Normalize(towards)) < -0.99999f
+                    ? Quaternion.CreateFromAxisAngle(line, MathF.PI)
+                    : Rotations.FromToRotation(knee, towards);
+                aim = swing * aim;
             }
         }
+
+        limb.SetRotation(0, Quaternion.Normalize(aim * limb.Rotation(0)));
     }
 
     /// <summary>The angle between two directions in radians.</summary>
@@ -82,5 +99,16 @@ public static class TwoBoneIK
     {
         var d = MathF.Sqrt(u.LengthSquared() * v.LengthSquared());
         return d < 1e-12f ? MathF.PI : MathF.Acos(Math.Clamp(Vector3.Dot(u, v) / d, -1f, 1f));
+    }
+
+    private readonly struct TransformLimb(Transform upper, Transform middle, Transform end) : ILimb
+    {
+        public Vector3 Position(int joint) => Joint(joint).position;
+
+        public Quaternion Rotation(int joint) => Joint(joint).rotation;
+
+        public void SetRotation(int joint, Quaternion world) => Joint(joint).rotation = world;
+
+        private Transform Joint(int joint) => joint == 0 ? upper : joint == 1 ? middle : end;
     }
 }
