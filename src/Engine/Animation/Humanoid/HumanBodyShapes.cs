@@ -59,7 +59,7 @@ internal static class HumanBodyShapes
         var waistDepth = 0.095f * s * Pow(upper, 0.8f) * Pow(F(shape.waist), 0.4f);
         parts.Add(Torso(new BodyPart.Ellipsoid(R(Spine) + (new Vector3(0f, 0.01f, 0.0f) * s), new Vector3(skeleton.WaistHalfWidth, 0.12f * s, waistDepth)) { Blend = 0.06f * s, Cover = ShirtAbove }));
         var belly = F(shape.belly);
-        parts.Add(Torso(new BodyPart.Ellipsoid(R(Spine) + new Vector3(0f, -0.025f * s, waistDepth - (0.07f * s) + (0.055f * s * (belly - 0.7f))), new Vector3(0.11f, 0.1f, 0.075f) * s * Pow(belly, 0.7f)) { Blend = 0.05f * s, Cover = ShirtAbove }));
+        parts.Add(Torso(new BodyPart.Ellipsoid(R(Spine) + new Vector3(0f, -0.025f * s, waistDepth - (0.07f * s) + (0.055f * s * (belly - 0.7f))), new Vector3(0.115f * Pow(belly, 0.15f), 0.105f, 0.075f) * s * Pow(belly, 0.65f)) { Blend = 0.08f * s, Cover = ShirtAbove }));
         var ribs = new Vector3(0.14f * Pow(upper, 0.6f) * Pow(muscleUp, 0.3f), 0.165f, 0.102f * Pow(upper, 0.6f)) * s;
         parts.Add(Torso(new BodyPart.Ellipsoid(R(Chest) + (new Vector3(0f, 0.06f, 0f) * s), ribs) { Blend = 0.06f * s, Cover = Neckline }));
 
@@ -206,11 +206,11 @@ internal static class HumanBodyShapes
 
         // nose: a bridge down from between the eyes to the tip, and the nostrils' wings
         parts.Add(new BodyPart.RoundCone(H(0f, 0.084f + noseUp, 0.08f), H(0f, 0.05f + noseUp, 0.084f + (0.02f * noseOut)), 0.0065f * s, 0.0095f * s * noseWide) { Blend = 0.012f * s }.Bone(HumanBodyBones.Head));
-        parts.Add(new BodyPart.Ellipsoid(H(0f, 0.045f + noseUp, 0.082f + (0.01f * noseOut)), new Vector3(0.0145f * noseWide, 0.0085f, 0.011f) * s) { Blend = 0.01f * s }.Bone(HumanBodyBones.Head));
+        parts.Add(new BodyPart.Ellipsoid(H(0f, 0.048f + noseUp, 0.08f + (0.01f * noseOut)), new Vector3(0.0125f * noseWide, 0.0075f, 0.01f) * s) { Blend = 0.012f * s }.Bone(HumanBodyBones.Head));
 
         var lips = F(shape.lipThickness);
         var mouth = F(shape.mouthWidth);
-        parts.Add(new BodyPart.Ellipsoid(H(0f, 0.02f, 0.078f + (jawShift * 0.3f)), new Vector3(0.021f * mouth, 0.0072f * lips, 0.011f) * s) { Blend = 0.01f * s, Cover = static _ => BodyCover.Lips }.Bone(HumanBodyBones.Head));
+        parts.Add(new BodyPart.Ellipsoid(H(0f, 0.021f, 0.085f + (jawShift * 0.3f)), new Vector3(0.021f * mouth, 0.0075f * lips, 0.011f) * s) { Blend = 0.008f * s, Cover = static _ => BodyCover.Lips }.Bone(HumanBodyBones.Head));
 
         var ear = F(shape.earSize);
         var outward = 12f + (22f * Math.Clamp(shape.earAngle, -1f, 1.5f));
