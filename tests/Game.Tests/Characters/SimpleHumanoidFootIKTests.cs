@@ -286,13 +286,23 @@ public class SimpleHumanoidFootIKTests
         var records = rig.FootIK.targets!;
         records[0].advancedForwardDetectionHeight = 0.4f;
         records[1].advancedForwardDetectionHeight = 0.4f;
-        records[1].position = Vector3.Zero;
+
+        // the right goal still carries last pass's lift, so this pass it moves down
+        records[1].position += new Vector3(0f, 0.4f, 0f);
         rig.Host.Step();
 
-        // the left goal did not move (180 degrees); the right one came from zero, which counts as no move
+        // the left goal did not move (180 degrees, no step ray); the right one moved while the character
+        // stands (0 degrees against no velocity): a step ray straight down at the goal finds the same ground
         Assert.Equal(0.2f, rig.Left.advancedForwardDetectionHeight, 5);
         Assert.Equal(0.2f, rig.Right.advancedForwardDetectionHeight, 5);
-        Assert.Equal(FootBottom, rig.Right.position.Y, 4);
+        Assert.Equal(0f, rig.Right.hit.point.Y, 5);
+        Assert.Equal(rig.Right.position.X, rig.Right.hit.point.X, 5);
+
+        // a goal that was at zero counts as not moved
+        records = rig.FootIK.targets!;
+        records[0].position = Vector3.Zero;
+        rig.Host.Step();
+        Assert.Equal(0.1f, rig.Left.advancedForwardDetectionHeight, 5);
     }
 
     [Fact]
