@@ -143,7 +143,7 @@ public sealed class SimpleHumanoidFootIK : Component
                 continue;
             }
 
-            var b = bone.position;
+            var b = animator.GetBonePosition(t.ikBone);
             var seen = bone.Version;
             if (!physics.Raycast(new Vector3(b.X, b.Y + raycastDistance, b.Z), -VectorMath.Up, out t.hit, 2f * raycastDistance, layerMask))
             {
@@ -173,7 +173,7 @@ public sealed class SimpleHumanoidFootIK : Component
             t.ikEnabled = true;
             t.rotationEnabled = true;
             // read again; nothing can have moved it unless its transform changed
-            var now = bone.Version == seen ? b : bone.position;
+            var now = bone.Version == seen ? b : animator.GetBonePosition(t.ikBone);
             if (now.Y - t.position.Y > m)
             {
                 m = now.Y - t.position.Y;

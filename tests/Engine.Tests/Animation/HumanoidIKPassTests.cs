@@ -84,6 +84,34 @@ public class HumanoidIKPassTests
         Assert.Equal(["0 0 0 0", "0 0 0 0", "0 0 0 0"], seen);
     }
 
+    [Fact]
+    public void Bone_positions_read_through_the_animator_match_the_transforms_also_after_something_moves()
+    {
+        using var host = HumanoidKit.Host();
+        var (obj, animator, _) = HumanoidKit.Character(host);
+        var hook = obj.AddComponent<HumanoidKit.IKHook>();
+        var checkedBones = 0;
+        hook.Pass = a =>
+        {
+            foreach (var bone in HumanSkeleton.Order)
+            {
+                HumanoidKit.Near(HumanoidKit.Bone(a, bone).position, a.GetBonePosition(bone), 1e-5f, $"{bone} in the pass");
+                checkedBones++;
+            }
+
+            // moving the character or one bone in the pass must not leave a stale answer
+            obj.transform.position += new Vector3(0.5f, 0f, 0f);
+            HumanoidKit.Bone(a, HumanBodyBones.LeftUpperLeg).localRotation = Rotations.Euler(-30f, 0f, 0f);
+            HumanoidKit.Near(HumanoidKit.Bone(a, HumanBodyBones.LeftFoot).position, a.GetBonePosition(HumanBodyBones.LeftFoot), 1e-5f, "foot after the moves");
+            HumanoidKit.Near(HumanoidKit.Bone(a, HumanBodyBones.Hips).position, a.bodyPosition, 1e-5f, "body after the moves");
+        };
+        host.Step(2);
+
+        Assert.Equal(2 * HumanSkeleton.Order.Length, checkedBones);
+        HumanoidKit.Near(HumanoidKit.Bone(animator, HumanBodyBones.RightHand).position, animator.GetBonePosition(HumanBodyBones.RightHand), 1e-5f, "after the frame");
+        Assert.Equal(host.Create("Lamp", new Vector3(1f, 2f, 3f)).AddComponent<Animator>().GetBonePosition(HumanBodyBones.Head), new Vector3(1f, 2f, 3f));
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(0.5f, 0.5f)]

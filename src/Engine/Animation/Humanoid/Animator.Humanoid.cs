@@ -63,7 +63,7 @@ public sealed partial class Animator
     /// </summary>
     public Vector3 bodyPosition
     {
-        get => _bodyPositionSet ?? humanSkeleton?[HumanBodyBones.Hips]?.position ?? transform.position;
+        get => _bodyPositionSet ?? GetBonePosition(HumanBodyBones.Hips);
         set => _bodyPositionSet = value;
     }
 
@@ -75,6 +75,21 @@ public sealed partial class Animator
 
     /// <summary>The bone's transform; none for an animator that is not a humanoid's.</summary>
     public Transform? GetBoneTransform(HumanBodyBones bone) => humanSkeleton?[bone];
+
+    /// <summary>
+    /// The bone's world position, the same as its transform's, but taken from the pose the IK pass
+    /// has worked out when nothing has moved since (a crowd's foot IK reads feet every frame);
+    /// the object's own position for an animator that is not a humanoid's.
+    /// </summary>
+    public Vector3 GetBonePosition(HumanBodyBones bone)
+    {
+        if (humanSkeleton is not { } skeleton || skeleton[bone] is not { } t)
+        {
+            return transform.position;
+        }
+
+        return skeleton.Pose.TryCurrentPosition(bone, out var position) ? position : t.position;
+    }
 
     public Vector3 GetIKPosition(AvatarIKGoal goal) => _goals[GoalIndex(goal)].Position;
 

@@ -19,6 +19,7 @@ internal sealed class HumanoidPoser
     private readonly Quaternion[] _current = new Quaternion[Bones];
     private readonly Quaternion[] _next = new Quaternion[Bones];
     private readonly Quaternion[] _scratch = new Quaternion[Bones];
+    private HumanoidLocomotion? _locomotion;
     private AnimatorController? _checked;
     private bool _hasSpeed;
     private bool _hasAngularSpeed;
@@ -49,7 +50,7 @@ internal sealed class HumanoidPoser
             return;
         }
 
-        var loco = HumanoidLocomotion.Of(animator.runtime);
+        var loco = _locomotion ??= HumanoidLocomotion.Of(animator.runtime);
         ReadParameters(animator, out var speed, out var angular, out var direction);
         var legs = skeleton.LegLength;
         _idleTime += dt;

@@ -59,6 +59,14 @@ internal sealed class SkeletonPose
 
     public Vector3 Position(HumanBodyBones bone) => _position[(int)bone];
 
+    /// <summary>A bone's world position as last worked out, when nothing has moved the bone (or the character) since; false otherwise.</summary>
+    public bool TryCurrentPosition(HumanBodyBones bone, out Vector3 position)
+    {
+        var b = (int)bone;
+        position = _position[b];
+        return _rootVersion == _skeleton.Root!.Version && _skeleton[bone]!.Version == _versions[b];
+    }
+
     public Quaternion Rotation(HumanBodyBones bone) => _rotation[(int)bone];
 
     /// <summary>Reads the bones again if anything moved them since the last read or write.</summary>
