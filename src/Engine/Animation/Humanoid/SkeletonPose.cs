@@ -30,6 +30,7 @@ internal sealed class SkeletonPose
     private Vector3 _rootPosition;
     private Quaternion _rootRotation = Quaternion.Identity;
     private float _rootScale = 1f;
+    private bool _even = true;
     private int _rootVersion = -1;
 
     static SkeletonPose()
@@ -64,7 +65,7 @@ internal sealed class SkeletonPose
     {
         var b = (int)bone;
         position = _position[b];
-        return _rootVersion == _skeleton.Root!.Version && _skeleton[bone]!.Version == _versions[b];
+        return _even && _rootVersion == _skeleton.Root!.Version && _skeleton[bone]!.Version == _versions[b];
     }
 
     public Quaternion Rotation(HumanBodyBones bone) => _rotation[(int)bone];
@@ -86,7 +87,9 @@ internal sealed class SkeletonPose
 
         _rootPosition = root.position;
         _rootRotation = root.rotation;
-        _rootScale = root.lossyScale.Y;
+        var scale = root.lossyScale;
+        _rootScale = scale.Y;
+        _even = MathF.Abs(scale.X - scale.Y) < 1e-6f && MathF.Abs(scale.Z - scale.Y) < 1e-6f;
         _rootVersion = root.Version;
         for (var b = 0; b < Count; b++)
         {
