@@ -111,6 +111,9 @@ public sealed class RenderTexture : Texture
     /// <summary>The texels as bytes (slice 0 first, rows from the bottom), made on first use; throws for a destroyed texture.</summary>
     public Span<byte> GetRawData() => Data();
 
+    /// <summary>The texels as memory, for loops that hand rows to several threads (a span cannot go into a lambda).</summary>
+    public Memory<byte> GetRawMemory() => Data().AsMemory();
+
     /// <summary>The texels as values of <typeparamref name="T"/>: ushort for R16, float for RFloat, uint or 4 bytes for ARGB32.</summary>
     public Span<T> GetRawData<T>() where T : unmanaged => MemoryMarshal.Cast<byte, T>(Data().AsSpan());
 

@@ -10,7 +10,7 @@ namespace Openfield.Engine;
 /// (ties to even) after clamping to [0, 1]; 8-bit channels likewise with 255; NaN writes as 0.
 /// The wide loops give exactly what the one-at-a-time ones give.
 /// </summary>
-internal static class Texels
+public static class Texels
 {
     public static float FromR16(ushort v) => v / 65535f;
 
