@@ -12,4 +12,7 @@ public interface IQuickCase : IDisposable
     void Baseline();
 
     void Measured();
+
+    /// <summary>How many baseline calls one baseline call stands for (a baseline cut short whose cost is linear in its work).</summary>
+    double BaselineScale => 1d;
 }

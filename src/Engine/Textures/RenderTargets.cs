@@ -8,8 +8,8 @@ namespace Openfield.Engine;
 /// </summary>
 public sealed class RenderTargets : IFrameStartService, IDisposable
 {
-    /// <summary>Frames a temporary that was given back stays in the pool unused.</summary>
-    public const int IdleFramesKept = 30;
+    /// <summary>Frames a temporary that was given back stays in the pool unused: ten seconds at 60 frames a second, so work that comes back every few seconds (a tile's masks) finds its textures.</summary>
+    public const int IdleFramesKept = 600;
 
     private readonly List<Pooled> _pool = [];
     private int _frame;

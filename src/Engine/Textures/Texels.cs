@@ -60,7 +60,21 @@ public static class Texels
     /// <summary>Reads 16-bit texels as floats.</summary>
     public static void ReadR16(ReadOnlySpan<ushort> texels, Span<float> into)
     {
-        for (var i = 0; i < texels.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && texels.Length >= Vector256<ushort>.Count)
+        {
+            var scale = Vector256.Create(65535f);
+            ref var src = ref MemoryMarshal.GetReference(texels);
+            ref var dst = ref MemoryMarshal.GetReference(into);
+            for (; i <= texels.Length - Vector256<ushort>.Count; i += Vector256<ushort>.Count)
+            {
+                var (low, high) = Vector256.Widen(Vector256.LoadUnsafe(ref src, (nuint)i));
+                (Vector256.ConvertToSingle(low.AsInt32()) / scale).StoreUnsafe(ref dst, (nuint)i);
+                (Vector256.ConvertToSingle(high.AsInt32()) / scale).StoreUnsafe(ref dst, (nuint)(i + Vector256<float>.Count));
+            }
+        }
+
+        for (; i < texels.Length; i++)
         {
             into[i] = texels[i] / 65535f;
         }

@@ -53,12 +53,13 @@ public static class WorldSpawnRules
             m_resourceType = SpawnResourceType.GameObject,
             m_objectName = "Rock",
             m_objectTag = RockTag,
-            m_objectShape = PrimitiveShape.Sphere,
+            // boxes turned every way, low: a dozen triangles a rock, so hundreds of them cost the window little
+            m_objectShape = PrimitiveShape.Cube,
             m_objectColor = new Color(0.46f, 0.44f, 0.41f, 1f),
-            m_objectHeightFactor = 0.6f,
-            m_spacing = 22f,
+            m_objectHeightFactor = 0.55f,
+            m_spacing = 30f,
             m_edgeMargin = 10f,
-            m_density = 0.8f,
+            m_density = 0.7f,
             m_minScale = 1.6f,
             m_maxScale = 3.6f,
             m_imageMasks =
@@ -67,8 +68,8 @@ public static class WorldSpawnRules
                 new ImageMask { m_operation = ImageMaskOperation.Noise, m_noiseScale = 90f, m_noiseSeed = 5, m_noiseLow = 0.45f, m_noiseHigh = 0.7f },
             ],
         },
-        TreeRule(Pines, "Pines", "Pine", spacing: 13f, density: 0.75f, heightMax: 0.62f, slopeMax: 28f),
-        TreeRule(Birches, "Birches", "Birch", spacing: 17f, density: 0.6f, heightMax: 0.42f, slopeMax: 22f),
+        TreeRule(Pines, "Pines", "Pine", spacing: 24f, density: 0.45f, heightMax: 0.62f, slopeMax: 28f),
+        TreeRule(Birches, "Birches", "Birch", spacing: 30f, density: 0.4f, heightMax: 0.42f, slopeMax: 22f),
     ];
 
     private static SpawnRule TreeRule(string guid, string name, string prototype, float spacing, float density, float heightMax, float slopeMax) => new()

@@ -112,6 +112,9 @@ public static class ImageProcessing
         // a falloff of zero is a hard edge: distances past it count as far
         private const float HardEdge = 1e30f;
 
+        // a normal map's 8-bit channel back to -1 to 1
+        private static readonly float[] NormalChannel = [.. Enumerable.Range(0, 256).Select(g => (g / 255f * 2f) - 1f)];
+
         private readonly ImageMask _mask;
         private readonly VornaMultiTerrainOperation? _operation;
         private readonly ImageMaskInfluence _influence;
@@ -242,7 +245,7 @@ public static class ImageProcessing
                     var normals = _texture!.GetRawData().Slice(y * _width * 4, _width * 4);
                     for (var x = 0; x < _width; x++)
                     {
-                        aux[x] = (normals[(x * 4) + 1] / 255f * 2f) - 1f;
+                        aux[x] = NormalChannel[normals[(x * 4) + 1]];
                     }
 
                     aux[_width..].Fill(1f);
@@ -271,7 +274,7 @@ public static class ImageProcessing
             {
                 for (var i = 0; i < value.Length; i += 8)
                 {
-                    (Vector256<float>.One - Vector256.Create<float>(value[i..])).CopyTo(value[i..]);
+                    (Vector256<float>.One - Load(value, i)).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
                 }
             }
         }
@@ -282,8 +285,8 @@ public static class ImageProcessing
             var one = Vector256<float>.One;
             for (var i = 0; i < result.Length; i += 8)
             {
-                var r = Vector256.Create<float>(result[i..]);
-                var v = Vector256.Create<float>(value[i..]);
+                var r = Load(result, i);
+                var v = Load(value, i);
                 var blended = _mask.m_blendMode switch
                 {
                     ImageMaskBlendMode.Add => Clamp01(r + v, zero, one),
@@ -292,7 +295,7 @@ public static class ImageProcessing
                     ImageMaskBlendMode.Max => Vector256.ConditionalSelect(Vector256.GreaterThan(v, r), v, r),
                     _ => r * v,
                 };
-                blended.CopyTo(result[i..]);
+                blended.StoreUnsafe(ref MemoryMarshal.GetReference(result), (nuint)i);
             }
         }
 
@@ -305,11 +308,11 @@ public static class ImageProcessing
             var fall = Vector256.Create(_e);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var hn = (Vector256.Create<float>(heights[i..]) - floor) * inv;
+                var hn = (Load(heights, i) - floor) * inv;
                 var below = min - hn;
                 var above = hn - max;
                 var distance = Vector256.ConditionalSelect(Vector256.GreaterThan(below, above), below, above);
-                Ramp(distance * fall).CopyTo(value[i..]);
+                Ramp(distance * fall).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
             }
         }
 
@@ -321,10 +324,10 @@ public static class ImageProcessing
             var invFlat = Vector256.Create(_d);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var n = Vector256.Create<float>(ny[i..]);
+                var n = Load(ny, i);
                 var steep = (cMax - n) * invSteep;
                 var flat = (n - cMin) * invFlat;
-                Ramp(Vector256.ConditionalSelect(Vector256.GreaterThan(steep, flat), steep, flat)).CopyTo(value[i..]);
+                Ramp(Vector256.ConditionalSelect(Vector256.GreaterThan(steep, flat), steep, flat)).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
             }
         }
 
@@ -342,7 +345,7 @@ public static class ImageProcessing
             {
                 var x = (Vector256.Create(_d) + ((Vector256.Create((float)i) + lanes + Vector256.Create(0.5f)) * Vector256.Create(cell))) * Vector256.Create(inv);
                 var n = MaskNoise.Sample(x, z, _mask.m_noiseSeed, _mask.m_noiseOctaves);
-                Clamp01((n - low) * invSpan, zero, one).CopyTo(value[i..]);
+                Clamp01((n - low) * invSpan, zero, one).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
             }
         }
 
@@ -366,6 +369,8 @@ public static class ImageProcessing
 
             value[_width..].Fill(1f);
         }
+
+        private static Vector256<float> Load(Span<float> from, int at) => Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(from), (nuint)at);
 
         private static Vector256<float> Ramp(Vector256<float> t)
         {

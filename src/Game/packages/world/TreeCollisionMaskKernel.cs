@@ -116,7 +116,7 @@ public sealed class TreeCollisionMaskKernel : ImageKernel
         }
 
         // each texel is worked by one band, its spots in list order, so bands change nothing
-        if (work < 1 << 20)
+        if (work < 1 << 16)
         {
             Rows(0, h);
         }

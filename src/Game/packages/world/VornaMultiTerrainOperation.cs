@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Openfield.Engine;
 
 namespace Openfield.Game.Packages.World;
@@ -87,35 +88,51 @@ public sealed class VornaMultiTerrainOperation
     /// <summary>Where a world point lies on the area's textures, 0 to 1 across it.</summary>
     public Vector2 AreaUV(float x, float z) => new((x - m_areaMin.X) / m_range, (z - m_areaMin.Y) / m_range);
 
-    /// <summary>Fills <see cref="RTheightmap"/> with the world height of the terrain under each texel (0 where none is).</summary>
+    /// <summary>Fills <see cref="RTheightmap"/> with the world height of the terrain under each texel (0 where none is; the first affected terrain where several are).</summary>
     public void GetHeightmap()
     {
         RTheightmap ??= RenderTexture.GetTemporary(new RenderTextureDescriptor(m_textureSize, m_textureSize, RenderTextureFormat.RFloat));
-        var target = RTheightmap;
         var size = m_textureSize;
-        var terrains = affectedTerrains.Where(t => t.terrainData is not null).ToArray();
-        var places = terrains.Select(t => t.GetPosition()).ToArray();
-        var memory = target.GetRawMemory();
-        Parallel.For(0, size, j =>
+        var memory = RTheightmap.GetRawMemory();
+        MemoryMarshal.Cast<byte, float>(memory.Span).Clear();
+
+        // the last terrain first, so that where terrains overlap the first one's heights stay
+        var terrains = affectedTerrains.Where(t => t.terrainData is not null).Reverse().ToArray();
+        foreach (var terrain in terrains)
         {
-            var row = MemoryMarshal.Cast<byte, float>(memory.Span).Slice(j * size, size);
-            for (var i = 0; i < size; i++)
+            var data = terrain.terrainData!;
+            var place = terrain.GetPosition();
+            var columns = Axis(size, m_areaMin.X, place.X, data.size.X, data.heightmapResolution);
+            var rows = Axis(size, m_areaMin.Y, place.Z, data.size.Z, data.heightmapResolution);
+            var heights = data.heights;
+            var res = data.heightmapResolution;
+            var scale = data.size.Y;
+            var baseY = place.Y;
+            Parallel.For(0, size, j =>
             {
-                var p = TexelPosition(i, j);
-                row[i] = 0f;
-                for (var k = 0; k < terrains.Length; k++)
+                var (z0, tz) = rows[j];
+                if (z0 < 0)
                 {
-                    var data = terrains[k].terrainData!;
-                    var lx = p.X - places[k].X;
-                    var lz = p.Y - places[k].Z;
-                    if (lx >= 0f && lz >= 0f && lx <= data.size.X && lz <= data.size.Z)
-                    {
-                        row[i] = places[k].Y + data.GetInterpolatedHeight(lx / data.size.X, lz / data.size.Z);
-                        break;
-                    }
+                    return;
                 }
-            }
-        });
+
+                var row = MemoryMarshal.Cast<byte, float>(memory.Span).Slice(j * size, size);
+                var near = z0 * res;
+                var far = near + res;
+                for (var i = 0; i < size; i++)
+                {
+                    var (x0, tx) = columns[i];
+                    if (x0 < 0)
+                    {
+                        continue;
+                    }
+
+                    var a = heights[near + x0] + ((heights[near + x0 + 1] - heights[near + x0]) * tx);
+                    var b = heights[far + x0] + ((heights[far + x0 + 1] - heights[far + x0]) * tx);
+                    row[i] = baseY + ((a + ((b - a) * tz)) * scale);
+                }
+            });
+        }
     }
 
     /// <summary>Fills <see cref="RTnormalmap"/> from the height map (made first when missing): central differences, edges held.</summary>
@@ -130,26 +147,55 @@ public sealed class VornaMultiTerrainOperation
         var size = m_textureSize;
         var heightMemory = RTheightmap!.GetRawMemory();
         var normalMemory = RTnormalmap.GetRawMemory();
-        var span = 2f * texelSize;
-        Parallel.For(0, size, j =>
+        var span = Vector256.Create(2f * texelSize);
+        var padded = (size + 7) & ~7;
+        var bands = System.Math.Min(size, Environment.ProcessorCount * 4);
+        Parallel.For(0, bands, band =>
         {
-            var heights = MemoryMarshal.Cast<byte, float>(heightMemory.Span);
-            var normals = normalMemory.Span;
-            var up = System.Math.Min(j + 1, size - 1) * size;
-            var down = System.Math.Max(j - 1, 0) * size;
-            var here = j * size;
-            for (var i = 0; i < size; i++)
+            // the row with its edge texels repeated one step out, and the rows above and below
+            var here = new float[padded + 8];
+            var up = new float[padded];
+            var down = new float[padded];
+            var channels = new int[3 * padded];
+            var one = Vector256<float>.One;
+            var half = Vector256.Create(0.5f);
+            var last = (int)((long)size * (band + 1) / bands);
+            for (var j = (int)((long)size * band / bands); j < last; j++)
             {
-                var right = System.Math.Min(i + 1, size - 1);
-                var left = System.Math.Max(i - 1, 0);
-                var n = Vector3.Normalize(new Vector3((heights[here + left] - heights[here + right]) / span, 1f, (heights[down + i] - heights[up + i]) / span));
-                var o = (here + i) * 4;
-                normals[o] = NormalByte(n.X);
-                normals[o + 1] = NormalByte(n.Y);
-                normals[o + 2] = NormalByte(n.Z);
-                normals[o + 3] = 255;
+                var heights = MemoryMarshal.Cast<byte, float>(heightMemory.Span);
+                heights.Slice(j * size, size).CopyTo(here.AsSpan(1));
+                here[0] = here[1];
+                here[size + 1] = here[size];
+                heights.Slice(System.Math.Min(j + 1, size - 1) * size, size).CopyTo(up);
+                heights.Slice(System.Math.Max(j - 1, 0) * size, size).CopyTo(down);
+                for (var i = 0; i < padded; i += 8)
+                {
+                    var nx = (Vector256.Create(here.AsSpan(i)) - Vector256.Create(here.AsSpan(i + 2))) / span;
+                    var nz = (Vector256.Create(down.AsSpan(i)) - Vector256.Create(up.AsSpan(i))) / span;
+                    var length = Vector256.Sqrt((nx * nx) + one + (nz * nz));
+                    Byte(((nx / length) * half) + half).CopyTo(channels.AsSpan(i));
+                    Byte(((one / length) * half) + half).CopyTo(channels.AsSpan(padded + i));
+                    Byte(((nz / length) * half) + half).CopyTo(channels.AsSpan((2 * padded) + i));
+                }
+
+                var normals = normalMemory.Span.Slice(j * size * 4, size * 4);
+                for (var i = 0; i < size; i++)
+                {
+                    normals[i * 4] = (byte)channels[i];
+                    normals[(i * 4) + 1] = (byte)channels[padded + i];
+                    normals[(i * 4) + 2] = (byte)channels[(2 * padded) + i];
+                    normals[(i * 4) + 3] = 255;
+                }
             }
         });
+    }
+
+    /// <summary>0 to 1 as the nearest of 256 steps (ties to even), clamped.</summary>
+    private static Vector256<int> Byte(Vector256<float> v)
+    {
+        var s = Vector256.Round(v * Vector256.Create(255f));
+        s = Vector256.ConditionalSelect(Vector256.GreaterThan(s, Vector256<float>.Zero), s, Vector256<float>.Zero);
+        return Vector256.ConvertToInt32(Vector256.ConditionalSelect(Vector256.LessThan(s, Vector256.Create(255f)), s, Vector256.Create(255f)));
     }
 
     /// <summary>
@@ -186,7 +232,9 @@ public sealed class VornaMultiTerrainOperation
                             ? settings.m_allTreeSpawnRules.Find(r => r.m_guid == collision.m_treeSpawnRuleGUID)?.GetTreePrototypeIndex(terrain.terrainData) ?? -1
                             : -99;
                         var baked = m_bakedMaskCache.LoadCollisionMask(terrain, collision.m_type, collision.m_boundsRadius, id, collision.m_tag, collision.m_treeSpawnRuleGUID);
-                        if (baked is not null)
+
+                        // a white mask lowers nothing
+                        if (baked is not null && (baked.format != RenderTextureFormat.R16 || baked.GetRawData<ushort>().IndexOfAnyExcept(ushort.MaxValue) >= 0))
                         {
                             Combine(baked, terrain, flipZ: true, lowest: true, RTbakedMask);
                         }
@@ -230,7 +278,26 @@ public sealed class VornaMultiTerrainOperation
         RTbakedMask = null;
     }
 
-    private static byte NormalByte(float n) => (byte)System.Math.Clamp(MathF.Round(((n * 0.5f) + 0.5f) * 255f), 0f, 255f);
+    /// <summary>For each texel along one axis: the height-map cell under its centre and how far into it, or -1 off the terrain.</summary>
+    private (int Cell, float T)[] Axis(int size, float areaMin, float place, float extent, int resolution)
+    {
+        var result = new (int, float)[size];
+        for (var i = 0; i < size; i++)
+        {
+            var local = areaMin + ((i + 0.5f) * texelSize) - place;
+            if (!(local >= 0f && local <= extent))
+            {
+                result[i] = (-1, 0f);
+                continue;
+            }
+
+            var f = MathUtil.Clamp01(local / extent) * (resolution - 1);
+            var cell = System.Math.Min((int)f, resolution - 2);
+            result[i] = (cell, f - cell);
+        }
+
+        return result;
+    }
 
     /// <summary>Lays a terrain's mask over the texels of the area it covers: the lower of the two, or the mask's value.</summary>
     private void Combine(RenderTexture baked, Terrain terrain, bool flipZ, bool lowest, RenderTexture into)
@@ -244,26 +311,76 @@ public sealed class VornaMultiTerrainOperation
         var at = terrain.GetPosition();
         var size = m_textureSize;
         var memory = into.GetRawMemory();
-        var source = baked;
+        var source = baked.GetRawMemory();
+        var bw = baked.width;
+        var columns = Taps(size, m_areaMin.X, at.X, data.size.X, bw, flip: false);
+        var rows = Taps(size, m_areaMin.Y, at.Z, data.size.Z, baked.height, flipZ);
+        var r16 = baked.format == RenderTextureFormat.R16;
+        var sourceTexture = baked;
         Parallel.For(0, size, j =>
         {
-            var sampler = new TextureSampler(source);
-            var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span);
+            var row = rows[j];
+            if (row.A < 0)
+            {
+                return;
+            }
+
+            var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
+            var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
+            var sampler = r16 ? default : new TextureSampler(sourceTexture);
+            var near = row.A * bw;
+            var far = row.B * bw;
             for (var i = 0; i < size; i++)
             {
-                var p = TexelPosition(i, j);
-                var u = (p.X - at.X) / data.size.X;
-                var v = (p.Y - at.Z) / data.size.Z;
-                if (u < 0f || v < 0f || u > 1f || v > 1f)
+                var column = columns[i];
+                if (column.A < 0)
                 {
                     continue;
                 }
 
-                var value = Texels.ToR16(sampler.SampleRed(u, flipZ ? 1f - v : v));
-                var k = (j * size) + i;
-                texels[k] = lowest ? System.Math.Min(texels[k], value) : value;
+                // the clamped bilinear read a sampler makes, with the taps worked out once per row and column
+                float v;
+                if (r16)
+                {
+                    var bottom = (mask[near + column.A] / 65535f) + (((mask[near + column.B] / 65535f) - (mask[near + column.A] / 65535f)) * column.T);
+                    var top = (mask[far + column.A] / 65535f) + (((mask[far + column.B] / 65535f) - (mask[far + column.A] / 65535f)) * column.T);
+                    v = bottom + ((top - bottom) * row.T);
+                }
+                else
+                {
+                    v = sampler.SampleRed(column.U, row.U);
+                }
+
+                var value = Texels.ToR16(v);
+                texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
             }
         });
+    }
+
+    /// <summary>For each area texel along one axis: the two mask texels a clamped bilinear read takes and the weight of the second; A is -1 off the terrain.</summary>
+    private (int A, int B, float T, float U)[] Taps(int size, float areaMin, float place, float extent, int texels, bool flip)
+    {
+        var result = new (int, int, float, float)[size];
+        for (var i = 0; i < size; i++)
+        {
+            var u = (areaMin + ((i + 0.5f) * texelSize) - place) / extent;
+            if (u < 0f || u > 1f)
+            {
+                result[i] = (-1, -1, 0f, 0f);
+                continue;
+            }
+
+            if (flip)
+            {
+                u = 1f - u;
+            }
+
+            var f = (u * texels) - 0.5f;
+            var f0 = (int)MathF.Floor(f);
+            result[i] = (System.Math.Clamp(f0, 0, texels - 1), System.Math.Clamp(f0 + 1, 0, texels - 1), f - f0, u);
+        }
+
+        return result;
     }
 
     private List<Terrain> FindAffected()

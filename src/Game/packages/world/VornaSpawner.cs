@@ -52,6 +52,7 @@ public sealed class VornaSpawner : Component
         }
 
         cache?.ClearCacheForSpawn();
+        ListTreeRules();
         Clear(terrain, data);
         var placedObjects = new List<SceneObject>();
         _spawned[terrain] = placedObjects;
@@ -107,7 +108,10 @@ public sealed class VornaSpawner : Component
         return placed;
     }
 
-    protected override void Start()
+    protected override void Start() => ListTreeRules();
+
+    /// <summary>Puts the tree rules in the list every collision mask names its rule from.</summary>
+    private void ListTreeRules()
     {
         var settings = CollisionMaskSettings.Of(runtime);
         foreach (var rule in m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.TerrainTree))
@@ -191,7 +195,7 @@ public sealed class VornaSpawner : Component
                 {
                     for (var cx = 0; cx < cellsX; cx++)
                     {
-                        var (jx, jz, chance, size) = random.Cell(pass, cx, cz);
+                        var (jx, jz, chance, size, turn) = random.Cell(pass, cx, cz);
                         var lx = ((cx + 0.25f + (0.5f * jx)) * spacing) - shift;
                         var lz = ((cz + 0.25f + (0.5f * jz)) * spacing) - shift;
                         if (lx < rule.m_edgeMargin || lz < rule.m_edgeMargin || lx > data.size.X - rule.m_edgeMargin || lz > data.size.Z - rule.m_edgeMargin)
@@ -221,7 +225,7 @@ public sealed class VornaSpawner : Component
                         }
                         else
                         {
-                            placedObjects.Add(PlaceObject(terrain, rule, new Vector3(world.X, origin.Y + ground, world.Z), scale));
+                            placedObjects.Add(PlaceObject(terrain, rule, new Vector3(world.X, origin.Y + ground, world.Z), scale, turn * 360f));
                             if (rule.m_objectTag != "Untagged")
                             {
                                 cache?.SetTagDirty(rule.m_objectTag);
@@ -253,13 +257,14 @@ public sealed class VornaSpawner : Component
         return placed;
     }
 
-    private static SceneObject PlaceObject(Terrain terrain, SpawnRule rule, Vector3 position, float scale)
+    private static SceneObject PlaceObject(Terrain terrain, SpawnRule rule, Vector3 position, float scale, float yaw)
     {
         var obj = terrain.runtime.CreateObject(rule.m_objectName, terrain.sceneObject.scene);
         obj.tag = rule.m_objectTag;
         obj.layer = terrain.sceneObject.layer;
         obj.transform.SetParent(terrain.transform, true);
         obj.transform.position = position;
+        obj.transform.rotation = Rotations.Euler(0f, yaw, 0f);
         obj.transform.localScale = new Vector3(scale, scale * rule.m_objectHeightFactor, scale);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.shape = rule.m_objectShape;
@@ -272,14 +277,15 @@ public sealed class VornaSpawner : Component
     {
         private readonly uint _key = Mix(unchecked((uint)seed) ^ Fnv(terrain) ^ (Fnv(rule) * 0x9E3779B9u));
 
-        public (float JitterX, float JitterZ, float Chance, float Size) Cell(int pass, int cx, int cz)
+        public (float JitterX, float JitterZ, float Chance, float Size, float Turn) Cell(int pass, int cx, int cz)
         {
             var h = Mix(_key ^ Mix(unchecked((uint)pass * 0x85EBCA6Bu) ^ Mix(unchecked(((uint)cx * 0xC2B2AE35u) ^ ((uint)cz * 0x27D4EB2Fu)))));
             var a = Mix(h + 1u);
             var b = Mix(h + 2u);
             var c = Mix(h + 3u);
             var d = Mix(h + 4u);
-            return (Unit(a), Unit(b), Unit(c), Unit(d));
+            var e = Mix(h + 5u);
+            return (Unit(a), Unit(b), Unit(c), Unit(d), Unit(e));
         }
 
         private static float Unit(uint v) => (v >> 8) / 16777216f;
