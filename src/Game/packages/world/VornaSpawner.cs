@@ -53,7 +53,7 @@ public sealed class VornaSpawner : Component
 
         cache?.ClearCacheForSpawn();
         ListTreeRules();
-        Clear(terrain, data);
+        Clear(terrain, data, cache);
         var placedObjects = new List<SceneObject>();
         _spawned[terrain] = placedObjects;
 
@@ -143,21 +143,32 @@ public sealed class VornaSpawner : Component
         }
     }
 
-    private void Clear(Terrain terrain, TerrainData data)
+    /// <summary>Takes away what an earlier spawn placed on the terrain; the masks made from it are out of date then.</summary>
+    private void Clear(Terrain terrain, TerrainData data, IBakedMaskCache? cache)
     {
         if (_spawned.TryGetValue(terrain, out var objects))
         {
             foreach (var obj in objects)
             {
+                var tag = obj.tag;
                 SceneObject.DestroyImmediate(obj);
+                if (tag != "Untagged")
+                {
+                    cache?.SetTagDirty(tag);
+                }
             }
         }
 
-        var prototypes = m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.TerrainTree).Select(r => r.GetTreePrototypeIndex(data)).ToHashSet();
+        var treeRules = m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.TerrainTree).ToList();
+        var prototypes = treeRules.Select(r => r.GetTreePrototypeIndex(data)).ToHashSet();
         if (data.treeInstances.Any(t => prototypes.Contains(t.prototypeIndex)))
         {
             data.treeInstances = [.. data.treeInstances.Where(t => !prototypes.Contains(t.prototypeIndex))];
             data.MarkChanged();
+            foreach (var rule in treeRules)
+            {
+                cache?.SetTreeDirty(rule.m_guid);
+            }
         }
     }
 
