@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Openfield.Engine;
 using Openfield.Game.Masks;
@@ -45,17 +44,4 @@ public sealed class MaskHost : TestHost
         terrain.terrainData = data;
         return terrain;
     }
-}
-
-/// <summary>Runs the test's code under a culture and puts the old one back.</summary>
-public sealed class CultureScope : IDisposable
-{
-    private readonly CultureInfo _previous = CultureInfo.CurrentCulture;
-
-    public CultureScope(string name)
-    {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
-    }
-
-    public void Dispose() => CultureInfo.CurrentCulture = _previous;
 }

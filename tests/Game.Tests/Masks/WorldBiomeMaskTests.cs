@@ -136,8 +136,8 @@ public class WorldBiomeMaskTests
         var tile = World(host, 100f, 33, Settings(first, second));
         var manager = host.Manager;
         manager.m_session!.m_seaLevel = 10f;
-        manager.m_minWorldHeight = 20f;
-        manager.m_maxWorldHeight = 200f;
+        manager.m_session.m_minWorldHeight = 20f;
+        manager.m_session.m_maxWorldHeight = 200f;
         manager.m_worldMapHeightScale = 0.5f;
 
         host.Cache.BakeTerrainWorldBiomeMask(tile, Across);

@@ -19,7 +19,7 @@ public sealed class VornaSessionManager : Component
 
     public float m_seaLevel;
 
-    /// <summary>The lowest and highest ground of the world's tiles, for masks that measure heights against them.</summary>
+    /// <summary>The lowest and highest ground of the world's tiles a new session starts with.</summary>
     public float m_minWorldHeight;
 
     public float m_maxWorldHeight = 240f;
@@ -64,6 +64,8 @@ public sealed class VornaSessionManager : Component
             m_name = $"{name} session",
             m_worldBiomeMaskSettings = m_worldDesignerSettings,
             m_seaLevel = m_seaLevel,
+            m_minWorldHeight = m_minWorldHeight,
+            m_maxWorldHeight = m_maxWorldHeight,
         };
 
         if (pickupExistingTerrain)
@@ -81,12 +83,12 @@ public sealed class VornaSessionManager : Component
         return worldMap ? level * m_worldMapHeightScale : level;
     }
 
-    /// <summary>The world's lowest and highest ground, on the world map when <paramref name="worldMap"/> is set.</summary>
+    /// <summary>The world's lowest and highest ground in the current session (the scene's without one), on the world map when <paramref name="worldMap"/> is set.</summary>
     public void GetWorldMinMax(out float min, out float max, bool worldMap)
     {
         var scale = worldMap ? m_worldMapHeightScale : 1f;
-        min = m_minWorldHeight * scale;
-        max = m_maxWorldHeight * scale;
+        min = (m_session?.m_minWorldHeight ?? m_minWorldHeight) * scale;
+        max = (m_session?.m_maxWorldHeight ?? m_maxWorldHeight) * scale;
     }
 
     protected override void Awake() => m_bakedMaskCache ??= runtime.Services.TryGet<BakedMaskCacheFactory>()?.Create();
