@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Openfield.Engine;
 using Openfield.Game.Packages.World;
 
@@ -69,7 +68,7 @@ public class MaskStackTests
     [Theory]
     [InlineData(50f, 5f, 1f)]
     [InlineData(30f, 10f, 0f)]
-    [InlineData(40f, 10f, 0.57f)]
+    [InlineData(40f, 10f, 0.533f)]
     public void A_slope_mask_keeps_ground_up_to_its_steepness_and_eases_out_over_the_falloff(float max, float falloff, float expected)
     {
         using var host = new MaskHost();
@@ -125,20 +124,23 @@ public class MaskStackTests
         Assert.Contains(first, t => t is > 1000 and < 64000);
     }
 
-    [Fact]
-    public void Noise_is_continuous_between_lattice_points_and_eight_lanes_give_what_one_gives()
+    [Theory]
+    [InlineData(-37.3f, 0.5f, 1f / 13f, 4.2f, 3, 101)]
+    [InlineData(1000f, 2f, 1f / 420f, -7.9f, 2, 64)]
+    [InlineData(0f, 0.25f, 1f, 0.5f, 1, 17)]
+    public void A_noise_row_gives_what_the_noise_gives_at_every_texel_and_stays_within_zero_and_one(float originX, float step, float scale, float z, int octaves, int count)
     {
-        var xs = Vector256.Create(0f, 0.25f, 0.5f, 0.75f, 1f, 7.5f, -3.25f, 1000.125f);
-        var zs = Vector256.Create(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, -2f, 11f, 3f);
-        var wide = MaskNoise.Sample(xs, zs, 9, 2);
-        for (var k = 0; k < 8; k++)
+        var row = new float[count];
+        MaskNoise.Row(originX, step, scale, z, 9, octaves, row);
+        for (var i = 0; i < count; i++)
         {
-            var one = MaskNoise.Sample(xs.GetElement(k), zs.GetElement(k), 9, 2);
-            Assert.Equal(one, wide.GetElement(k));
-            Assert.InRange(one, 0f, 1f);
+            Assert.Equal(MaskNoise.Sample((originX + ((i + 0.5f) * step)) * scale, z, 9, octaves), row[i]);
+            Assert.InRange(row[i], 0f, 1f);
         }
 
+        // smooth across a lattice line
         Assert.InRange(MathF.Abs(MaskNoise.Sample(2.999f, 1f, 9, 1) - MaskNoise.Sample(3.001f, 1f, 9, 1)), 0f, 0.01f);
+        Assert.NotEqual(MaskNoise.Sample(2.5f, 1.5f, 9, 1), MaskNoise.Sample(2.5f, 1.5f, 10, 1));
     }
 
     [Theory]
@@ -183,7 +185,7 @@ public class MaskStackTests
 
         operation.CloseOperation();
         loose.m_multiTerrainOperation = operation;
-        Assert.Contains("call GetNormalmap first", Assert.Throws<InvalidOperationException>(() => ImageProcessing.ApplyMaskStack(input, output, [loose], ImageMaskInfluence.Local)).Message, StringComparison.Ordinal);
+        Assert.Contains("call GetHeightmap first", Assert.Throws<InvalidOperationException>(() => ImageProcessing.ApplyMaskStack(input, output, [loose], ImageMaskInfluence.Local)).Message, StringComparison.Ordinal);
     }
 
     [Fact]

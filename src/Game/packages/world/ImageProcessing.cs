@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Openfield.Engine;
@@ -68,29 +69,40 @@ public static class ImageProcessing
         var outBytes = w * RenderTextureDescriptor.BytesPerTexel(output.format);
         var bands = System.Math.Min(h, Environment.ProcessorCount * 4);
 
+        var heights = plan.Any(p => p.NeedsHeights) ? operation!.RTheightmap : null;
         Parallel.For(0, bands, band =>
         {
-            var buffer = ArrayPool<float>.Shared.Rent((padded * 3) + (RenderTextureDescriptor.Channels(input.format) * w));
+            var buffer = ArrayPool<float>.Shared.Rent((padded * 2) + (RenderTextureDescriptor.Channels(input.format) * w));
             try
             {
-                var result = buffer.AsSpan(0, padded);
-                var value = buffer.AsSpan(padded, padded);
-                var aux = buffer.AsSpan(padded * 2, padded);
-                var wide = buffer.AsSpan(padded * 3, RenderTextureDescriptor.Channels(input.format) * w);
+                var all = buffer.AsSpan(0, padded * 2);
+                var wide = buffer.AsSpan(padded * 2, RenderTextureDescriptor.Channels(input.format) * w);
+                var result = all[..padded];
                 var last = (int)((long)h * (band + 1) / bands);
                 for (var y = (int)((long)h * band / bands); y < last; y++)
                 {
-                    Texels.ReadRow(input.format, inputMemory.Span.Slice(y * inBytes, inBytes), w, wide);
-                    var channels = RenderTextureDescriptor.Channels(input.format);
-                    for (var x = 0; x < w; x++)
+                    if (input.format == RenderTextureFormat.ARGB32)
                     {
-                        result[x] = wide[x * channels];
+                        // a colour input joins by its red channel
+                        Texels.ReadRow(input.format, inputMemory.Span.Slice(y * inBytes, inBytes), w, wide);
+                        for (var x = 0; x < w; x++)
+                        {
+                            result[x] = wide[x * 4];
+                        }
+                    }
+                    else
+                    {
+                        Texels.ReadRow(input.format, inputMemory.Span.Slice(y * inBytes, inBytes), w, result);
                     }
 
                     result[w..].Clear();
+
+                    // mask by mask over the row, each a tight loop over texels that stay in the cache
+                    var rows = heights is null ? default : new HeightRows(heights, y);
+                    var value = all.Slice(padded, padded);
                     foreach (var mask in plan)
                     {
-                        mask.Row(y, value, aux);
+                        mask.Row(y, rows, value);
                         mask.Blend(result, value);
                     }
 
@@ -106,14 +118,49 @@ public static class ImageProcessing
         return output;
     }
 
+    /// <summary>
+    /// A row of the height map and the rows above and below (the edge rows repeated), read in
+    /// place; eight heights from texel i + offset on, with the edge texels repeated past the ends.
+    /// </summary>
+    private readonly ref struct HeightRows
+    {
+        public HeightRows(RenderTexture heights, int y)
+        {
+            var size = heights.width;
+            var all = MemoryMarshal.Cast<byte, float>(heights.GetRawData());
+            Here = all.Slice(y * size, size);
+            Up = all.Slice(System.Math.Min(y + 1, heights.height - 1) * size, size);
+            Down = all.Slice(System.Math.Max(y - 1, 0) * size, size);
+        }
+
+        public ReadOnlySpan<float> Here { get; }
+
+        public ReadOnlySpan<float> Up { get; }
+
+        public ReadOnlySpan<float> Down { get; }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector256<float> Eight(ReadOnlySpan<float> row, int at) =>
+            at >= 0 && at + 8 <= row.Length ? Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)at) : AtEdge(row, at);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static Vector256<float> AtEdge(ReadOnlySpan<float> row, int at)
+        {
+            Span<float> lanes = stackalloc float[8];
+            for (var l = 0; l < 8; l++)
+            {
+                lanes[l] = row[System.Math.Clamp(at + l, 0, row.Length - 1)];
+            }
+
+            return Vector256.Create<float>(lanes);
+        }
+    }
+
     /// <summary>One mask made ready for the rows: its numbers worked out once, its textures found.</summary>
     private sealed class MaskPlan
     {
         // a falloff of zero is a hard edge: distances past it count as far
         private const float HardEdge = 1e30f;
-
-        // a normal map's 8-bit channel back to -1 to 1
-        private static readonly float[] NormalChannel = [.. Enumerable.Range(0, 256).Select(g => (g / 255f * 2f) - 1f)];
 
         private readonly ImageMask _mask;
         private readonly VornaMultiTerrainOperation? _operation;
@@ -183,7 +230,8 @@ public static class ImageProcessing
 
                 case ImageMaskOperation.Slope:
                 {
-                    // steepness compared as the normal's y: the cosine of the angle from straight up
+                    // steepness compared as the normal's y, the cosine of the angle from straight up; the
+                    // normal comes from the height map's central differences, as the normal map's does
                     var max = System.Math.Clamp(mask.m_slopeMax, 0f, 180f);
                     var min = System.Math.Clamp(mask.m_slopeMin, 0f, max);
                     var falloff = MathF.Max(mask.m_slopeFalloff, 0f);
@@ -195,13 +243,14 @@ public static class ImageProcessing
                         mask,
                         operation,
                         influence,
-                        Need(operation!.RTnormalmap, "normal map", nameof(VornaMultiTerrainOperation.GetNormalmap)),
+                        Need(operation!.RTheightmap, "height map", nameof(VornaMultiTerrainOperation.GetHeightmap)),
                         w,
                         h,
                         cMax,
                         cMax - cMaxOuter > 0f ? 1f / (cMax - cMaxOuter) : HardEdge,
                         min > 0f ? cMin : 2f,
-                        cMinOuter - cMin > 0f ? 1f / (cMinOuter - cMin) : HardEdge);
+                        cMinOuter - cMin > 0f ? 1f / (cMinOuter - cMin) : HardEdge,
+                        1f / (2f * operation.texelSize));
                 }
 
                 case ImageMaskOperation.Noise:
@@ -231,25 +280,19 @@ public static class ImageProcessing
             }
         }
 
-        /// <summary>The mask's value for every texel of row y (lanes past the row's end are filled but unused).</summary>
-        public void Row(int y, Span<float> value, Span<float> aux)
+        /// <summary>Whether the mask reads the height map's rows.</summary>
+        public bool NeedsHeights => _mask.m_operation is ImageMaskOperation.Height or ImageMaskOperation.Slope;
+
+        /// <summary>The mask's value for every texel of row y, inverted when it says so (lanes past the row's end are filled but unused).</summary>
+        public void Row(int y, HeightRows rows, Span<float> value)
         {
             switch (_mask.m_operation)
             {
                 case ImageMaskOperation.Height:
-                    MemoryMarshal.Cast<byte, float>(_texture!.GetRawData()).Slice(y * _width, _width).CopyTo(aux);
-                    aux[_width..].Clear();
-                    Heights(aux, value);
+                    Heights(rows, value);
                     break;
                 case ImageMaskOperation.Slope:
-                    var normals = _texture!.GetRawData().Slice(y * _width * 4, _width * 4);
-                    for (var x = 0; x < _width; x++)
-                    {
-                        aux[x] = NormalChannel[normals[(x * 4) + 1]];
-                    }
-
-                    aux[_width..].Fill(1f);
-                    Slopes(aux, value);
+                    Slopes(rows, value);
                     break;
                 case ImageMaskOperation.Noise:
                     Noise(y, value);
@@ -272,22 +315,27 @@ public static class ImageProcessing
 
             if (_mask.m_invert)
             {
+                ref var v0 = ref MemoryMarshal.GetReference(value);
                 for (var i = 0; i < value.Length; i += 8)
                 {
-                    (Vector256<float>.One - Load(value, i)).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
+                    (Vector256<float>.One - Vector256.LoadUnsafe(ref v0, (nuint)i)).StoreUnsafe(ref v0, (nuint)i);
                 }
             }
         }
 
+        /// <summary>Joins the mask's values into the result by the mask's blend mode (results stay within 0 to 1).</summary>
         public void Blend(Span<float> result, Span<float> value)
         {
             var zero = Vector256<float>.Zero;
             var one = Vector256<float>.One;
+            ref var r0 = ref MemoryMarshal.GetReference(result);
+            ref var v0 = ref MemoryMarshal.GetReference(value);
+            var mode = _mask.m_blendMode;
             for (var i = 0; i < result.Length; i += 8)
             {
-                var r = Load(result, i);
-                var v = Load(value, i);
-                var blended = _mask.m_blendMode switch
+                var r = Vector256.LoadUnsafe(ref r0, (nuint)i);
+                var v = Vector256.LoadUnsafe(ref v0, (nuint)i);
+                var joined = mode switch
                 {
                     ImageMaskBlendMode.Add => Clamp01(r + v, zero, one),
                     ImageMaskBlendMode.Subtract => Clamp01(r - v, zero, one),
@@ -295,57 +343,60 @@ public static class ImageProcessing
                     ImageMaskBlendMode.Max => Vector256.ConditionalSelect(Vector256.GreaterThan(v, r), v, r),
                     _ => r * v,
                 };
-                blended.StoreUnsafe(ref MemoryMarshal.GetReference(result), (nuint)i);
+                joined.StoreUnsafe(ref r0, (nuint)i);
             }
         }
 
-        private void Heights(Span<float> heights, Span<float> value)
+        private void Heights(HeightRows rows, Span<float> value)
         {
             var floor = Vector256.Create(_a);
             var inv = Vector256.Create(_b);
             var min = Vector256.Create(_c);
             var max = Vector256.Create(_d);
             var fall = Vector256.Create(_e);
+            ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var hn = (Load(heights, i) - floor) * inv;
+                var hn = (HeightRows.Eight(rows.Here, i) - floor) * inv;
                 var below = min - hn;
                 var above = hn - max;
                 var distance = Vector256.ConditionalSelect(Vector256.GreaterThan(below, above), below, above);
-                Ramp(distance * fall).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
+                Ramp(distance * fall).StoreUnsafe(ref v0, (nuint)i);
             }
         }
 
-        private void Slopes(Span<float> ny, Span<float> value)
+        private void Slopes(HeightRows rows, Span<float> value)
         {
             var cMax = Vector256.Create(_a);
             var invSteep = Vector256.Create(_b);
             var cMin = Vector256.Create(_c);
             var invFlat = Vector256.Create(_d);
+            var invSpan = Vector256.Create(_e);
+            var one = Vector256<float>.One;
+            ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var n = Load(ny, i);
+                var nx = (HeightRows.Eight(rows.Here, i - 1) - HeightRows.Eight(rows.Here, i + 1)) * invSpan;
+                var nz = (HeightRows.Eight(rows.Down, i) - HeightRows.Eight(rows.Up, i)) * invSpan;
+                var n = one / Vector256.Sqrt((nx * nx) + one + (nz * nz));
                 var steep = (cMax - n) * invSteep;
                 var flat = (n - cMin) * invFlat;
-                Ramp(Vector256.ConditionalSelect(Vector256.GreaterThan(steep, flat), steep, flat)).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
+                Ramp(Vector256.ConditionalSelect(Vector256.GreaterThan(steep, flat), steep, flat)).StoreUnsafe(ref v0, (nuint)i);
             }
         }
 
         private void Noise(int y, Span<float> value)
         {
             var inv = _a;
+            var z = (_e + ((y + 0.5f) * _f)) * inv;
+            MaskNoise.Row(_d, _f, inv, z, _mask.m_noiseSeed, _mask.m_noiseOctaves, value);
             var low = Vector256.Create(_b);
             var invSpan = Vector256.Create(_c);
-            var cell = _f;
-            var z = Vector256.Create((_e + ((y + 0.5f) * cell)) * inv);
-            var lanes = Vector256.Create(0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f);
             var zero = Vector256<float>.Zero;
             var one = Vector256<float>.One;
             for (var i = 0; i < value.Length; i += 8)
             {
-                var x = (Vector256.Create(_d) + ((Vector256.Create((float)i) + lanes + Vector256.Create(0.5f)) * Vector256.Create(cell))) * Vector256.Create(inv);
-                var n = MaskNoise.Sample(x, z, _mask.m_noiseSeed, _mask.m_noiseOctaves);
-                Clamp01((n - low) * invSpan, zero, one).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
+                Clamp01((Load(value, i) - low) * invSpan, zero, one).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
             }
         }
 
