@@ -68,8 +68,8 @@ public static class WorldSpawnRules
                 new ImageMask { m_operation = ImageMaskOperation.Noise, m_noiseScale = 90f, m_noiseSeed = 5, m_noiseLow = 0.45f, m_noiseHigh = 0.7f },
             ],
         },
-        TreeRule(Pines, "Pines", "Pine", spacing: 24f, density: 0.45f, heightMax: 0.62f, slopeMax: 28f),
-        TreeRule(Birches, "Birches", "Birch", spacing: 30f, density: 0.4f, heightMax: 0.42f, slopeMax: 22f),
+        TreeRule(Pines, "Pines", "Pine", spacing: 19f, density: 0.55f, heightMax: 0.62f, slopeMax: 28f),
+        TreeRule(Birches, "Birches", "Birch", spacing: 25f, density: 0.45f, heightMax: 0.42f, slopeMax: 22f),
     ];
 
     private static SpawnRule TreeRule(string guid, string name, string prototype, float spacing, float density, float heightMax, float slopeMax) => new()
