@@ -50,15 +50,14 @@ public class MaskStackTests
         ImageProcessing.ApplyMaskStack(input, output, Ready(operation, 120f, mask), ImageMaskInfluence.Local);
 
         // heights count from the sea at 20 up to 120
-        var heights = operation.RTheightmap!.GetRawData<float>();
         var size = operation.m_textureSize;
         var seen = new HashSet<int>();
         for (var i = 0; i < size; i += 3)
         {
-            var hn = (heights[(5 * size) + i] - 20f) / 100f;
+            var hn = (operation.HeightAt(i, 5) - 20f) / 100f;
             var distance = MathF.Max(0.2f - hn, hn - 0.4f);
             var expected = Ease(distance / 0.1f);
-            Assert.InRange(output.GetPixel(i, 5).r, expected - 1e-4f, expected + 1e-4f);
+            Assert.InRange(output.GetPixel(i, 5).r, expected - 2e-4f, expected + 2e-4f);
             seen.Add((int)MathF.Round(expected * 4f));
         }
 

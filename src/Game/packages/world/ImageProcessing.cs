@@ -69,7 +69,7 @@ public static class ImageProcessing
         var outBytes = w * RenderTextureDescriptor.BytesPerTexel(output.format);
         var bands = System.Math.Min(h, Environment.ProcessorCount * 4);
 
-        var heights = plan.Any(p => p.NeedsHeights) ? operation!.RTheightmap : null;
+        var heights = plan.Any(p => p.NeedsHeights) ? operation : null;
         Parallel.For(0, bands, band =>
         {
             var buffer = ArrayPool<float>.Shared.Rent((padded * 2) + (RenderTextureDescriptor.Channels(input.format) * w));
@@ -120,31 +120,38 @@ public static class ImageProcessing
 
     /// <summary>
     /// A row of the height map and the rows above and below (the edge rows repeated), read in
-    /// place; eight heights from texel i + offset on, with the edge texels repeated past the ends.
+    /// place; eight heights above the height map's base from texel i + offset on, with the edge
+    /// texels repeated past the ends.
     /// </summary>
     private readonly ref struct HeightRows
     {
-        public HeightRows(RenderTexture heights, int y)
+        private readonly float _step;
+
+        public HeightRows(VornaMultiTerrainOperation operation, int y)
         {
+            var heights = operation.RTheightmap!;
             var size = heights.width;
-            var all = MemoryMarshal.Cast<byte, float>(heights.GetRawData());
+            var all = MemoryMarshal.Cast<byte, ushort>(heights.GetRawData());
             Here = all.Slice(y * size, size);
             Up = all.Slice(System.Math.Min(y + 1, heights.height - 1) * size, size);
             Down = all.Slice(System.Math.Max(y - 1, 0) * size, size);
+            _step = operation.heightStep;
         }
 
-        public ReadOnlySpan<float> Here { get; }
+        public ReadOnlySpan<ushort> Here { get; }
 
-        public ReadOnlySpan<float> Up { get; }
+        public ReadOnlySpan<ushort> Up { get; }
 
-        public ReadOnlySpan<float> Down { get; }
+        public ReadOnlySpan<ushort> Down { get; }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public static Vector256<float> Eight(ReadOnlySpan<float> row, int at) =>
-            at >= 0 && at + 8 <= row.Length ? Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)at) : AtEdge(row, at);
+        public Vector256<float> Eight(ReadOnlySpan<ushort> row, int at) =>
+            at >= 0 && at + 8 <= row.Length
+                ? Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)at).ToVector256Unsafe()).AsInt32()) * Vector256.Create(_step)
+                : AtEdge(row, at, _step);
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        private static Vector256<float> AtEdge(ReadOnlySpan<float> row, int at)
+        private static Vector256<float> AtEdge(ReadOnlySpan<ushort> row, int at, float step)
         {
             Span<float> lanes = stackalloc float[8];
             for (var l = 0; l < 8; l++)
@@ -152,7 +159,7 @@ public static class ImageProcessing
                 lanes[l] = row[System.Math.Clamp(at + l, 0, row.Length - 1)];
             }
 
-            return Vector256.Create<float>(lanes);
+            return Vector256.Create<float>(lanes) * Vector256.Create(step);
         }
     }
 
@@ -212,8 +219,9 @@ public static class ImageProcessing
             {
                 case ImageMaskOperation.Height:
                 {
-                    var floor = MathF.Max(mask.m_seaLevel, mask.m_minWorldHeight);
-                    var span = mask.m_maxWorldHeight - floor;
+                    // heights arrive above the height map's base
+                    var floor = MathF.Max(mask.m_seaLevel, mask.m_minWorldHeight) - operation!.m_heightBase;
+                    var span = mask.m_maxWorldHeight - MathF.Max(mask.m_seaLevel, mask.m_minWorldHeight);
                     return new MaskPlan(
                         mask,
                         operation,
@@ -357,7 +365,7 @@ public static class ImageProcessing
             ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var hn = (HeightRows.Eight(rows.Here, i) - floor) * inv;
+                var hn = (rows.Eight(rows.Here, i) - floor) * inv;
                 var below = min - hn;
                 var above = hn - max;
                 var distance = Vector256.ConditionalSelect(Vector256.GreaterThan(below, above), below, above);
@@ -376,8 +384,8 @@ public static class ImageProcessing
             ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var nx = (HeightRows.Eight(rows.Here, i - 1) - HeightRows.Eight(rows.Here, i + 1)) * invSpan;
-                var nz = (HeightRows.Eight(rows.Down, i) - HeightRows.Eight(rows.Up, i)) * invSpan;
+                var nx = (rows.Eight(rows.Here, i - 1) - rows.Eight(rows.Here, i + 1)) * invSpan;
+                var nz = (rows.Eight(rows.Down, i) - rows.Eight(rows.Up, i)) * invSpan;
                 var n = one / Vector256.Sqrt((nx * nx) + one + (nz * nz));
                 var steep = (cMax - n) * invSteep;
                 var flat = (n - cMin) * invFlat;

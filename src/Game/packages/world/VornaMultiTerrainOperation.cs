@@ -10,9 +10,11 @@ namespace Openfield.Game.Packages.World;
 /// <see cref="m_range"/> centred on the tool's x and z. Its textures cover the area with
 /// <see cref="m_textureSize"/> texels a side (2 × range, at most 4097, or 8193 with full texture
 /// quality), texel (i, j) centred at the area's low corner + ((i + 0.5), (j + 0.5)) × range / size,
-/// rows along +z: the height map (world heights, RFloat), the normal map (ARGB32, n × 0.5 + 0.5)
-/// and the baked mask (R16, 1 where nothing of the rule's collision masks lies). The textures are
-/// temporaries, given back by <see cref="CloseOperation"/>.
+/// rows along +z: the height map (R16: a texel u stands for the world height
+/// <see cref="m_heightBase"/> + u × <see cref="heightStep"/>, the range of the affected terrains
+/// in 65535 steps), the normal map (ARGB32, n × 0.5 + 0.5) and the baked mask (R16, 1 where
+/// nothing of the rule's collision masks lies). The textures are temporaries, given back by
+/// <see cref="CloseOperation"/>.
 /// </summary>
 public sealed class VornaMultiTerrainOperation
 {
@@ -68,6 +70,15 @@ public sealed class VornaMultiTerrainOperation
 
     public RenderTexture? RTheightmap;
 
+    /// <summary>The world height of a height-map texel of 0: the lowest base of the affected terrains.</summary>
+    public float m_heightBase;
+
+    /// <summary>From the lowest base to the highest top of the affected terrains (1 when they are flat).</summary>
+    public float m_heightRange = 1f;
+
+    /// <summary>World height of one step of the height map.</summary>
+    public float heightStep => m_heightRange / 65535f;
+
     public RenderTexture? RTnormalmap;
 
     public RenderTexture? RTbakedMask;
@@ -88,16 +99,28 @@ public sealed class VornaMultiTerrainOperation
     /// <summary>Where a world point lies on the area's textures, 0 to 1 across it.</summary>
     public Vector2 AreaUV(float x, float z) => new((x - m_areaMin.X) / m_range, (z - m_areaMin.Y) / m_range);
 
-    /// <summary>Fills <see cref="RTheightmap"/> with the world height of the terrain under each texel (0 where none is; the first affected terrain where several are).</summary>
+    /// <summary>The world height the masks read at texel (i, j) of the height map.</summary>
+    public float HeightAt(int i, int j) => m_heightBase + (RTheightmap!.GetRawData<ushort>()[(j * m_textureSize) + i] * heightStep);
+
+    /// <summary>
+    /// Fills <see cref="RTheightmap"/> with the height of the terrain under each texel (the
+    /// first affected terrain where several are; the lowest base where none is), in steps of
+    /// <see cref="heightStep"/> above <see cref="m_heightBase"/>.
+    /// </summary>
     public void GetHeightmap()
     {
-        RTheightmap ??= RenderTexture.GetTemporary(new RenderTextureDescriptor(m_textureSize, m_textureSize, RenderTextureFormat.RFloat));
+        RTheightmap ??= RenderTexture.GetTemporary(new RenderTextureDescriptor(m_textureSize, m_textureSize, RenderTextureFormat.R16));
         var size = m_textureSize;
         var memory = RTheightmap.GetRawMemory();
-        MemoryMarshal.Cast<byte, float>(memory.Span).Clear();
+        MemoryMarshal.Cast<byte, ushort>(memory.Span).Clear();
 
         // the last terrain first, so that where terrains overlap the first one's heights stay
         var terrains = affectedTerrains.Where(t => t.terrainData is not null).Reverse().ToArray();
+        m_heightBase = terrains.Length == 0 ? 0f : terrains.Min(t => t.GetPosition().Y);
+        var top = terrains.Length == 0 ? 1f : terrains.Max(t => t.GetPosition().Y + t.terrainData!.size.Y);
+        m_heightRange = top - m_heightBase > 0f ? top - m_heightBase : 1f;
+        var toSteps = 1f / m_heightRange;
+        var heightBase = m_heightBase;
         foreach (var terrain in terrains)
         {
             var data = terrain.terrainData!;
@@ -116,7 +139,7 @@ public sealed class VornaMultiTerrainOperation
                     return;
                 }
 
-                var row = MemoryMarshal.Cast<byte, float>(memory.Span).Slice(j * size, size);
+                var row = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
                 var near = z0 * res;
                 var far = near + res;
                 for (var i = 0; i < size; i++)
@@ -129,7 +152,7 @@ public sealed class VornaMultiTerrainOperation
 
                     var a = heights[near + x0] + ((heights[near + x0 + 1] - heights[near + x0]) * tx);
                     var b = heights[far + x0] + ((heights[far + x0 + 1] - heights[far + x0]) * tx);
-                    row[i] = baseY + ((a + ((b - a) * tz)) * scale);
+                    row[i] = Texels.ToR16((baseY + ((a + ((b - a) * tz)) * scale) - heightBase) * toSteps);
                 }
             });
         }
@@ -148,6 +171,7 @@ public sealed class VornaMultiTerrainOperation
         var heightMemory = RTheightmap!.GetRawMemory();
         var normalMemory = RTnormalmap.GetRawMemory();
         var span = Vector256.Create(2f * texelSize);
+        var step = heightStep;
         var padded = (size + 7) & ~7;
         var bands = System.Math.Min(size, Environment.ProcessorCount * 4);
         Parallel.For(0, bands, band =>
@@ -162,12 +186,13 @@ public sealed class VornaMultiTerrainOperation
             var last = (int)((long)size * (band + 1) / bands);
             for (var j = (int)((long)size * band / bands); j < last; j++)
             {
-                var heights = MemoryMarshal.Cast<byte, float>(heightMemory.Span);
-                heights.Slice(j * size, size).CopyTo(here.AsSpan(1));
+                // heights above the base; the base drops out of the differences
+                var heights = MemoryMarshal.Cast<byte, ushort>(heightMemory.Span);
+                Steps(heights.Slice(j * size, size), step, here.AsSpan(1));
                 here[0] = here[1];
                 here[size + 1] = here[size];
-                heights.Slice(System.Math.Min(j + 1, size - 1) * size, size).CopyTo(up);
-                heights.Slice(System.Math.Max(j - 1, 0) * size, size).CopyTo(down);
+                Steps(heights.Slice(System.Math.Min(j + 1, size - 1) * size, size), step, up);
+                Steps(heights.Slice(System.Math.Max(j - 1, 0) * size, size), step, down);
                 for (var i = 0; i < padded; i += 8)
                 {
                     var nx = (Vector256.Create(here.AsSpan(i)) - Vector256.Create(here.AsSpan(i + 2))) / span;
@@ -188,6 +213,14 @@ public sealed class VornaMultiTerrainOperation
                 }
             }
         });
+    }
+
+    private static void Steps(ReadOnlySpan<ushort> steps, float step, Span<float> into)
+    {
+        for (var i = 0; i < steps.Length; i++)
+        {
+            into[i] = steps[i] * step;
+        }
     }
 
     /// <summary>0 to 1 as the nearest of 256 steps (ties to even), clamped.</summary>
