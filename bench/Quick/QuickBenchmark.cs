@@ -12,6 +12,9 @@ public interface IQuickCase : IDisposable
     void Baseline();
 
     void Measured();
+
+    /// <summary>How many baseline calls one baseline call stands for (a baseline cut short whose cost is linear in its work).</summary>
+    double BaselineScale => 1d;
 }
 
 /// <summary>A case whose measured call must be set up first (the previous call's result put away), outside the time taken.</summary>

@@ -1,6 +1,7 @@
 using Openfield.Bench.Characters;
 using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
+using Openfield.Bench.Masks;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -26,5 +27,9 @@ public static class QuickBenchmarks
         // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
         new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
         new("Humanoid.AnimationAndIK50", 3, () => new HumanoidCrowdFixture()),
+        // baseline: the pass-by-pass definition (a pass and a copy back for every tree); same texels
+        new("Masks.TreeCollisionBake2000", 0.001, () => new TreeCollisionMaskFixture()),
+        // baseline: one copy of the mask's 16-bit bytes
+        new("Masks.WorldBiomeStack4097", 4, () => new WorldBiomeMaskFixture()),
     ];
 }

@@ -28,11 +28,14 @@ public static class QuickRunner
 
             using var bench = benchmark.Create();
             var ratio = Ratio(bench);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{benchmark.Name} ratio={ratio:0.00} goal<={benchmark.Goal:0.##}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{benchmark.Name} ratio={Figure(ratio)} goal<={benchmark.Goal:0.####}"));
         }
 
         return 0;
     }
+
+    /// <summary>Two decimals, or six for ratios below 0.01 (a goal of 0.001 needs them).</summary>
+    private static string Figure(double value) => value.ToString(value >= 0.01 ? "0.00" : "0.000000", CultureInfo.InvariantCulture);
 
     private static double Ratio(IQuickCase bench)
     {
@@ -50,7 +53,7 @@ public static class QuickRunner
             bestMeasured = Math.Min(bestMeasured, PerCall(bench.Measured, measuredCount, setup));
         }
 
-        return bestMeasured / bestBaseline;
+        return bestMeasured / (bestBaseline * bench.BaselineScale);
     }
 
     /// <summary>

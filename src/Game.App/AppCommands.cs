@@ -45,6 +45,13 @@ public static class AppCommands
             ["--content"],
             [],
             MenuPictures),
+        ["bake-masks"] = new(
+            "bake-masks",
+            "Game.App bake-masks --tile X,Z --out DIR [--content DIR]",
+            "opens one tile of the world without a window, lets the spawner plant it and writes the masks its rules read (world biome, tree and tag collision) as PNG files into DIR",
+            ["--tile", "--out", "--content"],
+            [],
+            MaskExport.Run),
         ["actions"] = new(
             "actions",
             "Game.App actions",

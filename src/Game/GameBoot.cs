@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Openfield.Engine;
 using Openfield.Game.Core;
+using Openfield.Game.Masks;
 using Openfield.Game.Packages.KestKit;
 using Openfield.Game.Ui;
 using Openfield.Game.World;
@@ -35,6 +36,7 @@ public static class GameBoot
         using var current = runtime.MakeCurrent();
         JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
         KestGame.Install(runtime);
+        BakedMaskCache.Install(runtime);
         DefineTagsAndLayers(runtime);
         ReadBuildList(runtime);
         var boot = ReadBootFile(runtime);
@@ -65,6 +67,9 @@ public static class GameBoot
         {
             runtime.Layers.Define(TileWorldGenerator.TerrainLayer, TileWorldGenerator.TerrainLayerName);
         }
+
+        // the spawner's rocks, which the trees keep off
+        runtime.Tags.Define(WorldSpawnRules.RockTag);
     }
 
     /// <summary>Sets the build's scene list from content/build.json; a missing or bad file is logged and leaves the list as it was.</summary>

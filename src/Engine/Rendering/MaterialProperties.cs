@@ -40,6 +40,7 @@ public sealed partial class Material : IContentCheck
         vectors = new(source.vectors, StringComparer.Ordinal);
         colors = new(source.colors, StringComparer.Ordinal);
         textures = new(source.textures, StringComparer.Ordinal);
+        _renderTextures = new(source._renderTextures, StringComparer.Ordinal);
     }
 
     /// <summary>The "_MainTex" texture property.</summary>
@@ -90,6 +91,7 @@ public sealed partial class Material : IContentCheck
     /// <summary>Sets a texture property; null removes it.</summary>
     public void SetTexture(string name, Texture2D? value)
     {
+        _renderTextures.Remove(name);
         if (value is null)
         {
             textures.Remove(name);
@@ -104,7 +106,7 @@ public sealed partial class Material : IContentCheck
 
     /// <summary>Whether a property of any kind has that name.</summary>
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || ints.ContainsKey(name) || vectors.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name);
+        floats.ContainsKey(name) || ints.ContainsKey(name) || vectors.ContainsKey(name) || colors.ContainsKey(name) || textures.ContainsKey(name) || _renderTextures.ContainsKey(name);
 
     public bool HasProperty(int id) => HasProperty(Shader.PropertyName(id));
 

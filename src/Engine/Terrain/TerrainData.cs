@@ -10,6 +10,8 @@ public sealed class TerrainData : Asset
 {
     private float[] _heights = new float[33 * 33];
     private int _resolution = 33;
+    private RenderTexture? _heightmapTexture;
+    private int _heightmapVersion;
 
     public Vector3 size = new(1000f, 600f, 1000f);
     public List<TreePrototype> treePrototypes = [];
@@ -53,6 +55,36 @@ public sealed class TerrainData : Asset
     }
 
     public void MarkChanged() => version++;
+
+    /// <summary>The data's own box: from (0, 0, 0) to <see cref="size"/>, before the terrain places it.</summary>
+    public Bounds bounds => new(size * 0.5f, size);
+
+    /// <summary>
+    /// The heights as a texture: resolution by resolution texels, one 16-bit channel (a height
+    /// of 0 to 1 as 0 to 65535), row z from the bottom. Made again after the heights change;
+    /// a texture handed out earlier keeps the heights it had.
+    /// </summary>
+    public RenderTexture heightmapTexture
+    {
+        get
+        {
+            if (_heightmapTexture is { destroyed: false } held && _heightmapVersion == version)
+            {
+                return held;
+            }
+
+            var texture = new RenderTexture(new RenderTextureDescriptor(_resolution, _resolution, RenderTextureFormat.R16)) { name = name.Length > 0 ? name + " heights" : "Heights" };
+            var texels = texture.GetRawData<ushort>();
+            for (var i = 0; i < _heights.Length; i++)
+            {
+                texels[i] = (ushort)System.Math.Clamp(MathF.Round(_heights[i] * 65535f), 0f, 65535f);
+            }
+
+            _heightmapTexture = texture;
+            _heightmapVersion = version;
+            return texture;
+        }
+    }
 
     /// <summary>
     /// Heights as base64 of little-endian 16-bit samples (0 to 65535 for 0 to 1), the compact form

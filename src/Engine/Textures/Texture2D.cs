@@ -9,7 +9,7 @@ namespace Openfield.Engine;
 /// Single-channel formats read as grey (v, v, v, 1) and take the red channel of what is written.
 /// Edits are seen by the GPU copy after <see cref="Apply"/>.
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     private byte[] _data;
 
@@ -21,10 +21,6 @@ public sealed class Texture2D : Asset
         this.format = format;
         _data = new byte[width * height * BytesPerTexel(format)];
     }
-
-    public int width { get; private set; }
-
-    public int height { get; private set; }
 
     public TextureFormat format { get; private set; }
 

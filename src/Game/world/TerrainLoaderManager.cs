@@ -13,7 +13,7 @@ namespace Openfield.Game.World;
 /// schedule, places the roots of open tile scenes relative to the origin, and switches between the
 /// world map and the local terrain. It never opens or closes tile scenes itself.
 /// </summary>
-public sealed class TerrainLoaderManager : Component
+public sealed class TerrainLoaderManager : Component, ITerrainLoader
 {
     /// <summary>The manager's own loading bounds: the centre is the world origin, the extents the loading range.</summary>
     public BoundsDouble m_originLoadingBounds = new(Vector3Double.zero, new Vector3Double(500d, 500d, 500d));
@@ -334,7 +334,15 @@ public sealed class TerrainLoaderManager : Component
 
     public void ResetStorage() => m_terrainSceneStorage = null;
 
-    protected override void OnEnable() => ClaimSingleton();
+    protected override void OnEnable()
+    {
+        ClaimSingleton();
+        // a loader made after the session started (on demand) keeps the range the session set
+        if (SceneObject.FindObjectOfType<VornaSessionManager>() is { hasStarted: true } session)
+        {
+            SetLoadingRange(session.m_loadingRange);
+        }
+    }
 
     protected override void Start()
     {

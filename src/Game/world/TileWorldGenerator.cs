@@ -28,7 +28,6 @@ public static class TileWorldGenerator
     public const int TileResolution = 129;
     public const int WorldMapResolution = 129;
     public const float TerrainHeight = 240f;
-    public const int TreesPerTile = 140;
 
     public const string WorldScenePath = "scenes/World.json";
     public const string StoragePath = "assets/world/WorldTiles.json";
@@ -66,7 +65,7 @@ public static class TileWorldGenerator
         {
             for (var x = 0; x < TilesX; x++)
             {
-                var data = TileData(noise, seed, x, z);
+                var data = TileData(noise, x, z);
                 tiles[x, z] = data;
                 content.SaveAsset(data, TileDataPath(x, z));
                 var path = TileScenePath(x, z);
@@ -118,7 +117,7 @@ public static class TileWorldGenerator
         return heights;
     }
 
-    private static TerrainData TileData(WorldNoise noise, int seed, int x, int z)
+    private static TerrainData TileData(WorldNoise noise, int x, int z)
     {
         var data = new TerrainData { size = new Vector3(TileSize, TerrainHeight, TileSize) };
         data.heights = SampleHeights(noise, x * (double)TileSize, z * (double)TileSize, TileSize, TileResolution);
@@ -127,35 +126,8 @@ public static class TileWorldGenerator
             new TreePrototype { name = "Pine", color = new Color(0.13f, 0.33f, 0.17f, 1f), height = 11f, radius = 2.4f },
             new TreePrototype { name = "Birch", color = new Color(0.36f, 0.52f, 0.2f, 1f), trunkColor = new Color(0.78f, 0.76f, 0.7f, 1f), height = 8f, radius = 3f },
         ];
-        // a fixed mix, not HashCode.Combine: that one changes from process to process
-        data.treeInstances = Trees(data, new Random(unchecked((seed * 73856093) ^ (x * 19349663) ^ (z * 83492791))));
+        // the trees come from the spawner when the tile opens
         return data;
-    }
-
-    private static TreeInstance[] Trees(TerrainData data, Random random)
-    {
-        var trees = new List<TreeInstance>();
-        for (var attempt = 0; attempt < TreesPerTile * 3 && trees.Count < TreesPerTile; attempt++)
-        {
-            var u = (float)random.NextDouble();
-            var v = (float)random.NextDouble();
-            var height = data.GetInterpolatedHeight(u, v) / data.size.Y;
-            // no trees on the high ridges or on steep slopes
-            if (height > 0.62f || data.GetSteepness(u, v) > 28f)
-            {
-                continue;
-            }
-
-            trees.Add(new TreeInstance
-            {
-                position = new Vector3(u, height, v),
-                widthScale = 0.8f + (0.5f * (float)random.NextDouble()),
-                heightScale = 0.8f + (0.6f * (float)random.NextDouble()),
-                prototypeIndex = height > 0.4f ? 0 : random.Next(2),
-            });
-        }
-
-        return [.. trees];
     }
 
     private static TerrainData WorldMapData(WorldNoise noise)
@@ -169,11 +141,12 @@ public static class TileWorldGenerator
     /// <summary>
     /// A tile's scene: its root (which the loader puts at the tile's low corner, at the height of
     /// the bounds' centre) and under it the terrain, lowered by that height so the ground starts at 0.
+    /// The terrain bears the tile's name too: baked masks are kept under the terrain's name.
     /// </summary>
     private static void BuildTile(int x, int z, TerrainData data)
     {
         var root = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"Terrain_{x}_{z}"));
-        var ground = new SceneObject("Terrain") { layer = TerrainLayer };
+        var ground = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"Terrain_{x}_{z}")) { layer = TerrainLayer };
         ground.transform.SetParent(root.transform, false);
         ground.transform.localPosition = new Vector3(0f, -TerrainHeight / 2f, 0f);
         ground.AddComponent<Terrain>().terrainData = data;
@@ -193,8 +166,13 @@ public static class TileWorldGenerator
     {
         var vornaRuntime = new SceneObject(VornaConstants.vornaRuntimeObject);
         vornaRuntime.AddComponent<VornaGlobal>();
-        vornaRuntime.AddComponent<VornaSessionManager>().m_loadingRange = 250d;
+        var session = vornaRuntime.AddComponent<VornaSessionManager>();
+        session.m_loadingRange = 250d;
+        session.m_worldDesignerSettings = WorldSpawnRules.Biomes();
+        session.m_minWorldHeight = 0f;
+        session.m_maxWorldHeight = TerrainHeight;
         vornaRuntime.AddComponent<TerrainTileStreamer>();
+        vornaRuntime.AddComponent<VornaSpawner>().m_spawnerRules = WorldSpawnRules.TileRules();
 
         var loaderObject = new SceneObject(VornaConstants.vornaTerrainLoaderManagerObjects);
         loaderObject.transform.SetParent(vornaRuntime.transform, false);

@@ -34,26 +34,7 @@ public static class VornaUtils
     }
 
     /// <summary>"Vorna Runtime" (renaming a legacy "Vorna Global"), created when missing, always with a <see cref="VornaGlobal"/>.</summary>
-    public static SceneObject GetRuntimeSceneObject()
-    {
-        var obj = SceneObject.Find(VornaConstants.vornaRuntimeObject);
-        if (obj is null)
-        {
-            obj = SceneObject.Find(VornaConstants.vornaRuntimeObjectLegacy);
-            if (obj is not null)
-            {
-                obj.name = VornaConstants.vornaRuntimeObject;
-            }
-        }
-
-        obj ??= new SceneObject(VornaConstants.vornaRuntimeObject);
-        if (obj.GetComponent<VornaGlobal>() is null)
-        {
-            obj.AddComponent<VornaGlobal>();
-        }
-
-        return obj;
-    }
+    public static SceneObject GetRuntimeSceneObject() => VornaGlobal.GetRuntimeSceneObject();
 
     /// <summary>"Vorna Terrains", active or not; created empty when asked to.</summary>
     public static SceneObject? GetTerrainObject(bool create)

@@ -86,9 +86,9 @@ public static class ValueText
         _ => value.ToString() ?? "",
     };
 
-    public static string FormatCurve(Curve curve) => string.Join("; ", curve.keys.Select(FormatKey));
+    public static string FormatCurve(Curve curve) => curve.ToString();
 
-    public static string FormatKey(CurveKey k) => string.Create(Inv, $"{k.time}:{k.value}:{k.inTangent}:{k.outTangent}");
+    public static string FormatKey(CurveKey k) => k.ToString();
 
     private static float[]? Numbers(string t)
     {

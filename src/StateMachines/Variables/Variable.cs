@@ -1,3 +1,5 @@
+using Openfield.Engine;
+
 namespace Openfield.StateMachines;
 
 /// <summary>

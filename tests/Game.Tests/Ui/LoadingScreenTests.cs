@@ -246,7 +246,7 @@ public class LoadingScreenTests
 
         SceneObject.Destroy(screen.sceneObject);
 
-        Assert.True(host.StepUntil(() => op.isDone, 10d));
+        Assert.True(host.StepUntil(() => op.isDone));
         Assert.NotNull(SceneObject.Find("next-root"));
     }
 
@@ -360,7 +360,7 @@ public class LoadingScreenTests
         var screen = LoadingScreen.Instance!;
         screen.minimumShowSeconds = 0f;
         Assert.True(host.StepUntil(() => op.isDone));
-        Assert.True(host.StepUntil(() => gates.Reads == Tiles.Length, 10d));
+        Assert.True(host.StepUntil(() => gates.Reads == Tiles.Length));
         host.Step(5);
 
         Assert.False(screen.destroyed);
@@ -397,7 +397,7 @@ public class LoadingScreenTests
         Assert.True(host.StepUntil(() => op.isDone));
         var inAt = Seconds(host);
 
-        Assert.True(host.StepUntil(() => screen.destroyed, 10d));
+        Assert.True(host.StepUntil(() => screen.destroyed));
 
         // the wait counts from the frame the world came in
         Assert.InRange(Seconds(host) - inAt, 0.46, 0.54);

@@ -69,19 +69,17 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     }
 
     [Fact]
-    public void The_ground_is_not_flat_and_carries_trees_off_the_ridges()
+    public void The_ground_is_not_flat_and_the_tiles_carry_the_prototypes_the_spawner_plants_but_no_trees_yet()
     {
         using var host = world.Host();
         var all = Enumerable.Range(0, 16).Select(i => Tile(host, i % 4, i / 4)).ToList();
         var heights = all.SelectMany(t => t.heights).ToList();
         Assert.True(heights.Max() - heights.Min() > 0.3f, $"heights span only {heights.Min()} to {heights.Max()}");
-        Assert.All(all, t => Assert.InRange(t.treeInstances.Length, 20, TileWorldGenerator.TreesPerTile));
-        Assert.All(all.SelectMany(t => t.treeInstances), tree =>
-        {
-            Assert.InRange(tree.position.X, 0f, 1f);
-            Assert.InRange(tree.position.Z, 0f, 1f);
-            Assert.InRange(tree.prototypeIndex, 0, 1);
-        });
+        // the trees come from the spawner when a tile opens
+        Assert.All(all, t => Assert.Empty(t.treeInstances));
+        var treeRules = WorldSpawnRules.TileRules().Where(r => r.m_resourceType == Openfield.Game.Packages.World.SpawnResourceType.TerrainTree).ToList();
+        Assert.Equal(2, treeRules.Count);
+        Assert.All(all, t => Assert.All(treeRules, r => Assert.NotEqual(-1, r.GetTreePrototypeIndex(t))));
     }
 
     [Fact]

@@ -1,8 +1,9 @@
-namespace Openfield.StateMachines;
+namespace Openfield.Engine;
 
 /// <summary>
 /// A curve of keys sorted by time, evaluated with cubic hermite segments between keys and held
-/// at the first and last key's value outside them. An empty curve is 0 everywhere.
+/// at the first and last key's value outside them. An empty curve is 0 everywhere. State-machine
+/// curve variables and the engine's curve textures (masks' falloffs) share it.
 /// </summary>
 public sealed class Curve
 {
@@ -99,5 +100,6 @@ public sealed class Curve
 
     public Curve Clone() => new([.. _keys]);
 
-    public override string ToString() => ValueText.FormatCurve(this);
+    /// <summary>The keys as "time:value:in:out", separated by "; " (invariant numbers), the text form variables use.</summary>
+    public override string ToString() => string.Join("; ", _keys.Select(k => k.ToString()));
 }

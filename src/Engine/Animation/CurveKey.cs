@@ -1,4 +1,4 @@
-namespace Openfield.StateMachines;
+namespace Openfield.Engine;
 
 /// <summary>One key of a curve: the value at a time and the slopes going in and out of it.</summary>
 public struct CurveKey : IEquatable<CurveKey>
@@ -26,5 +26,5 @@ public struct CurveKey : IEquatable<CurveKey>
 
     public static bool operator !=(CurveKey a, CurveKey b) => !a.Equals(b);
 
-    public override readonly string ToString() => ValueText.FormatKey(this);
+    public override readonly string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{time}:{value}:{inTangent}:{outTangent}");
 }

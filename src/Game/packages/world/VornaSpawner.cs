@@ -1,0 +1,331 @@
+using System.Numerics;
+using Openfield.Engine;
+
+namespace Openfield.Game.Packages.World;
+
+/// <summary>
+/// The world package's spawner: when a tile's terrain comes up it places the tile's trees and
+/// objects, rule by rule, through each rule's stack of image masks evaluated over the tile (world
+/// biome masks and collision masks come from the session's baked mask cache). After a rule has
+/// placed its trees the rule's tree masks are marked out of date, and so is the tag of every
+/// object placed, so the next rule (or pass) sees them. The same tile always gets the same things:
+/// candidates come from a hash of the seed, the tile, the rule and the cell.
+/// </summary>
+public sealed class VornaSpawner : Component
+{
+    public List<SpawnRule> m_spawnerRules = [];
+
+    /// <summary>Spawn on every tile terrain that comes up (the world map's is never spawned on).</summary>
+    public bool m_spawnOnTileOpen = true;
+
+    /// <summary>A world-map spawner also marks its world biome rules' masks out of date after a spawn.</summary>
+    public bool m_isWorldMapSpawner;
+
+    public int m_seed = 1;
+
+    private readonly Dictionary<Terrain, List<SceneObject>> _spawned = new(ReferenceEqualityComparer.Instance);
+    private bool _warnedNoCache;
+
+    /// <summary>Tile terrains this spawner has placed things on and that are still up.</summary>
+    public int spawnedTerrainCount => _spawned.Count;
+
+    /// <summary>The objects placed on a terrain by the last spawn there.</summary>
+    public IReadOnlyList<SceneObject> SpawnedObjects(Terrain terrain) => _spawned.TryGetValue(terrain, out var list) ? list : [];
+
+    /// <summary>
+    /// Spawns every active rule on the terrain, first taking away what an earlier spawn there
+    /// placed (the trees of the rules' prototypes, the objects). Returns how many things were placed.
+    /// </summary>
+    public int SpawnArea(Terrain terrain)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        if (terrain.terrainData is not { } data)
+        {
+            return 0;
+        }
+
+        var cache = VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true).m_bakedMaskCache;
+        if (cache is null && !_warnedNoCache)
+        {
+            _warnedNoCache = true;
+            runtime.Log.Warning($"{name}: the session has no baked mask cache; collision and biome masks read as white");
+        }
+
+        cache?.ClearCacheForSpawn();
+        ListTreeRules();
+        Clear(terrain, data, cache);
+        var placedObjects = new List<SceneObject>();
+        _spawned[terrain] = placedObjects;
+
+        var manager = VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true);
+        var at = terrain.GetPosition();
+        var tool = new SceneObject("Spawn Tool");
+        tool.transform.position = new Vector3(at.X + (data.size.X * 0.5f), at.Y, at.Z + (data.size.Z * 0.5f));
+        var operation = new VornaMultiTerrainOperation(terrain, tool.transform, MathF.Max(data.size.X, data.size.Z), fullTextureQuality: false, validTerrainNames: null)
+        {
+            m_bakedMaskCache = cache,
+        };
+        var placed = 0;
+        try
+        {
+            operation.GetHeightmap();
+            operation.GetNormalmap();
+            manager.GetWorldMinMax(out var min, out var max, false);
+            var sea = manager.GetSeaLevel(false);
+            foreach (var rule in m_spawnerRules)
+            {
+                if (!rule.m_isActive || rule.m_resourceType == SpawnResourceType.WorldBiomeMask)
+                {
+                    continue;
+                }
+
+                foreach (var mask in rule.m_imageMasks)
+                {
+                    mask.m_multiTerrainOperation = operation;
+                    mask.m_seaLevel = sea;
+                    mask.m_minWorldHeight = min;
+                    mask.m_maxWorldHeight = max;
+                }
+
+                operation.m_spawnRule = rule;
+                placed += SpawnRule(terrain, data, rule, operation, cache, placedObjects);
+            }
+        }
+        finally
+        {
+            operation.CloseOperation();
+            SceneObject.DestroyImmediate(tool);
+        }
+
+        if (m_isWorldMapSpawner && cache is not null)
+        {
+            foreach (var rule in m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.WorldBiomeMask))
+            {
+                cache.SetWorldBiomeMaskDirty(rule.m_guid);
+            }
+        }
+
+        return placed;
+    }
+
+    protected override void Start() => ListTreeRules();
+
+    /// <summary>Puts the tree rules in the list every collision mask names its rule from.</summary>
+    private void ListTreeRules()
+    {
+        var settings = CollisionMaskSettings.Of(runtime);
+        foreach (var rule in m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.TerrainTree))
+        {
+            settings.Add(rule);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // terrains that went away (tiles closed) are forgotten; a tile that opens again is spawned again
+        foreach (var gone in _spawned.Keys.Where(t => t.destroyed).ToList())
+        {
+            _spawned.Remove(gone);
+        }
+
+        if (!m_spawnOnTileOpen)
+        {
+            return;
+        }
+
+        foreach (var terrain in Terrain.activeTerrains)
+        {
+            if (!_spawned.ContainsKey(terrain) && terrain.terrainData is not null
+                && !terrain.sceneObject.name.StartsWith(VornaConstants.worldMapTerrainPrefix, StringComparison.Ordinal))
+            {
+                SpawnArea(terrain);
+            }
+        }
+    }
+
+    /// <summary>Takes away what an earlier spawn placed on the terrain; the masks made from it are out of date then.</summary>
+    private void Clear(Terrain terrain, TerrainData data, IBakedMaskCache? cache)
+    {
+        if (_spawned.TryGetValue(terrain, out var objects))
+        {
+            foreach (var obj in objects)
+            {
+                var tag = obj.tag;
+                SceneObject.DestroyImmediate(obj);
+                if (tag != "Untagged")
+                {
+                    cache?.SetTagDirty(tag);
+                }
+            }
+        }
+
+        var treeRules = m_spawnerRules.Where(r => r.m_resourceType == SpawnResourceType.TerrainTree).ToList();
+        var prototypes = treeRules.Select(r => r.GetTreePrototypeIndex(data)).ToHashSet();
+        if (data.treeInstances.Any(t => prototypes.Contains(t.prototypeIndex)))
+        {
+            data.treeInstances = [.. data.treeInstances.Where(t => !prototypes.Contains(t.prototypeIndex))];
+            data.MarkChanged();
+            foreach (var rule in treeRules)
+            {
+                cache?.SetTreeDirty(rule.m_guid);
+            }
+        }
+    }
+
+    private int SpawnRule(Terrain terrain, TerrainData data, SpawnRule rule, VornaMultiTerrainOperation operation, IBakedMaskCache? cache, List<SceneObject> placedObjects)
+    {
+        var prototype = rule.GetTreePrototypeIndex(data);
+        if (rule.m_resourceType == SpawnResourceType.TerrainTree && prototype < 0)
+        {
+            runtime.Log.Warning($"{name}: {terrain.sceneObject.name} has no tree prototype '{rule.m_treePrototypeName}' for the rule {rule}");
+            return 0;
+        }
+
+        var descriptor = new RenderTextureDescriptor(operation.m_textureSize, operation.m_textureSize, RenderTextureFormat.R16);
+        var input = RenderTexture.GetTemporary(descriptor);
+        var output = RenderTexture.GetTemporary(descriptor);
+        var placed = 0;
+        var origin = terrain.GetPosition();
+        var random = new SpawnHash(m_seed, terrain.sceneObject.name, rule.m_guid);
+        var spacing = MathF.Max(rule.m_spacing, 0.5f);
+        try
+        {
+            for (var pass = 0; pass < System.Math.Max(rule.m_passes, 1); pass++)
+            {
+                operation.CollectTerrainBakedMasks();
+                input.GetRawData<ushort>().Fill(ushort.MaxValue);
+                var result = ImageProcessing.ApplyMaskStack(input, output, rule.m_imageMasks, ImageMaskInfluence.Local);
+                var sampler = new TextureSampler(result);
+
+                // each pass shifts the grid by half a cell, so its candidates fall between the last pass's
+                var shift = pass % 2 == 0 ? 0f : spacing * 0.5f;
+                var cellsX = (int)MathF.Ceiling((data.size.X + shift) / spacing);
+                var cellsZ = (int)MathF.Ceiling((data.size.Z + shift) / spacing);
+                var passTrees = new List<TreeInstance>();
+                for (var cz = 0; cz < cellsZ; cz++)
+                {
+                    for (var cx = 0; cx < cellsX; cx++)
+                    {
+                        var (jx, jz, chance, size, turn) = random.Cell(pass, cx, cz);
+                        var lx = ((cx + 0.25f + (0.5f * jx)) * spacing) - shift;
+                        var lz = ((cz + 0.25f + (0.5f * jz)) * spacing) - shift;
+                        if (lx < rule.m_edgeMargin || lz < rule.m_edgeMargin || lx > data.size.X - rule.m_edgeMargin || lz > data.size.Z - rule.m_edgeMargin)
+                        {
+                            continue;
+                        }
+
+                        var world = new Vector3(origin.X + lx, 0f, origin.Z + lz);
+                        var uv = operation.AreaUV(world.X, world.Z);
+                        var value = sampler.SampleRed(uv.X, uv.Y);
+                        if (value < rule.m_minMaskValue || chance >= value * rule.m_density)
+                        {
+                            continue;
+                        }
+
+                        var scale = rule.m_minScale + ((rule.m_maxScale - rule.m_minScale) * size);
+                        var ground = terrain.SampleHeight(world);
+                        if (rule.m_resourceType == SpawnResourceType.TerrainTree)
+                        {
+                            passTrees.Add(new TreeInstance
+                            {
+                                position = new Vector3(lx / data.size.X, ground / data.size.Y, lz / data.size.Z),
+                                widthScale = scale,
+                                heightScale = scale,
+                                prototypeIndex = prototype,
+                            });
+                        }
+                        else
+                        {
+                            placedObjects.Add(PlaceObject(terrain, rule, new Vector3(world.X, origin.Y + ground, world.Z), scale, turn * 360f));
+                            if (rule.m_objectTag != "Untagged")
+                            {
+                                cache?.SetTagDirty(rule.m_objectTag);
+                            }
+                        }
+
+                        placed++;
+                    }
+                }
+
+                if (passTrees.Count > 0)
+                {
+                    data.treeInstances = [.. data.treeInstances, .. passTrees];
+                    data.MarkChanged();
+                }
+
+                if (rule.m_resourceType == SpawnResourceType.TerrainTree)
+                {
+                    cache?.SetTreeDirty(rule.m_guid);
+                }
+            }
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(input);
+            RenderTexture.ReleaseTemporary(output);
+        }
+
+        return placed;
+    }
+
+    private static SceneObject PlaceObject(Terrain terrain, SpawnRule rule, Vector3 position, float scale, float yaw)
+    {
+        var obj = terrain.runtime.CreateObject(rule.m_objectName, terrain.sceneObject.scene);
+        obj.tag = rule.m_objectTag;
+        obj.layer = terrain.sceneObject.layer;
+        obj.transform.SetParent(terrain.transform, true);
+        obj.transform.position = position;
+        obj.transform.rotation = Rotations.Euler(0f, yaw, 0f);
+        obj.transform.localScale = new Vector3(scale, scale * rule.m_objectHeightFactor, scale);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.shape = rule.m_objectShape;
+        renderer.color = rule.m_objectColor;
+        return obj;
+    }
+
+    /// <summary>Numbers for a candidate from the seed, tile, rule, pass and cell alone: the same on every run and machine.</summary>
+    private readonly struct SpawnHash(int seed, string terrain, string rule)
+    {
+        private readonly uint _key = Mix(unchecked((uint)seed) ^ Fnv(terrain) ^ (Fnv(rule) * 0x9E3779B9u));
+
+        public (float JitterX, float JitterZ, float Chance, float Size, float Turn) Cell(int pass, int cx, int cz)
+        {
+            var h = Mix(_key ^ Mix(unchecked((uint)pass * 0x85EBCA6Bu) ^ Mix(unchecked(((uint)cx * 0xC2B2AE35u) ^ ((uint)cz * 0x27D4EB2Fu)))));
+            var a = Mix(h + 1u);
+            var b = Mix(h + 2u);
+            var c = Mix(h + 3u);
+            var d = Mix(h + 4u);
+            var e = Mix(h + 5u);
+            return (Unit(a), Unit(b), Unit(c), Unit(d), Unit(e));
+        }
+
+        private static float Unit(uint v) => (v >> 8) / 16777216f;
+
+        private static uint Mix(uint x)
+        {
+            unchecked
+            {
+                x ^= x >> 16;
+                x *= 0x7FEB352Du;
+                x ^= x >> 15;
+                x *= 0x846CA68Bu;
+                x ^= x >> 16;
+                return x;
+            }
+        }
+
+        private static uint Fnv(string text)
+        {
+            unchecked
+            {
+                var h = 2166136261u;
+                foreach (var ch in text)
+                {
+                    h = (h ^ ch) * 16777619u;
+                }
+
+                return h;
+            }
+        }
+    }
+}
