@@ -38,6 +38,13 @@ public static class AppCommands
             ["--seed", "--content"],
             [],
             GenerateWorld),
+        ["generate-ui-art"] = new(
+            "generate-ui-art",
+            "Game.App generate-ui-art [--content DIR]",
+            "paints the phone's wallpapers, the HUD's and inventory's shapes and the item, weapon and app icons into content/textures/",
+            ["--content"],
+            [],
+            GenerateUiArt),
         ["actions"] = new(
             "actions",
             "Game.App actions",
@@ -123,6 +130,14 @@ public static class AppCommands
         var root = ContentRoot(context.Options);
         TileWorldGenerator.Generate(root, seed);
         context.Out.WriteLine($"World generated into {root} with seed {seed}");
+        return Ok;
+    }
+
+    private static int GenerateUiArt(VerbContext context)
+    {
+        var root = ContentRoot(context.Options);
+        var written = Openfield.Game.Ui.Art.UiArt.Write(root);
+        context.Out.WriteLine($"{written.Count} pictures painted into {Path.Combine(root, "textures")}");
         return Ok;
     }
 }

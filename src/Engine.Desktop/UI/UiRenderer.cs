@@ -132,7 +132,12 @@ public sealed class UiRenderer : IDisposable
     private void DrawImage(in UiNode node, Image image, EngineColor color, int height)
     {
         var texture = TextureOf(image.sprite?.texture, out var flipped);
-        var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : flipped ? new Rect(0f, 1f, 1f, -1f) : new Rect(0f, 0f, 1f, 1f);
+        var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : new Rect(0f, 0f, 1f, 1f);
+        if (flipped)
+        {
+            uv = new Rect(uv.x, 1f - uv.y, uv.width, -uv.height);
+        }
+
         var r = node.rect;
         if (image.type != ImageType.Filled || image.fillAmount >= 1f)
         {
@@ -236,6 +241,9 @@ public sealed class UiRenderer : IDisposable
         var r = node.rect;
         Rlgl.SetTexture(t.Id);
         Rlgl.Begin((int)DrawMode.Triangles);
+
+        // a begin that changes the draw mode (after texts, which are quads) starts a draw on the default texture
+        Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i + 1 < screen.Length; i++)
         {
@@ -266,6 +274,8 @@ public sealed class UiRenderer : IDisposable
                 flipped = true;
                 return gpu;
             case Texture2D cpu:
+                // uploaded as the texture keeps its rows, bottom row first
+                flipped = true;
                 return _scene.Textures.Get(cpu);
             default:
                 return TextureLookup?.Invoke(asset);
