@@ -5,8 +5,8 @@ namespace Openfield.Game.Ui;
 
 /// <summary>
 /// Adds a "ui" section to the state dumps of scripted runs: the canvases, the state of every
-/// animator on them, the phone (screen shown, home page, dialled number, photo, wallpaper and
-/// the stored "Wallpaper"), the inventory's slots and the feeds' entries and the weapon bar.
+/// animator on them, the phone (screen shown, home page, dialled number, photo, clocks,
+/// wallpaper and the stored "Wallpaper"), the inventory's slots and the feeds' entries and the weapon bar.
 /// </summary>
 public sealed class UiStateSection : Component
 {
@@ -30,6 +30,7 @@ public sealed class UiStateSection : Component
             [.. All<PhoneHomePage>().Select(h => new HomeState(PathOf(h.sceneObject), h.homeScroll?.value ?? float.NaN, h.indicatorAnimator is { } a ? State(a) : null))],
             [.. All<PhoneDialpad>().Select(d => new DialState(PathOf(d.sceneObject), d.numberText?.text))],
             [.. All<Gallery>().Select(g => new GalleryState(PathOf(g.sceneObject), g.photoText?.text, g.photoViewer?.sprite?.texture?.name))],
+            [.. All<UIDateTime>().Select(c => new ClockState(PathOf(c.sceneObject), c.timeText?.text, c.dateText?.text, c.amPmText?.text))],
             settings.HasKey(PhoneWallpaper.PrefsKey) ? settings.GetInt(PhoneWallpaper.PrefsKey) : null,
             [.. All<PhoneWallpaper>().Select(w => new WallpaperState(PathOf(w.sceneObject), w.GetType().Name, w.storedIndex, w.shownIndex, w.currentSprite?.texture?.name))],
             [.. All<InventoryButtonHandler>().Select(s => new SlotState(PathOf(s.sceneObject), s.expanded, s.GetComponent<InventoryButtonRightClick>()?.expanded))],
@@ -76,6 +77,7 @@ public sealed class UiStateSection : Component
         List<HomeState> homePages,
         List<DialState> dialpads,
         List<GalleryState> galleries,
+        List<ClockState> clocks,
         int? storedWallpaper,
         List<WallpaperState> wallpapers,
         List<SlotState> slots,
@@ -94,6 +96,8 @@ public sealed class UiStateSection : Component
     public sealed record DialState(string path, string? number);
 
     public sealed record GalleryState(string path, string? title, string? photo);
+
+    public sealed record ClockState(string path, string? time, string? date, string? amPm);
 
     public sealed record WallpaperState(string path, string component, int storedIndex, int shownIndex, string? wallpaper);
 

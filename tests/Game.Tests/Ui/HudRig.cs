@@ -69,5 +69,51 @@ internal static class HudRig
         File.WriteAllBytes(full, texture.EncodeToPNG());
     }
 
+    /// <summary>The game's own HUD, inventory and phone scene, loaded on a screen of 1280 by 720 and started.</summary>
+    public static MenuRig GameHud()
+    {
+        var rig = new MenuRig(frameTime: 1f / 60f, contentRoot: Repository.Content);
+        JsonContent.RegisterAssembly(typeof(Openfield.Game.Ui.PhoneDialpad).Assembly);
+        var scene = rig.Runtime.Scenes.LoadSceneNow(HudScene);
+        Assert.True(scene is not null && rig.Host.Errors.Count == 0 && rig.Host.Warnings.Count == 0, string.Join("\n", [.. rig.Host.Errors, .. rig.Host.Warnings]));
+        rig.MoveTo(640f, 360f);
+        return rig;
+    }
+
+    public const string HudScene = "scenes/Hud.json";
+
+    /// <summary>Presses a key for one frame and lets the next frames pass (a third of a second by default), so what it starts has played.</summary>
+    public static void Key(this MenuRig rig, KeyCode key, int frames = 20)
+    {
+        Openfield.Game.Packages.Touch.TouchInput.PressKey(key);
+        rig.Step(frames);
+    }
+
+    /// <summary>A left click on the middle of the named element, then a third of a second.</summary>
+    public static void ClickOn(this MenuRig rig, string name, InputButton button = InputButton.Left, int frames = 20)
+    {
+        rig.Click(CentreOf(Named(name)), button);
+        rig.Step(frames);
+    }
+
+    /// <summary>What catches the pointer at a screen point, by its path; null when the pointer goes through to the world.</summary>
+    public static string? UiUnder(this MenuRig rig, Vector2 at)
+    {
+        if (rig.Runtime.Services.Get<UiSystem>().RaycastUi(at) is not { } hit)
+        {
+            return null;
+        }
+
+        var path = hit.sceneObject.name;
+        for (var t = hit.sceneObject.transform.parent; t is not null; t = t.parent)
+        {
+            path = $"{t.name}/{path}";
+        }
+
+        return path;
+    }
+
+    public static string StateOf(string name) => MenuRig.StateOf(Named(name).GetComponent<Animator>() ?? throw new InvalidOperationException($"'{name}' has no animator"));
+
     public static SceneObject Named(string name) => SceneObject.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object named '{name}'");
 }

@@ -55,7 +55,7 @@ public static class UiArt
         Add("textures/ui/slot-ring.png", () => FrameArt.Ring(88, 88, 14f, 2f));
         Add("textures/ui/tab.png", () => FrameArt.Rounded(104, 38, 10f));
         Add("textures/ui/recipe.png", () => FrameArt.Rounded(332, 66, 12f));
-        Add("textures/ui/button.png", () => FrameArt.Rounded(72, 24, 8f));
+        Add("textures/ui/button.png", () => FrameArt.Rounded(37, 24, 7f));
         Add("textures/ui/kill-entry.png", () => FrameArt.Rounded(380, 34, 10f));
         Add("textures/ui/chip.png", () => FrameArt.Rounded(96, 22, 11f));
         Add("textures/ui/pickup-entry.png", () => FrameArt.Rounded(300, 40, 10f));
