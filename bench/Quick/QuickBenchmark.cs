@@ -13,3 +13,9 @@ public interface IQuickCase : IDisposable
 
     void Measured();
 }
+
+/// <summary>A case whose measured call must be set up first (the previous call's result put away), outside the time taken.</summary>
+public interface IQuickCaseSetup
+{
+    void BeforeMeasured();
+}

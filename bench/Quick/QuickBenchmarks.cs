@@ -1,3 +1,5 @@
+using Openfield.Bench.Cloud;
+using Openfield.Bench.Content;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -15,5 +17,12 @@ public static class QuickBenchmarks
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
         // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
+        // a session token makes a named player's upload cost about what an upload without a user does
+        new("CloudUpload.NamedPlayers64x16KiB", 1.3, () => new CloudUploadFixture()),
+        // loading a scene costs at most three times reading and parsing its file, flat or deep
+        new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
+        new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
+        // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
+        new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
     ];
 }

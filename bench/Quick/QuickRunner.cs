@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 
 namespace Openfield.Bench.Quick;
 
@@ -11,6 +12,9 @@ public static class QuickRunner
 {
     private const int Rounds = 15;
     private static readonly TimeSpan RoundTarget = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan WarmSlice = TimeSpan.FromMilliseconds(10);
+    private static readonly TimeSpan JitQuiet = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan MaxWarmUp = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs the benchmarks whose names contain one of the filters (all without filters). Returns 0.</summary>
     public static int Run(IEnumerable<QuickBenchmark> benchmarks, IReadOnlyCollection<string> filters, TextWriter output)
@@ -32,32 +36,63 @@ public static class QuickRunner
 
     private static double Ratio(IQuickCase bench)
     {
-        // warm up both, then size a round so that it takes about RoundTarget
-        var baselineCount = Calibrate(bench.Baseline);
-        var measuredCount = Calibrate(bench.Measured);
+        var setup = bench as IQuickCaseSetup;
+        WarmUp(bench, setup);
+
+        // size a round so that it takes about RoundTarget
+        var baselineCount = Calibrate(bench.Baseline, null);
+        var measuredCount = Calibrate(bench.Measured, setup);
         var bestBaseline = double.MaxValue;
         var bestMeasured = double.MaxValue;
         for (var round = 0; round < Rounds; round++)
         {
-            bestBaseline = Math.Min(bestBaseline, PerCall(bench.Baseline, baselineCount));
-            bestMeasured = Math.Min(bestMeasured, PerCall(bench.Measured, measuredCount));
+            bestBaseline = Math.Min(bestBaseline, PerCall(bench.Baseline, baselineCount, null));
+            bestMeasured = Math.Min(bestMeasured, PerCall(bench.Measured, measuredCount, setup));
         }
 
         return bestMeasured / bestBaseline;
     }
 
-    private static int Calibrate(Action op)
+    /// <summary>
+    /// Runs both operations until the JIT has gone quiet. Hot methods are recompiled optimised in
+    /// the background a while after their first calls; rounds timed before that would compare
+    /// whichever side happened to be recompiled first against the other's unoptimised code.
+    /// </summary>
+    private static void WarmUp(IQuickCase bench, IQuickCaseSetup? setup)
+    {
+        var total = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        var compiled = JitInfo.GetCompiledMethodCount();
+        while (total.Elapsed < MaxWarmUp && quiet.Elapsed < JitQuiet)
+        {
+            RunFor(bench.Baseline, null, WarmSlice);
+            RunFor(bench.Measured, setup, WarmSlice);
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+        }
+    }
+
+    private static void RunFor(Action op, IQuickCaseSetup? setup, TimeSpan span)
+    {
+        var watch = Stopwatch.StartNew();
+        do
+        {
+            setup?.BeforeMeasured();
+            op();
+        }
+        while (watch.Elapsed < span);
+    }
+
+    private static int Calibrate(Action op, IQuickCaseSetup? setup)
     {
         var count = 1;
         while (true)
         {
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < count; i++)
-            {
-                op();
-            }
-
-            if (watch.Elapsed >= RoundTarget || count >= 1 << 24)
+            if (Time(op, count, setup) >= RoundTarget || count >= 1 << 24)
             {
                 return count;
             }
@@ -66,14 +101,31 @@ public static class QuickRunner
         }
     }
 
-    private static double PerCall(Action op, int count)
+    private static double PerCall(Action op, int count, IQuickCaseSetup? setup) => Time(op, count, setup).TotalNanoseconds / count;
+
+    /// <summary>The time of <paramref name="count"/> calls; a case with a setup has it run before each call, outside the time.</summary>
+    private static TimeSpan Time(Action op, int count, IQuickCaseSetup? setup)
     {
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < count; i++)
+        if (setup is null)
         {
-            op();
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < count; i++)
+            {
+                op();
+            }
+
+            return watch.Elapsed;
         }
 
-        return watch.Elapsed.TotalNanoseconds / count;
+        var total = TimeSpan.Zero;
+        for (var i = 0; i < count; i++)
+        {
+            setup.BeforeMeasured();
+            var start = Stopwatch.GetTimestamp();
+            op();
+            total += Stopwatch.GetElapsedTime(start);
+        }
+
+        return total;
     }
 }

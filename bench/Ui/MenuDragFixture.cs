@@ -20,6 +20,7 @@ public sealed class MenuDragFixture : IQuickCase
     private readonly Runtime _runtime;
     private readonly Slider _slider;
     private readonly Flat[] _flat;
+    private readonly (Vector2 Min, Vector2 Max)[] _rects;
     private readonly Vector2 _dragFrom;
     private readonly Vector2 _dragTo;
     private int _frame;
@@ -95,6 +96,7 @@ public sealed class MenuDragFixture : IQuickCase
         }
 
         _flat = Flatten(canvas);
+        _rects = new (Vector2, Vector2)[_flat.Length];
     }
 
     public UiSystem Ui => UiSystem.Of(_runtime);
@@ -112,7 +114,7 @@ public sealed class MenuDragFixture : IQuickCase
         _frame++;
         var t = (_frame % 120) / 119f;
         var pointer = Vector2.Lerp(_dragFrom, _dragTo, t < 0.5f ? t * 2f : 2f - (t * 2f));
-        var rects = new (Vector2 Min, Vector2 Max)[_flat.Length];
+        var rects = _rects;
         var scale = _runtime.Screen.height / 1080f;
         var hits = 0;
         for (var i = 0; i < _flat.Length; i++)

@@ -8,8 +8,17 @@ internal static class CloudApp
     {
         options.Validate();
         var settings = options.Copy();
-        var database = new CloudDatabase(settings.DatabasePath);
-        database.Initialize();
+        var database = CloudDatabase.Open(settings);
+        try
+        {
+            database.Initialize();
+        }
+        catch
+        {
+            database.Dispose();
+            throw;
+        }
+
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(database);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -25,6 +34,7 @@ internal static class CloudApp
         var database = app.Services.GetRequiredService<CloudDatabase>();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Openfield.Kest.Server");
         new CloudEndpoints(options, database, logger).Map(app);
-        app.Lifetime.ApplicationStopped.Register(database.ReleaseConnections);
+        // the file (SQLite) or the connection slots (PostgreSQL) are free once the server has stopped
+        app.Lifetime.ApplicationStopped.Register(database.Dispose);
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Net;
 using Microsoft.Extensions.Primitives;
 using Openfield.Kest.Cloud;
 
@@ -13,7 +13,9 @@ internal sealed class CloudEndpoints
     private readonly CloudServerOptions _options;
     private readonly CloudDatabase _database;
     private readonly PasswordHasher _hasher;
+    private readonly LoginGuard _logins;
     private readonly ApiKeyCheck _apiKey;
+    private readonly Quota _quota;
     private readonly ILogger _logger;
 
     public CloudEndpoints(CloudServerOptions options, CloudDatabase database, ILogger logger)
@@ -21,17 +23,23 @@ internal sealed class CloudEndpoints
         _options = options;
         _database = database;
         _hasher = new PasswordHasher(options.Pbkdf2Iterations);
+        _logins = new LoginGuard(options, database, _hasher);
         _apiKey = new ApiKeyCheck(options.ApiKey);
+        _quota = new Quota(options.QuotaFiles, options.QuotaBytes);
         _logger = logger;
     }
+
+    private long Now => _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPut("/" + CloudProtocol.FileRoute, Handle(UploadAsync));
-        routes.MapGet("/" + CloudProtocol.FileRoute, Handle(Download));
-        routes.MapDelete("/" + CloudProtocol.FileRoute, Handle(Delete));
-        routes.MapGet("/" + CloudProtocol.FileInfoRoute, Handle(Info));
-        routes.MapPost("/" + CloudProtocol.AccountRoute, Handle(CreateAccount));
+        routes.MapGet("/" + CloudProtocol.FileRoute, Handle(DownloadAsync));
+        routes.MapDelete("/" + CloudProtocol.FileRoute, Handle(DeleteAsync));
+        routes.MapGet("/" + CloudProtocol.FileInfoRoute, Handle(InfoAsync));
+        routes.MapPost("/" + CloudProtocol.AccountRoute, Handle(CreateAccountAsync));
+        routes.MapPost("/" + CloudProtocol.SessionRoute, Handle(LogInAsync));
+        routes.MapDelete("/" + CloudProtocol.SessionRoute, Handle(context => Task.FromResult(LogOut(context))));
     }
 
     private RequestDelegate Handle(Func<HttpContext, Task<IResult>> handler)
@@ -45,9 +53,10 @@ internal sealed class CloudEndpoints
 
     private async Task<IResult> UploadAsync(HttpContext context)
     {
-        if (!TryBegin(context, out var owner, out var path, out var refusal))
+        var begun = await BeginAsync(context).ConfigureAwait(false);
+        if (begun.Refusal is not null)
         {
-            return refusal;
+            return begun.Refusal;
         }
 
         if (!TryReadTimestamp(context.Request, out var timestamp))
@@ -62,257 +71,244 @@ internal sealed class CloudEndpoints
             return tooLarge!;
         }
 
-        _database.PutFile(owner, path, timestamp, data);
-        return Results.Json(new CloudFileInfo(path, timestamp, data.LongLength));
+        var outcome = await _database.PutFileAsync(begun.Owner, begun.Path, timestamp, data, _quota, context.RequestAborted).ConfigureAwait(false);
+        return outcome.Stored
+            ? Results.Json(new CloudFileInfo(begun.Path, timestamp, data.LongLength))
+            : QuotaFull(outcome.Usage, data.LongLength);
     }
 
-    private Task<IResult> Download(HttpContext context)
+    private async Task<IResult> DownloadAsync(HttpContext context)
     {
-        if (!TryBegin(context, out var owner, out var path, out var refusal))
+        var begun = await BeginAsync(context).ConfigureAwait(false);
+        if (begun.Refusal is not null)
         {
-            return Task.FromResult(refusal);
+            return begun.Refusal;
         }
 
-        var file = _database.GetFile(owner, path);
+        var file = _database.GetFile(begun.Owner, begun.Path);
         if (file is null)
         {
-            return Task.FromResult(NoSuchFile(path));
+            return NoSuchFile(begun.Path);
         }
 
         context.Response.Headers[CloudProtocol.TimestampHeader] = file.Value.Info.Timestamp.ToString(CultureInfo.InvariantCulture);
         context.Response.Headers.CacheControl = "no-store";
-        return Task.FromResult(Results.Bytes(file.Value.Data, "application/octet-stream"));
+        return Results.Bytes(file.Value.Data, "application/octet-stream");
     }
 
-    private Task<IResult> Info(HttpContext context)
+    private async Task<IResult> InfoAsync(HttpContext context)
     {
-        if (!TryBegin(context, out var owner, out var path, out var refusal))
+        var begun = await BeginAsync(context).ConfigureAwait(false);
+        if (begun.Refusal is not null)
         {
-            return Task.FromResult(refusal);
+            return begun.Refusal;
         }
 
-        var info = _database.GetInfo(owner, path);
-        return Task.FromResult(info is null
-            ? NoSuchFile(path)
-            : Results.Json(new CloudFileInfo(path, info.Value.Timestamp, info.Value.Size)));
+        var info = _database.GetInfo(begun.Owner, begun.Path);
+        return info is null
+            ? NoSuchFile(begun.Path)
+            : Results.Json(new CloudFileInfo(begun.Path, info.Value.Timestamp, info.Value.Size));
     }
 
-    private Task<IResult> Delete(HttpContext context)
+    private async Task<IResult> DeleteAsync(HttpContext context)
     {
-        if (!TryBegin(context, out var owner, out var path, out var refusal))
+        var begun = await BeginAsync(context).ConfigureAwait(false);
+        if (begun.Refusal is not null)
         {
-            return Task.FromResult(refusal);
+            return begun.Refusal;
         }
 
-        return Task.FromResult(_database.DeleteFile(owner, path) ? Results.NoContent() : NoSuchFile(path));
+        return await _database.DeleteFileAsync(begun.Owner, begun.Path, context.RequestAborted).ConfigureAwait(false) ? Results.NoContent() : NoSuchFile(begun.Path);
     }
 
-    private Task<IResult> CreateAccount(HttpContext context)
+    private async Task<IResult> CreateAccountAsync(HttpContext context)
     {
-        if (!_apiKey.Matches(SingleValue(context.Request.Headers[CloudProtocol.ApiKeyHeader])))
+        if (!HasApiKey(context.Request))
         {
-            return Task.FromResult(BadApiKey());
+            return BadApiKey();
         }
 
-        if (!_options.AllowRegistration)
+        if (!_options.CreatesOnRequest)
         {
-            return Task.FromResult(Fail(StatusCodes.Status403Forbidden, CloudErrorCodes.NotAllowed, "This server does not create accounts on request."));
+            return Fail(StatusCodes.Status403Forbidden, CloudErrorCodes.NotAllowed, _options.AdministratorCreatesAccounts
+                ? "This server creates accounts only by its administrator's add-user command."
+                : "This server does not create accounts on request.");
         }
 
         if (context.Request.Headers.Authorization.Count == 0)
         {
-            return Task.FromResult(Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest,
-                "Give the new account's user name and password in a Basic Authorization header."));
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest,
+                "Give the new account's user name and password in a Basic Authorization header.");
         }
 
-        if (!TryParseBasic(context.Request.Headers.Authorization, out var user, out var password, out var why))
+        if (!CloudCredentials.TryParseBasic(context.Request.Headers.Authorization, out var user, out var password, out var why))
         {
-            return Task.FromResult(Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why));
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why);
         }
 
-        var id = _database.TryCreateUser(user, _hasher.Hash(password));
-        return Task.FromResult(id is null
+        var id = await _logins.CreateAsync(user, password, ClientAddress(context), context.RequestAborted).ConfigureAwait(false);
+        return id is null
             ? Fail(StatusCodes.Status409Conflict, CloudErrorCodes.UserExists, $"The user name '{user}' is taken.")
-            : Results.StatusCode(StatusCodes.Status201Created));
+            : Results.StatusCode(StatusCodes.Status201Created);
     }
 
-    // the common start of every file request: key, then path, then user (the costly check last)
-    private bool TryBegin(HttpContext context, out long owner, out string path, out IResult refusal)
+    private async Task<IResult> LogInAsync(HttpContext context)
     {
-        owner = 0;
-        path = "";
-        refusal = Results.Empty;
-        var request = context.Request;
-        if (!_apiKey.Matches(SingleValue(request.Headers[CloudProtocol.ApiKeyHeader])))
+        if (!HasApiKey(context.Request))
         {
-            refusal = BadApiKey();
-            return false;
+            return BadApiKey();
+        }
+
+        var authorization = context.Request.Headers.Authorization;
+        if (authorization.Count == 0)
+        {
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, "Log in with the user name and password in a Basic Authorization header.");
+        }
+
+        if (!CloudCredentials.TryParseBasic(authorization, out var user, out var password, out var why))
+        {
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why);
+        }
+
+        var login = await _logins.CheckAsync(user, password, ClientAddress(context), _options.CreatesOnFirstLogin, context.RequestAborted).ConfigureAwait(false);
+        if (!login.Succeeded)
+        {
+            return LoginRefused(context, login);
+        }
+
+        var (token, hash) = CloudCredentials.NewToken();
+        var lifetimeMs = _options.SessionMinutes * 60_000L;
+        var now = Now;
+        _database.CreateSession(hash, login.UserId, now + lifetimeMs, now);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new CloudSession(token, lifetimeMs / 1000));
+    }
+
+    private IResult LogOut(HttpContext context)
+    {
+        if (!HasApiKey(context.Request))
+        {
+            return BadApiKey();
+        }
+
+        var value = SingleValue(context.Request.Headers.Authorization);
+        if (value is null || !CloudCredentials.IsBearer(value))
+        {
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, "Log out with the session's token in a Bearer Authorization header.");
+        }
+
+        var token = CloudCredentials.ParseBearer(value, out var why);
+        if (token is null)
+        {
+            return Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why);
+        }
+
+        // answered the same whether the session was still there or not
+        _database.EndSession(CloudCredentials.HashOf(token));
+        return Results.NoContent();
+    }
+
+    // the common start of every file request: key, then path, then owner (the costly check last)
+    private async Task<Begun> BeginAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!HasApiKey(request))
+        {
+            return Begun.Refused(BadApiKey());
         }
 
         var raw = request.Query[CloudProtocol.PathParameter];
         if (raw.Count != 1)
         {
-            refusal = Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadPath, $"Name the file in exactly one '{CloudProtocol.PathParameter}' query parameter.");
-            return false;
+            return Begun.Refused(Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadPath, $"Name the file in exactly one '{CloudProtocol.PathParameter}' query parameter."));
         }
 
-        var normalized = CloudPath.Normalize(raw[0], _options.MaxPathLength, out var pathError);
-        if (normalized is null)
+        var path = CloudPath.Normalize(raw[0], _options.MaxPathLength, out var pathError);
+        if (path is null)
         {
-            refusal = Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadPath, pathError);
-            return false;
+            return Begun.Refused(Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadPath, pathError));
         }
 
-        path = normalized;
-        var resolved = ResolveOwner(request.Headers.Authorization);
-        if (resolved.Refusal is not null)
-        {
-            refusal = resolved.Refusal;
-            return false;
-        }
-
-        owner = resolved.Owner;
-        return true;
+        var (owner, refusal) = await ResolveOwnerAsync(context).ConfigureAwait(false);
+        return refusal is null ? new Begun(owner, path, null) : Begun.Refused(refusal);
     }
 
-    private (long Owner, IResult? Refusal) ResolveOwner(StringValues authorization)
+    private async Task<(long Owner, IResult? Refusal)> ResolveOwnerAsync(HttpContext context)
     {
+        var authorization = context.Request.Headers.Authorization;
         if (authorization.Count == 0)
         {
-            return _options.AllowAnonymous
-                ? (CloudDatabase.AnonymousOwner, null)
-                : (0, Fail(StatusCodes.Status403Forbidden, CloudErrorCodes.NotAllowed, "This server has no anonymous space: give a user name and password."));
+            return ResolveUnnamed(context.Request);
         }
 
-        if (!TryParseBasic(authorization, out var user, out var password, out var why))
+        var value = SingleValue(authorization);
+        if (value is not null && CloudCredentials.IsBearer(value))
         {
-            return (0, Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why));
-        }
-
-        var stored = _database.FindUser(user);
-        if (stored is null)
-        {
-            if (!_options.AutoCreateUsers)
+            var token = CloudCredentials.ParseBearer(value, out var why);
+            if (token is null)
             {
-                _hasher.VerifyDecoy(password);
-                return (0, BadCredentials());
+                return (0, Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, why));
             }
 
-            var created = _database.TryCreateUser(user, _hasher.Hash(password));
-            if (created is not null)
-            {
-                return (created.Value, null);
-            }
-
-            // another request created the account in the meantime: check against its password
-            stored = _database.FindUser(user);
-            if (stored is null)
-            {
-                throw new InvalidOperationException("An account vanished while it was being created.");
-            }
+            var user = _database.FindSession(CloudCredentials.HashOf(token), Now);
+            return user is null
+                ? (0, Fail(StatusCodes.Status401Unauthorized, CloudErrorCodes.SessionEnded, "The session has ended or is unknown: log in again."))
+                : (user.Value, null);
         }
 
-        if (!PasswordHasher.Verify(password, stored.Password))
+        // credentials on the request itself: one password check, counted like a login
+        if (!CloudCredentials.TryParseBasic(authorization, out var name, out var password, out var error))
         {
-            return (0, BadCredentials());
+            return (0, Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, error));
         }
 
-        if (_hasher.IsOutdated(stored.Password))
-        {
-            _database.ReplacePassword(stored.Id, stored.Password, _hasher.Hash(password));
-        }
-
-        return (stored.Id, null);
+        var login = await _logins.CheckAsync(name, password, ClientAddress(context), _options.CreatesOnFirstLogin, context.RequestAborted).ConfigureAwait(false);
+        return login.Succeeded ? (login.UserId, null) : (0, LoginRefused(context, login));
     }
 
-    private static bool TryParseBasic(StringValues header, out string user, out string password, out string error)
+    private (long Owner, IResult? Refusal) ResolveUnnamed(HttpRequest request)
     {
-        user = "";
-        password = "";
-        error = "";
-        const string scheme = "Basic ";
-        var value = SingleValue(header);
-        if (value is null || !value.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        if (!_options.AllowAnonymous)
         {
-            error = "The Authorization header must be one 'Basic' credential.";
-            return false;
+            return (0, Fail(StatusCodes.Status403Forbidden, CloudErrorCodes.NotAllowed, "This server serves no requests without a user: give a user name and password."));
         }
 
-        var encoded = value.AsSpan(scheme.Length).Trim();
-        var bytes = new byte[(encoded.Length * 3 / 4) + 3];
-        if (!Convert.TryFromBase64Chars(encoded, bytes, out var length))
+        if (_options.SyncSpace == CloudSyncSpace.Shared)
         {
-            error = "The Basic credential is not valid Base64.";
-            return false;
+            return (CloudDatabase.SharedOwner, null);
         }
 
-        string pair;
-        try
+        var key = SingleValue(request.Headers[CloudProtocol.InstallationHeader]);
+        if (key is null)
         {
-            pair = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes, 0, length);
-        }
-        catch (DecoderFallbackException)
-        {
-            error = "The Basic credential is not valid UTF-8.";
-            return false;
-        }
-        finally
-        {
-            System.Security.Cryptography.CryptographicOperations.ZeroMemory(bytes);
+            return (0, Fail(StatusCodes.Status403Forbidden, CloudErrorCodes.NotAllowed,
+                $"This server keeps each installation's files apart: a request without a user needs the installation's key in the {CloudProtocol.InstallationHeader} header."));
         }
 
-        var colon = pair.IndexOf(':', StringComparison.Ordinal);
-        if (colon < 0)
-        {
-            error = "The Basic credential has no ':' between user name and password.";
-            return false;
-        }
-
-        var name = pair[..colon];
-        var nameError = CheckUserName(name);
-        if (nameError is not null)
-        {
-            error = nameError;
-            return false;
-        }
-
-        var secret = pair[(colon + 1)..];
-        if (Encoding.UTF8.GetByteCount(secret) > CloudProtocol.MaxPasswordBytes)
-        {
-            error = $"The password is longer than {CloudProtocol.MaxPasswordBytes} bytes.";
-            return false;
-        }
-
-        user = name;
-        password = secret;
-        return true;
+        var problem = CloudCredentials.CheckInstallationKey(key);
+        return problem is null
+            ? (_database.InstallationOwner(CloudCredentials.HashOf(key)), null)
+            : (0, Fail(StatusCodes.Status400BadRequest, CloudErrorCodes.BadRequest, problem));
     }
 
-    private static string? CheckUserName(string name)
+    private string ClientAddress(HttpContext context)
     {
-        if (name.Length == 0 || name.Length > CloudProtocol.MaxUserNameLength)
+        if (_options.ClientAddressHeader.Length > 0)
         {
-            return $"A user name has 1 to {CloudProtocol.MaxUserNameLength} characters.";
-        }
-
-        // "bob" and "bob " would be two accounts that look the same
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
-        {
-            return "A user name cannot start or end with a space.";
-        }
-
-        foreach (var rune in name.EnumerateRunes())
-        {
-            var category = Rune.GetUnicodeCategory(rune);
-            if (rune == Rune.ReplacementChar
-                || category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            var forwarded = context.Request.Headers[_options.ClientAddressHeader].ToString();
+            var last = forwarded.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (last is not null && IPAddress.TryParse(last, out var named))
             {
-                return "A user name cannot contain control, format or broken characters.";
+                return Canonical(named);
             }
         }
 
-        return null;
+        return context.Connection.RemoteIpAddress is { } remote ? Canonical(remote) : "unknown";
+
+        static string Canonical(IPAddress address) => (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString();
     }
+
+    private bool HasApiKey(HttpRequest request) => _apiKey.Matches(SingleValue(request.Headers[CloudProtocol.ApiKeyHeader]));
 
     private static bool TryReadTimestamp(HttpRequest request, out long timestamp)
     {
@@ -389,6 +385,26 @@ internal sealed class CloudEndpoints
         return values.Count == 1 ? values[0] : null;
     }
 
+    private static IResult LoginRefused(HttpContext context, LoginResult login)
+    {
+        if (!login.IsLimited)
+        {
+            return Fail(StatusCodes.Status401Unauthorized, CloudErrorCodes.BadCredentials, BadCredentialsText);
+        }
+
+        context.Response.Headers.RetryAfter = login.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+        return Fail(StatusCodes.Status429TooManyRequests, CloudErrorCodes.TooManyRequests,
+            $"Too many failed logins for this user name or from this address; try again in {login.RetryAfterSeconds} s.");
+    }
+
+    private IResult QuotaFull(Usage usage, long size)
+    {
+        var files = _options.QuotaFiles == 0 ? $"{usage.Files} files" : $"{usage.Files} of {_options.QuotaFiles} files";
+        var bytes = _options.QuotaBytes == 0 ? $"{usage.Bytes} bytes" : $"{usage.Bytes} of {_options.QuotaBytes} bytes";
+        return Fail(StatusCodes.Status507InsufficientStorage, CloudErrorCodes.QuotaFull,
+            $"The quota is full: {files} and {bytes} are in use, and this file of {size} bytes does not fit. Delete files to make room.");
+    }
+
     private IResult FileTooLarge()
     {
         return Fail(StatusCodes.Status413PayloadTooLarge, CloudErrorCodes.TooLarge, $"The file is over the server's limit of {_options.MaxFileBytes} bytes.");
@@ -404,11 +420,6 @@ internal sealed class CloudEndpoints
         return Fail(StatusCodes.Status401Unauthorized, CloudErrorCodes.BadApiKey, $"Missing or wrong API key in the {CloudProtocol.ApiKeyHeader} header.");
     }
 
-    private static IResult BadCredentials()
-    {
-        return Fail(StatusCodes.Status401Unauthorized, CloudErrorCodes.BadCredentials, BadCredentialsText);
-    }
-
     private static IResult NoSuchFile(string path)
     {
         return Fail(StatusCodes.Status404NotFound, CloudErrorCodes.NoSuchFile, $"No such file: {path}");
@@ -417,5 +428,11 @@ internal sealed class CloudEndpoints
     private static IResult Fail(int status, int code, string text)
     {
         return Results.Json(new CloudError(code, text), statusCode: status);
+    }
+
+    /// <summary>The owner and path a file request works on, or the answer that refuses it.</summary>
+    private readonly record struct Begun(long Owner, string Path, IResult? Refusal)
+    {
+        public static Begun Refused(IResult refusal) => new(0, "", refusal);
     }
 }

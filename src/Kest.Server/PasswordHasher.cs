@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Openfield.Kest.Server;
 
-/// <summary>A stored password hash with the settings that made it, so the settings can change later.</summary>
-internal sealed record PasswordHash(string Algorithm, int Iterations, byte[] Salt, byte[] Hash);
-
 /// <summary>PBKDF2-SHA256 with a random salt per password.</summary>
 internal sealed class PasswordHasher
 {
@@ -41,11 +38,11 @@ internal sealed class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(candidate, stored.Hash);
     }
 
-    /// <summary>Spends the time of a real check, so an unknown user cannot be told from a wrong password by the clock.</summary>
-    public void VerifyDecoy(string password)
-    {
-        _ = Verify(password, _decoy);
-    }
+    /// <summary>
+    /// A hash no password matches, made with the current settings: an unknown user is checked
+    /// against it, so it cannot be told from a wrong password by the clock.
+    /// </summary>
+    public PasswordHash Decoy => _decoy;
 
     /// <summary>True when the stored hash was made with other settings than the current ones.</summary>
     public bool IsOutdated(PasswordHash stored)

@@ -24,6 +24,10 @@ namespace Openfield.Kest;
 /// A downloaded copy is read whole as a load reads it before it replaces anything, and one a load
 /// would refuse is refused; a replaced copy that these settings cannot load goes to
 /// "&lt;file&gt;.unreadable.bak" instead, beside the good backup rather than over it.</para>
+/// <para>A named user's password is checked once, at a login; the session token is kept in the
+/// runtime's <see cref="CloudSessionCache"/> (the clients that each action's entry makes share it)
+/// and renewed by a new login when the server ends it. Requests without a user carry the
+/// installation's key (<see cref="CloudInstallationKey"/>) from the settings' save folder.</para>
 /// </remarks>
 public sealed class KestCloud
 {
@@ -88,7 +92,9 @@ public sealed class KestCloud
         {
             return;
         }
-        wire = new CloudWireClient(SharedHttp, root, apiKey ?? "");
+        // sessions outlive the client: each action's entry makes a new one, and the runtime keeps the tokens
+        var sessions = Runtime.CurrentOrNull?.Services.GetOrAdd<CloudSessionCache>() ?? CloudSessionCache.Unhosted;
+        wire = new CloudWireClient(SharedHttp, root, apiKey ?? "", sessions);
     }
 
     /// <summary>The address as given.</summary>
@@ -107,8 +113,10 @@ public sealed class KestCloud
         Start(DeleteSteps(Target(filePath, settings), user, password));
 
     /// <summary>
-    /// Brings the local file and the server's copy in the shared anonymous space (no user, no
-    /// password) to the newer of the two by time stamp, keeping the replaced one as a backup.
+    /// Brings the local file and the server's copy to the newer of the two by time stamp, keeping the
+    /// replaced one as a backup. No user or password is sent: the server keeps the file in this
+    /// installation's own space (by the key drawn once in the save folder), or in its shared space
+    /// when it is set to one.
     /// </summary>
     public IEnumerator Sync(string filePath, KestSettings settings) => Start(SyncSteps(Target(filePath, settings)));
 
@@ -271,7 +279,7 @@ public sealed class KestCloud
         return new CloudFileResult(CloudErrorCodes.NetworkError, $"The request failed: {why}", 0);
     }
 
-    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(() =>
+    private IEnumerator UploadSteps(KestSettings settings, string? user, string? password) => PutSteps(settings, () =>
     {
         var key = KeyOf(settings);
         var bytes = ReadLocal(settings) ?? throw new KestException($"There is no local file {settings.FullPath} to upload.");
@@ -280,7 +288,7 @@ public sealed class KestCloud
         return (key, bytes, LocalTimestamp(settings));
     }, user, password);
 
-    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(() =>
+    private IEnumerator UploadMemorySteps(KestFile file, string? user, string? password) => PutSteps(file.settings, () =>
     {
         var settings = file.settings;
         var key = KeyOf(settings);
@@ -291,9 +299,10 @@ public sealed class KestCloud
     /// One upload: the bytes and time stamp come from <paramref name="prepare"/>, called on the first
     /// step so that its failures are reported as local errors; the time stamp is kept on success.
     /// </summary>
-    private IEnumerator PutSteps(Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
+    private IEnumerator PutSteps(KestSettings settings, Func<(string Key, byte[] Bytes, long Timestamp)> prepare, string? user, string? password)
     {
         (var key, var bytes, var ts) = prepare();
+        var wire = Space(settings, user);
         var put = wire!.UploadAsync(key, bytes, ts, user, password);
         yield return new WaitForTask(put);
         if (!Failed(Outcome(put)))
@@ -305,6 +314,7 @@ public sealed class KestCloud
     private IEnumerator DownloadSteps(KestSettings settings, string? user, string? password)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
         var result = Outcome(get);
@@ -319,6 +329,7 @@ public sealed class KestCloud
     private IEnumerator DeleteSteps(KestSettings settings, string? user, string? password)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var delete = wire!.DeleteAsync(key, user, password);
         yield return new WaitForTask(delete);
         Failed(Outcome(delete));
@@ -327,6 +338,7 @@ public sealed class KestCloud
     private IEnumerator SyncSteps(KestSettings settings)
     {
         var key = KeyOf(settings);
+        var wire = Space(settings, null);
         var local = ReadLocal(settings);
         var localTs = local is null ? 0 : LocalTimestamp(settings);
         var unreadable = local is null ? null : WhyUnreadable(local, settings);
@@ -418,6 +430,7 @@ public sealed class KestCloud
     {
         var settings = file.settings;
         var key = KeyOf(settings);
+        var wire = Space(settings, user);
         var get = wire!.DownloadAsync(key, user, password);
         yield return new WaitForTask(get);
         var result = Outcome(get);
@@ -433,6 +446,14 @@ public sealed class KestCloud
         // fails, changing nothing, when the bytes do not open with the file's settings
         file.SaveRaw(KestEnvelope.Unwrap(result.Data, settings, $"the server's copy of '{key}'"));
     }
+
+    /// <summary>
+    /// The client for a request as <paramref name="user"/>; without a user, requests go to the space of
+    /// the installation whose save folder the settings name (its key is drawn there once).
+    /// </summary>
+    private CloudWireClient Space(KestSettings settings, string? user) => string.IsNullOrEmpty(user)
+        ? wire!.ForInstallation(CloudInstallationKey.Of(settings.Environment.PersistentDataPath))
+        : wire!;
 
     private static byte[]? ReadLocal(KestSettings settings)
     {

@@ -30,6 +30,14 @@ public sealed class ContentFixture : IDisposable
         return this;
     }
 
+    public ContentFixture WriteBytes(string path, byte[] bytes)
+    {
+        var full = Path.Combine(Root, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     public string Read(string path) => File.ReadAllText(Path.Combine(Root, path));
 
     public Scene Load(string path, LoadSceneMode mode = LoadSceneMode.Single)

@@ -116,7 +116,8 @@ public sealed class CloudHostingTests : IDisposable
         Assert.True(first.ApiKey.Length >= 40);
         using (var wire = new Openfield.Kest.Cloud.CloudWireClient(new Uri(first.Url), first.ApiKey))
         {
-            var missing = await wire.GetTimestampAsync("none.kest", null, null);
+            // a request without a user speaks for the installation whose save folder this is
+            var missing = await wire.ForInstallation(Openfield.Kest.Cloud.CloudInstallationKey.Of(folder)).GetTimestampAsync("none.kest", null, null);
             Assert.Equal(Openfield.Kest.Cloud.CloudErrorCodes.NoSuchFile, missing.ErrorCode);
         }
 

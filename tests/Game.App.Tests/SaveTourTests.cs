@@ -7,13 +7,13 @@ namespace Openfield.Game.App.Tests;
 
 /// <summary>
 /// Saving and loading as a player meets it: the built game plays content/scripts/save-tour.script
-/// (F9 with nothing saved, F5, a flight away, F9, then F6 to the local cloud store and back); the
-/// test reads the dumps' "save" section and the camera's place, the cloud store's database left in
+/// (F9 with nothing saved, F5, a walk away, F9, then F6 to the local cloud store and back); the
+/// test reads the dumps' "save" section and the player's place, the cloud store's database left in
 /// the save folder, and looks at the screenshots of the notices.
 /// </summary>
 public sealed class SaveTourTests
 {
-    private const string Camera = "Main Camera";
+    private const string Player = "Player";
 
     private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("save-tour.script")));
 
@@ -23,10 +23,10 @@ public sealed class SaveTourTests
     private static string[] Notices(GameAppRun run, string dump) =>
         [.. Save(run, dump)["notices"]!.AsArray().Select(n => n!.GetValue<string>())];
 
-    private static float[] CameraAt(GameAppRun run, string dump)
+    private static float[] PlayerAt(GameAppRun run, string dump)
     {
-        var camera = run.Dump(dump)["objects"]!.AsArray().Single(o => o!["name"]!.GetValue<string>() == Camera)!;
-        return [.. camera["position"]!.AsArray().Select(v => v!.GetValue<float>())];
+        var player = run.Dump(dump)["objects"]!.AsArray().Single(o => o!["name"]!.GetValue<string>() == Player)!;
+        return [.. player["position"]!.AsArray().Select(v => v!.GetValue<float>())];
     }
 
     [DisplayFact]
@@ -38,16 +38,16 @@ public sealed class SaveTourTests
     }
 
     [DisplayFact]
-    public void F9_with_nothing_saved_says_so_and_leaves_the_camera()
+    public void F9_with_nothing_saved_says_so_and_leaves_the_player()
     {
         var run = Tour.Value;
         Assert.Empty(Notices(run, "start"));
         Assert.Contains(Notices(run, "nothing-to-load"), n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal));
-        Assert.Equal(CameraAt(run, "start"), CameraAt(run, "nothing-to-load"));
+        Assert.Equal(PlayerAt(run, "start"), PlayerAt(run, "nothing-to-load"));
     }
 
     [DisplayFact]
-    public void F5_saves_and_after_a_flight_F9_brings_the_camera_back()
+    public void F5_saves_and_after_a_walk_F9_brings_the_player_back()
     {
         var run = Tour.Value;
         Assert.Contains("Game saved (home region: Harrowmere Vale)", Notices(run, "saved"));
@@ -55,12 +55,12 @@ public sealed class SaveTourTests
         Assert.True(files["SaveFile.kest"]!.GetValue<bool>());
         Assert.True(files["AutoSave.kest"]!.GetValue<bool>());
 
-        var saved = CameraAt(run, "saved");
-        var moved = CameraAt(run, "moved");
-        Assert.True(Distance(saved, moved) > 50f, $"the flight went only {Distance(saved, moved):F1} units");
+        var saved = PlayerAt(run, "saved");
+        var moved = PlayerAt(run, "moved");
+        Assert.True(Distance(saved, moved) > 8f, $"the walk went only {Distance(saved, moved):F1} units");
 
         Assert.Contains("Game loaded", Notices(run, "loaded"));
-        Assert.True(Distance(saved, CameraAt(run, "loaded")) < 0.01f, $"the camera is at {string.Join(", ", CameraAt(run, "loaded"))}, not back at {string.Join(", ", saved)}");
+        Assert.True(Distance(saved, PlayerAt(run, "loaded")) < 0.01f, $"the player is at {string.Join(", ", PlayerAt(run, "loaded"))}, not back at {string.Join(", ", saved)}");
     }
 
     [DisplayFact]
@@ -98,7 +98,7 @@ public sealed class SaveTourTests
     public void The_notices_are_on_screen()
     {
         var run = Tour.Value;
-        // the first picture and the flight's are taken without notices: light pixels there are the sky's or the land's
+        // the first picture and the walk's are taken without notices: light pixels there are the sky's or the land's
         Assert.Empty(Notices(run, "moved"));
         var quiet = Math.Max(NoticeBand(PngChecks.AssertNotFlat(run.Screenshot("start"))), NoticeBand(PngChecks.AssertNotFlat(run.Screenshot("moved"))));
         foreach (var name in new[] { "nothing-to-load", "saved", "loaded", "cloud" })

@@ -98,6 +98,9 @@ public sealed class ActionsPropsSceneTests : IDisposable
     [Fact]
     public void Clicking_the_crate_finds_no_vibrator_shows_the_notice_and_shakes_the_camera()
     {
+        // the crate is in sight from the fly camera's view over the start (F2), not from behind the player
+        Runtime.Input.PressKey(KeyCode.F2);
+        _host.Step(2);
         var camera = Camera.main!;
         var cameraStart = camera.transform.position;
         var crate = Machine("Crate");

@@ -3,6 +3,7 @@ using System.Text;
 using Openfield.Engine;
 using Openfield.Kest;
 using Openfield.Kest.Cloud;
+using Openfield.Kest.Server;
 using KestApi = Openfield.Kest.Kest;
 
 namespace Openfield.Game.Tests;
@@ -27,6 +28,9 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     }
 
     private KestCloud Client() => new(server.Url, SaveActionsCloudServer.ApiKey);
+
+    /// <summary>The server's space for a device's requests without a user: its installation's.</summary>
+    private CloudWireClient Space(Device device) => server.Wire.ForInstallation(device.InstallationKey);
 
     [Fact]
     public async Task An_upload_comes_down_on_another_device_byte_for_byte_with_its_time_stamp()
@@ -120,7 +124,8 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         await Drive(Client().UploadFile("SaveFile.kest", "ada", "pw-1", phone.Settings()));
         await Drive(Client().Sync("SaveFile.kest", phone.Settings()));
         var named = (await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).Data;
-        var shared = (await server.Wire.DownloadAsync("SaveFile.kest", null, null)).Data;
+        var synced = await Space(phone).DownloadAsync("SaveFile.kest", null, null);
+        Assert.True(synced.Succeeded, synced.ErrorText);
         // written since with a password the plain settings below do not have, and newer than the server's copy
         File.Delete(phone.PathOf("SaveFile.kest"));
         KestApi.Save("gold", 2, phone.Settings(encryption: KestEncryptionType.AES, password: "other"));
@@ -137,9 +142,9 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
 
         Assert.All([up, newer, first], c => Assert.Equal((true, KestCloud.ErrorLocal), (c.isError, c.errorCode)));
         Assert.Equal(named, (await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).Data);
-        Assert.Equal(shared, (await server.Wire.DownloadAsync("SaveFile.kest", null, null)).Data);
-        Assert.False((await server.Wire.DownloadAsync("SaveFile.kest" + KestCloud.RemoteBackupSuffix, null, null)).Succeeded);
-        Assert.False((await server.Wire.DownloadAsync("fresh.kest", null, null)).Succeeded);
+        Assert.Equal(synced.Data, (await Space(phone).DownloadAsync("SaveFile.kest", null, null)).Data);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await Space(phone).DownloadAsync("SaveFile.kest" + KestCloud.RemoteBackupSuffix, null, null)).ErrorCode);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await Space(phone).DownloadAsync("fresh.kest", null, null)).ErrorCode);
         Assert.Equal(local, File.ReadAllBytes(phone.PathOf("SaveFile.kest")));
     }
 
@@ -164,7 +169,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     public async Task Sync_uploads_a_newer_local_file_and_keeps_the_servers_copy_as_its_backup()
     {
         var old = Encoding.UTF8.GetBytes("{\"old\":1}");
-        Assert.True((await server.Wire.UploadAsync("SaveFile.kest", old, 1_000, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("SaveFile.kest", old, 1_000, null, null)).Succeeded);
         KestApi.Save("gold", 42, phone.Settings());
 
         var sync = Client();
@@ -172,9 +177,9 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
 
         Assert.False(sync.isError, sync.error);
         Assert.Equal(KestCloudSyncResult.Uploaded, sync.syncResult);
-        var remote = await server.Wire.DownloadAsync("SaveFile.kest", null, null);
+        var remote = await Space(phone).DownloadAsync("SaveFile.kest", null, null);
         Assert.Equal(File.ReadAllBytes(phone.PathOf("SaveFile.kest")), remote.Data);
-        var kept = await server.Wire.DownloadAsync("SaveFile.kest.bak", null, null);
+        var kept = await Space(phone).DownloadAsync("SaveFile.kest.bak", null, null);
         Assert.Equal(old, kept.Data);
         Assert.Equal(1_000, kept.Timestamp);
     }
@@ -185,7 +190,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         KestApi.Save("gold", 1, phone.Settings());
         var newer = Encoding.UTF8.GetBytes(KestApi.LoadRawString(phone.Settings()).Replace("1", "99", StringComparison.Ordinal));
         var farFuture = DateTimeOffset.UtcNow.AddYears(5).ToUnixTimeMilliseconds();
-        Assert.True((await server.Wire.UploadAsync("SaveFile.kest", newer, farFuture, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("SaveFile.kest", newer, farFuture, null, null)).Succeeded);
 
         var sync = Client();
         await Drive(sync.Sync("SaveFile.kest", phone.Settings()));
@@ -198,8 +203,11 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sync_fills_whichever_side_is_missing_and_leaves_equal_copies_alone()
+    public async Task On_a_shared_sync_space_sync_fills_whichever_side_is_missing_and_leaves_equal_copies_alone()
     {
+        // the server setting under which devices sync through one space for everyone with the key
+        await using var shared = await SaveActionsCloudServer.StartAsync(o => o.SyncSpace = CloudSyncSpace.Shared);
+        KestCloud Client() => new(shared.Url, SaveActionsCloudServer.ApiKey);
         KestApi.Save("gold", 5, phone.Settings());
         var first = Client();
         await Drive(first.Sync("SaveFile.kest", phone.Settings()));
@@ -208,7 +216,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         var second = Client();
         await Drive(second.Sync("SaveFile.kest", phone.Settings()));
         Assert.Equal(KestCloudSyncResult.Unchanged, second.syncResult);
-        Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("SaveFile.kest.bak", null, null)).ErrorCode);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await shared.Wire.DownloadAsync("SaveFile.kest.bak", null, null)).ErrorCode);
 
         var fresh = Client();
         await Drive(fresh.Sync("SaveFile.kest", tablet.Settings()));
@@ -219,7 +227,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         var back = Client();
         await Drive(back.Sync("SaveFile.kest", tablet.Settings()));
         Assert.Equal(KestCloudSyncResult.Unchanged, back.syncResult);
-        Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("SaveFile.kest.bak", null, null)).ErrorCode);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await shared.Wire.DownloadAsync("SaveFile.kest.bak", null, null)).ErrorCode);
     }
 
     // plain, gzip and encrypted saves, each cut short or emptied the way a crash or a full disk leaves them
@@ -309,7 +317,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         KestApi.Save("gold", 2, s);
         var local = File.ReadAllBytes(s.FullPath);
         var backup = File.ReadAllBytes(s.FullPath + KestApi.BackupSuffix);
-        Assert.True((await server.Wire.UploadAsync("SaveFile.kest", bad, farFuture, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("SaveFile.kest", bad, farFuture, null, null)).Succeeded);
         var down = Client();
         await Drive(down.Sync("SaveFile.kest", s));
         Assert.Equal((true, KestCloud.ErrorLocal), (down.isError, down.errorCode));
@@ -320,26 +328,26 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         var good = Stored(tablet, storage, "good.kest");
         KestApi.Save("gold", 500, good);
         var goodBytes = File.ReadAllBytes(good.FullPath);
-        Assert.True((await server.Wire.UploadAsync("up.kest", goodBytes, 1_000, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("up.kest", goodBytes, 1_000, null, null)).Succeeded);
         File.WriteAllBytes(phone.PathOf("up.kest"), bad);
         var up = Client();
         await Drive(up.Sync("up.kest", Stored(phone, storage, "up.kest")));
         Assert.Equal((true, KestCloud.ErrorLocal), (up.isError, up.errorCode));
-        Assert.Equal(goodBytes, (await server.Wire.DownloadAsync("up.kest", null, null)).Data);
-        Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("up.kest.bak", null, null)).ErrorCode);
+        Assert.Equal(goodBytes, (await Space(phone).DownloadAsync("up.kest", null, null)).Data);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await Space(phone).DownloadAsync("up.kest.bak", null, null)).ErrorCode);
 
         // a good newer local copy goes up over a damaged server copy, which must not take the place of the server's good backup
-        Assert.True((await server.Wire.UploadAsync("over.kest", bad, 1_000, null, null)).Succeeded);
-        Assert.True((await server.Wire.UploadAsync("over.kest.bak", goodBytes, 500, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("over.kest", bad, 1_000, null, null)).Succeeded);
+        Assert.True((await Space(phone).UploadAsync("over.kest.bak", goodBytes, 500, null, null)).Succeeded);
         var over = Stored(phone, storage, "over.kest");
         KestApi.Save("gold", 7, over);
         var sync = Client();
         await Drive(sync.Sync("over.kest", over));
         Assert.False(sync.isError, sync.error);
         Assert.Equal(KestCloudSyncResult.Uploaded, sync.syncResult);
-        Assert.Equal(File.ReadAllBytes(over.FullPath), (await server.Wire.DownloadAsync("over.kest", null, null)).Data);
-        Assert.Equal(goodBytes, (await server.Wire.DownloadAsync("over.kest.bak", null, null)).Data);
-        Assert.Equal(bad, (await server.Wire.DownloadAsync("over.kest.unreadable.bak", null, null)).Data);
+        Assert.Equal(File.ReadAllBytes(over.FullPath), (await Space(phone).DownloadAsync("over.kest", null, null)).Data);
+        Assert.Equal(goodBytes, (await Space(phone).DownloadAsync("over.kest.bak", null, null)).Data);
+        Assert.Equal(bad, (await Space(phone).DownloadAsync("over.kest.unreadable.bak", null, null)).Data);
     }
 
     [Fact]
@@ -352,13 +360,20 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Sync_works_in_the_anonymous_space_which_no_named_user_reaches()
+    public async Task Sync_works_in_the_installations_own_space_which_no_named_user_and_no_other_installation_reaches()
     {
         KestApi.Save("gold", 5, phone.Settings());
         await Drive(Client().Sync("SaveFile.kest", phone.Settings()));
 
-        Assert.True((await server.Wire.DownloadAsync("SaveFile.kest", null, null)).Succeeded);
+        Assert.True((await Space(phone).DownloadAsync("SaveFile.kest", null, null)).Succeeded);
         Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Wire.DownloadAsync("SaveFile.kest", "ada", "pw-1")).ErrorCode);
+        Assert.Equal(CloudErrorCodes.NoSuchFile, (await Space(tablet).DownloadAsync("SaveFile.kest", null, null)).ErrorCode);
+        // without the installation's key the server will not say which space it means
+        Assert.Equal(CloudErrorCodes.NotAllowed, (await server.Wire.DownloadAsync("SaveFile.kest", null, null)).ErrorCode);
+        var other = Client();
+        await Drive(other.Sync("SaveFile.kest", tablet.Settings()));
+        Assert.Equal(3, other.errorCode);
+        Assert.Equal(File.ReadAllText(phone.PathOf(CloudInstallationKey.RelativePath)), phone.InstallationKey);
     }
 
     [Fact]
@@ -523,7 +538,7 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
                 KestApi.Save("score", i, devices[i].Settings("shared.kest"));
             }
 
-            // every player uploads its own file under its own name, and the same path in the anonymous space
+            // every player uploads its own file under its own name, and the same path without a user
             var ups = Enumerable.Range(0, players).Select(async i =>
             {
                 var own = Client();
@@ -543,9 +558,13 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
                 Assert.Equal(i * 10, KestApi.Load<int>("score", back.Settings()));
             }
 
-            var last = await server.Wire.DownloadAsync("shared.kest", null, null);
-            Assert.True(last.Succeeded);
-            Assert.Contains(devices, d => File.ReadAllBytes(d.PathOf("shared.kest")).AsSpan().SequenceEqual(last.Data));
+            // the same path without a user is one file a device: each space holds its own device's copy
+            foreach (var d in devices)
+            {
+                var mine = await Space(d).DownloadAsync("shared.kest", null, null);
+                Assert.True(mine.Succeeded, mine.ErrorText);
+                Assert.Equal(File.ReadAllBytes(d.PathOf("shared.kest")), mine.Data);
+            }
         }
         finally
         {
@@ -597,6 +616,9 @@ public sealed class SaveActionsCloudClientTests : IAsyncLifetime
         }
 
         public KestFolderEnvironment Environment { get; }
+
+        /// <summary>The key this device's requests without a user carry.</summary>
+        public string InstallationKey => CloudInstallationKey.Of(Environment.PersistentDataPath);
 
         public KestSettings Settings(
             string path = "SaveFile.kest",

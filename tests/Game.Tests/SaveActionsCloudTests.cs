@@ -141,7 +141,9 @@ public sealed class SaveActionsCloudTests : IAsyncLifetime
 
         Assert.Equal("Done", m.ActiveState?.Name);
         Assert.Equal(KestCloudSyncResult.Uploaded, action.cloud!.syncResult);
-        Assert.True((await strict.Wire.DownloadAsync("SaveFile.kest", null, null)).Succeeded);
+        // without a user the file is in this save folder's installation space
+        var installation = strict.Wire.ForInstallation(CloudInstallationKey.Of(host.DataFolder));
+        Assert.True((await installation.DownloadAsync("SaveFile.kest", null, null)).Succeeded);
     }
 
     [Fact]

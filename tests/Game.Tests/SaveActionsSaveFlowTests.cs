@@ -10,18 +10,18 @@ namespace Openfield.Game.Tests;
 
 /// <summary>
 /// The game's save flow as content/scenes/SaveFlow.json gives it, opened beside a stand-in for
-/// the World scene (just its main camera), played with keys.
+/// the World scene (just its player), played with keys.
 /// </summary>
 public sealed class SaveActionsSaveFlowTests : IDisposable
 {
     private readonly SaveActionsHost host = new(contentRoot: Repository.Content);
-    private readonly SceneObject camera;
+    private readonly SceneObject player;
 
     public SaveActionsSaveFlowTests()
     {
         using var current = host.Runtime.MakeCurrent();
-        camera = host.Runtime.CreateObject("Main Camera");
-        camera.transform.position = new Vector3(150, 330, 150);
+        player = host.Runtime.CreateObject("Player");
+        player.transform.position = new Vector3(495, 111, 372);
         Assert.NotNull(KestGame.OpenSaveFlow(host.Runtime));
         host.Step();
     }
@@ -56,7 +56,7 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     }
 
     [Fact]
-    public void F5_saves_the_variables_and_the_camera_and_F9_brings_them_back()
+    public void F5_saves_the_variables_and_the_players_place_and_F9_brings_them_back()
     {
         WaitForIdle();
         Flow.Variables.Set("playerName", "Ada");
@@ -66,14 +66,14 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
         Assert.True(File.Exists(host.SavePath("SaveFile.kest")));
         Assert.True(File.Exists(host.SavePath("AutoSave.kest")));
 
-        camera.transform.position = new Vector3(900, 200, 40);
+        player.transform.position = new Vector3(900, 200, 40);
         Flow.Variables.Set("playerName", "Someone else");
         Press(KeyCode.F9);
         WaitForIdle();
 
         Assert.Empty(host.Errors);
         Assert.Contains("Game loaded", Notices);
-        Assert.Equal(new Vector3(150, 330, 150), camera.transform.position);
+        Assert.Equal(new Vector3(495, 111, 372), player.transform.position);
         Assert.Equal("Ada", Flow.Variables.Get<string>("playerName"));
     }
 
@@ -96,12 +96,12 @@ public sealed class SaveActionsSaveFlowTests : IDisposable
     public void F9_before_any_save_shows_what_went_wrong_and_changes_nothing()
     {
         WaitForIdle();
-        camera.transform.position = new Vector3(1, 2, 3);
+        player.transform.position = new Vector3(1, 2, 3);
 
         Press(KeyCode.F9);
         WaitForIdle();
 
-        Assert.Equal(new Vector3(1, 2, 3), camera.transform.position);
+        Assert.Equal(new Vector3(1, 2, 3), player.transform.position);
         // the player reads what went wrong, without the error's type or the save folder's place
         Assert.Contains(Notices, n => n.StartsWith("Could not do that: Cannot load key 'flow'", StringComparison.Ordinal) && n.Contains("'SaveFile.kest'", StringComparison.Ordinal));
         Assert.DoesNotContain(Notices, n => n.Contains(host.DataFolder, StringComparison.Ordinal));

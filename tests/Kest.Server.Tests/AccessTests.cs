@@ -4,9 +4,11 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class AccessTests
+public abstract class AccessTests
 {
-    [Theory]
+    protected abstract StoreKind Store { get; }
+
+    [StoreTheory]
     [InlineData("wrong-key")]
     [InlineData("test-api-key-7f3d")]
     [InlineData("test-api-key-7f3")]
@@ -14,7 +16,7 @@ public sealed class AccessTests
     [InlineData("")]
     public async Task A_wrong_key_is_refused_before_anything_else(string key)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client(key);
 
         var results = new CloudResult[]
@@ -31,10 +33,10 @@ public sealed class AccessTests
         Assert.Empty(server.Query("SELECT name FROM users"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_key_is_read_from_its_header_only()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var sneaky = new[]
         {
             server.Request(HttpMethod.Get, $"{CloudProtocol.FileRoute}?path=a.kest&apiKey={TestServer.ApiKey}", apiKey: null),
@@ -53,10 +55,10 @@ public sealed class AccessTests
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_unknown_user_and_a_wrong_password_get_the_same_answer()
     {
-        await using var server = await TestServer.StartAsync(o => o.AutoCreateUsers = false);
+        await using var server = await TestServer.StartAsync(Store, o => o.AutoCreateUsers = false);
         var client = server.Client();
         Assert.True((await client.CreateAccountAsync("alice", "right")).Succeeded);
         await client.UploadAsync("a.kest", Bytes.Of(1), 1, "alice", "right");
@@ -78,10 +80,10 @@ public sealed class AccessTests
         Assert.Equal(Bytes.Of(1), (await client.DownloadAsync("a.kest", "alice", "right")).Data);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_first_request_of_a_new_name_creates_the_account_and_fixes_its_password()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
 
         var first = await client.DownloadAsync("save.kest", "newcomer", "secret");
@@ -95,10 +97,10 @@ public sealed class AccessTests
         Assert.Equal(Bytes.Of(1), (await client.DownloadAsync("save.kest", "newcomer", "secret")).Data);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Each_user_and_the_anonymous_space_see_only_their_own_files()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
         await client.UploadAsync("save.kest", Bytes.Of(1), 1, "alice", "a");
         await client.UploadAsync("only-alice.kest", Bytes.Of(2), 2, "alice", "a");
@@ -124,10 +126,10 @@ public sealed class AccessTests
         Assert.Equal(Bytes.Of(4), (await client.DownloadAsync("save.kest", null, null)).Data);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Without_the_anonymous_space_a_request_must_name_a_user()
     {
-        await using var server = await TestServer.StartAsync(o => o.AllowAnonymous = false);
+        await using var server = await TestServer.StartAsync(Store, o => o.AllowAnonymous = false);
         var client = server.Client();
 
         var anonymous = await client.UploadAsync("a.kest", Bytes.Of(1), 1, null, null);
@@ -139,10 +141,10 @@ public sealed class AccessTests
         Assert.Single(server.Query("SELECT path FROM files"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Accounts_can_be_created_once_and_only_when_allowed()
     {
-        await using (var server = await TestServer.StartAsync())
+        await using (var server = await TestServer.StartAsync(Store))
         {
             var client = server.Client();
             var created = await client.CreateAccountAsync("alice", "pw");
@@ -155,7 +157,7 @@ public sealed class AccessTests
             Assert.Equal(CloudErrorCodes.BadCredentials, (await client.UploadAsync("a.kest", Bytes.Of(1), 1, "alice", "other")).ErrorCode);
         }
 
-        await using (var closed = await TestServer.StartAsync(o => o.AllowRegistration = false))
+        await using (var closed = await TestServer.StartAsync(Store, o => o.AllowRegistration = false))
         {
             var refused = await closed.Client().CreateAccountAsync("alice", "pw");
 
@@ -164,7 +166,7 @@ public sealed class AccessTests
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("Bearer abc")]
     [InlineData("Basic ###")]
     [InlineData("Basic bm9jb2xvbg==")] // "nocolon"
@@ -174,7 +176,7 @@ public sealed class AccessTests
     [InlineData("Basic /w==")] // not UTF-8
     public async Task A_malformed_user_is_a_bad_request_and_creates_nothing(string authorization)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         using var request = server.Request(HttpMethod.Get, $"{CloudProtocol.FileRoute}?path=a.kest");
         request.Headers.TryAddWithoutValidation("Authorization", authorization);
 
@@ -185,10 +187,10 @@ public sealed class AccessTests
         Assert.Empty(server.Query("SELECT name FROM users"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task User_names_and_passwords_are_unicode_and_bounded()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
         var longName = new string('n', CloudProtocol.MaxUserNameLength);
         var longPassword = new string('p', CloudProtocol.MaxPasswordBytes);
@@ -204,10 +206,10 @@ public sealed class AccessTests
         Assert.Equal(2, server.Query("SELECT name FROM users").Count);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Concurrent_first_requests_of_one_new_user_all_get_in()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
 
         var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
@@ -218,10 +220,10 @@ public sealed class AccessTests
         Assert.Equal(16, server.Query("SELECT path FROM files").Count);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_raw_basic_header_works_like_the_client()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         using var request = server.Request(HttpMethod.Get, $"{CloudProtocol.FileRoute}?path=a.kest");
         request.Headers.Authorization = new AuthenticationHeaderValue("basic", Convert.ToBase64String(Encoding.UTF8.GetBytes("dora:pw")));
 
@@ -231,5 +233,16 @@ public sealed class AccessTests
         Assert.Equal(CloudErrorCodes.NoSuchFile, error!.Code);
         Assert.Equal(CloudErrorCodes.NoSuchFile, (await server.Client().DownloadAsync("a.kest", "dora", "pw")).ErrorCode);
         Assert.Equal(CloudErrorCodes.BadCredentials, (await server.Client().DownloadAsync("a.kest", "dora", "pW")).ErrorCode);
+    }
+
+    public sealed class OnSqlite : AccessTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : AccessTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -11,7 +11,7 @@ public sealed class ClientTests
     [Fact]
     public async Task A_wrong_address_on_a_live_server_is_not_a_missing_file()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
         await server.Client().UploadAsync("a.kest", Bytes.Of(1), 1, null, null);
         using var client = new CloudWireClient(new Uri(server.Address, "not/the/root/"), TestServer.ApiKey);
 
@@ -29,8 +29,9 @@ public sealed class ClientTests
     [Fact]
     public async Task An_address_without_a_trailing_slash_works()
     {
-        await using var server = await TestServer.StartAsync();
-        using var withoutSlash = new CloudWireClient(new Uri(server.Address.ToString().TrimEnd('/')), TestServer.ApiKey);
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
+        using var owner = new CloudWireClient(new Uri(server.Address.ToString().TrimEnd('/')), TestServer.ApiKey);
+        var withoutSlash = owner.ForInstallation(TestServer.InstallationKey);
 
         Assert.True((await withoutSlash.UploadAsync("a.kest", Bytes.Of(1), 1, null, null)).Succeeded);
         Assert.Equal(Bytes.Of(1), (await withoutSlash.DownloadAsync("a.kest", null, null)).Data);
@@ -54,7 +55,7 @@ public sealed class ClientTests
     [Fact]
     public async Task A_cancelled_call_throws_instead_of_reporting()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(StoreKind.Sqlite);
         using var cancelled = new CancellationTokenSource();
         await cancelled.CancelAsync();
 
@@ -84,25 +85,57 @@ public sealed class ClientTests
     }
 
     [Fact]
-    public async Task The_client_sends_key_credentials_and_escaped_path_as_agreed()
+    public async Task The_client_logs_in_once_with_Basic_then_sends_the_token_key_and_escaped_path_as_agreed()
     {
-        var handler = new CannedHandler(HttpStatusCode.OK, "application/octet-stream", "x", "12");
+        var handler = new StoreHandler();
         using var http = new HttpClient(handler);
         using var client = new CloudWireClient(http, new Uri("http://127.0.0.1:9/root"), "the key");
 
-        var result = await client.DownloadAsync("dir/a b&c.kest", "jörg", "p:w");
+        var first = await client.DownloadAsync("dir/a b&c.kest", "jörg", "p:w");
+        var second = await client.DownloadAsync("a.kest", "jörg", "p:w");
 
-        Assert.True(result.Succeeded, result.ErrorText);
-        Assert.Equal(12, result.Timestamp);
-        var sent = handler.Last!;
-        Assert.Equal("/root/v1/file", sent.RequestUri!.AbsolutePath);
-        Assert.Equal("?path=dir%2Fa%20b%26c.kest", sent.RequestUri.Query);
-        Assert.Equal(["the key"], sent.Headers.GetValues(CloudProtocol.ApiKeyHeader));
-        Assert.Equal("Basic", sent.Headers.Authorization!.Scheme);
-        Assert.Equal("jörg:p:w", Encoding.UTF8.GetString(Convert.FromBase64String(sent.Headers.Authorization.Parameter!)));
+        Assert.True(first.Succeeded, first.ErrorText);
+        Assert.True(second.Succeeded, second.ErrorText);
+        Assert.Equal(12, first.Timestamp);
+        Assert.Equal(["POST /root/v1/session", "GET /root/v1/file?path=dir%2Fa%20b%26c.kest", "GET /root/v1/file?path=a.kest"],
+            handler.Sent.Select(r => $"{r.Method} {r.RequestUri!.PathAndQuery}"));
+        Assert.All(handler.Sent, r => Assert.Equal(["the key"], r.Headers.GetValues(CloudProtocol.ApiKeyHeader)));
+        var login = handler.Sent[0].Headers.Authorization!;
+        Assert.Equal("Basic", login.Scheme);
+        Assert.Equal("jörg:p:w", Encoding.UTF8.GetString(Convert.FromBase64String(login.Parameter!)));
+        Assert.All(handler.Sent.Skip(1), r => Assert.Equal(("Bearer", StoreHandler.Token), (r.Headers.Authorization!.Scheme, r.Headers.Authorization.Parameter)));
+        // the token and the password travel in headers only
+        Assert.All(handler.Sent, r => Assert.DoesNotContain(StoreHandler.Token, r.RequestUri!.ToString(), StringComparison.Ordinal));
+        Assert.All(handler.Sent, r => Assert.False(r.Headers.Contains(CloudProtocol.InstallationHeader)));
 
+        handler.Sent.Clear();
         await client.DownloadAsync("a.kest", "", "ignored");
-        Assert.Null(handler.Last!.Headers.Authorization);
+        await client.ForInstallation("installation-key-0123").DownloadAsync("a.kest", null, "ignored");
+        Assert.All(handler.Sent, r => Assert.Null(r.Headers.Authorization));
+        Assert.False(handler.Sent[0].Headers.Contains(CloudProtocol.InstallationHeader));
+        Assert.Equal(["installation-key-0123"], handler.Sent[1].Headers.GetValues(CloudProtocol.InstallationHeader));
+    }
+
+    /// <summary>Answers a login with a session and every other request with a small file.</summary>
+    private sealed class StoreHandler : HttpMessageHandler
+    {
+        public const string Token = "tok-0123456789abcdefghijklmnopqrstuvwxyzABCDE";
+
+        public List<HttpRequestMessage> Sent { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Sent.Add(request);
+            if (request.RequestUri!.AbsolutePath.EndsWith(CloudProtocol.SessionRoute, StringComparison.Ordinal))
+            {
+                var session = $"{{\"token\":\"{Token}\",\"expiresIn\":3600}}";
+                return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(session, Encoding.UTF8, "application/json") });
+            }
+
+            var response = new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([1, 2, 3]) };
+            response.Headers.Add(CloudProtocol.TimestampHeader, "12");
+            return Task.FromResult(response);
+        }
     }
 
     private sealed class CannedHandler(HttpStatusCode status, string type, string body, string? timestamp) : HttpMessageHandler

@@ -2,14 +2,16 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class ConcurrencyTests
+public abstract class ConcurrencyTests
 {
+    protected abstract StoreKind Store { get; }
+
     private const int Clients = 32;
 
-    [Fact]
+    [StoreFact]
     public async Task Many_clients_at_once_lose_nothing_and_tear_nothing()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         // version v of the shared file is Bytes.Of(1000 + v) with time stamp v
         Assert.True((await server.Client().UploadAsync("shared.kest", Bytes.Of(1000, 20_000), 0, null, null)).Succeeded);
         var clients = Enumerable.Range(0, Clients).Select(_ => server.Client()).ToArray();
@@ -50,10 +52,10 @@ public sealed class ConcurrencyTests
         Assert.Equal(3, server.Query("SELECT name FROM users").Count);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Deletes_and_uploads_racing_on_one_file_leave_it_whole_or_gone()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var clients = Enumerable.Range(0, Clients).Select(_ => server.Client()).ToArray();
 
         var results = await Task.WhenAll(Enumerable.Range(0, Clients).Select(async i =>
@@ -71,5 +73,16 @@ public sealed class ConcurrencyTests
         {
             Assert.Equal(CloudErrorCodes.NoSuchFile, end.ErrorCode);
         }
+    }
+
+    public sealed class OnSqlite : ConcurrencyTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : ConcurrencyTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

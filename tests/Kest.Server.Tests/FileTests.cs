@@ -2,13 +2,15 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class FileTests : IAsyncLifetime
+public abstract class FileTests : IAsyncLifetime
 {
+    protected abstract StoreKind Store { get; }
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        _server = await TestServer.StartAsync(Store);
     }
 
     public async Task DisposeAsync()
@@ -16,7 +18,7 @@ public sealed class FileTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(null, null)]
     [InlineData("alice", "pa55 word")]
     public async Task A_file_goes_up_comes_back_and_is_deleted(string? user, string? password)
@@ -48,7 +50,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Empty(gone.Data);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Every_call_on_a_missing_file_answers_code_3()
     {
         var client = _server.Client();
@@ -70,7 +72,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.True((await client.DownloadAsync("other.kest", null, null)).Succeeded);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_upload_replaces_bytes_and_time_stamp()
     {
         var client = _server.Client();
@@ -84,7 +86,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Single(_server.Query("SELECT path FROM files"));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(long.MinValue)]
     [InlineData(-1)]
     [InlineData(0)]
@@ -98,7 +100,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Equal(timestamp, (await client.GetTimestampAsync("t.kest", null, null)).Timestamp);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task An_empty_file_is_a_file()
     {
         var client = _server.Client();
@@ -111,7 +113,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Equal(7, down.Timestamp);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("./saves/slot.kest")]
     [InlineData("saves//slot.kest")]
     [InlineData("saves/./slot.kest")]
@@ -126,7 +128,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Equal("saves/slot.kest", Assert.Single(_server.Query("SELECT path FROM files"))[0]);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Paths_are_exact_keys()
     {
         var client = _server.Client();
@@ -137,7 +139,7 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Equal(Bytes.Of(6), (await client.DownloadAsync("spiel/größe ✦.kest", null, null)).Data);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(null, "An upload needs")]
     [InlineData("soon", "An upload needs")]
     [InlineData("12.5", "An upload needs")]
@@ -157,5 +159,16 @@ public sealed class FileTests : IAsyncLifetime
         Assert.Equal(CloudErrorCodes.BadRequest, error!.Code);
         Assert.StartsWith(text, error.Error, StringComparison.Ordinal);
         Assert.Empty(_server.Query("SELECT path FROM files"));
+    }
+
+    public sealed class OnSqlite : FileTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : FileTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -3,8 +3,10 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class LimitTests : IAsyncLifetime
+public abstract class LimitTests : IAsyncLifetime
 {
+    protected abstract StoreKind Store { get; }
+
     private const int FileLimit = 10_000;
     private const int RequestLimit = 20_000;
 
@@ -12,7 +14,7 @@ public sealed class LimitTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(o =>
+        _server = await TestServer.StartAsync(Store, o =>
         {
             o.MaxFileBytes = FileLimit;
             o.MaxRequestBytes = RequestLimit;
@@ -24,7 +26,7 @@ public sealed class LimitTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(FileLimit + 1, "file")]
     [InlineData(RequestLimit + 1, "request")]
     [InlineData(1_000_000, "request")]
@@ -42,7 +44,7 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(1, kept.Timestamp);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData(FileLimit + 1)]
     [InlineData(RequestLimit + 1)]
     [InlineData(200_000)]
@@ -60,7 +62,7 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Empty(_server.Query("SELECT path FROM files"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_body_without_a_length_within_the_limit_is_stored()
     {
         using var request = _server.Request(HttpMethod.Put, $"{CloudProtocol.FileRoute}?path=save.kest");
@@ -74,7 +76,7 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(Bytes.Of(3, FileLimit), (await _server.Client().DownloadAsync("save.kest", null, null)).Data);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_server_stays_usable_after_refusing_big_uploads()
     {
         var client = _server.Client();
@@ -87,10 +89,10 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(5, _server.Query("SELECT path FROM files").Count);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task The_request_limit_holds_when_it_is_below_the_file_limit()
     {
-        await using var server = await TestServer.StartAsync(o =>
+        await using var server = await TestServer.StartAsync(Store, o =>
         {
             o.MaxFileBytes = RequestLimit;
             o.MaxRequestBytes = FileLimit;
@@ -114,5 +116,16 @@ public sealed class LimitTests : IAsyncLifetime
     private sealed class UnseekableStream(byte[] data) : MemoryStream(data)
     {
         public override bool CanSeek => false;
+    }
+
+    public sealed class OnSqlite : LimitTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : LimitTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -2,13 +2,15 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class PathTests : IAsyncLifetime
+public abstract class PathTests : IAsyncLifetime
 {
+    protected abstract StoreKind Store { get; }
+
     private TestServer _server = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(o => o.MaxPathLength = 40);
+        _server = await TestServer.StartAsync(Store, o => o.MaxPathLength = 40);
         // something to reach for: a file of another user and of the anonymous space
         await _server.Client().UploadAsync("secret.kest", Bytes.Of(1), 1, "victim", "pw");
         await _server.Client().UploadAsync("shared.kest", Bytes.Of(2), 2, null, null);
@@ -19,7 +21,7 @@ public sealed class PathTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("")]
     [InlineData(".")]
     [InlineData("./")]
@@ -78,7 +80,7 @@ public sealed class PathTests : IAsyncLifetime
         AssertUntouched();
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_path_at_the_length_limit_is_fine()
     {
         var path = "this/path/is/just/at/the/limit/123456789";
@@ -89,7 +91,7 @@ public sealed class PathTests : IAsyncLifetime
         Assert.True(up.Succeeded, up.ErrorText);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_lone_surrogate_is_refused_by_the_client_before_sending()
     {
         var result = await _server.Client().UploadAsync("a\uD800b.kest", Bytes.Of(3), 3, null, null);
@@ -98,7 +100,7 @@ public sealed class PathTests : IAsyncLifetime
         AssertUntouched();
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("path=%2e%2e%2fsecret.kest")]
     [InlineData("path=..%2Fvictim%2Fsecret.kest")]
     [InlineData("path=%2E%2E%5Csecret.kest")]
@@ -131,5 +133,16 @@ public sealed class PathTests : IAsyncLifetime
     {
         var rows = _server.Query("SELECT path FROM files ORDER BY path").Select(row => (string)row[0]);
         Assert.Equal(["secret.kest", "shared.kest"], rows);
+    }
+
+    public sealed class OnSqlite : PathTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : PathTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

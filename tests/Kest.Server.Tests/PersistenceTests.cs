@@ -3,12 +3,14 @@ using Openfield.Kest.Cloud;
 
 namespace Openfield.Kest.Server.Tests;
 
-public sealed class PersistenceTests
+public abstract class PersistenceTests
 {
-    [Fact]
+    protected abstract StoreKind Store { get; }
+
+    [StoreFact]
     public async Task Files_and_accounts_survive_a_restart()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var before = server.Client();
         await before.UploadAsync("saves/a.kest", Bytes.Of(1, 3000), 11, "alice", "pw");
         await before.UploadAsync("saves/a.kest", Bytes.Of(2, 3000), 22, null, null);
@@ -28,19 +30,11 @@ public sealed class PersistenceTests
         Assert.Equal(CloudErrorCodes.BadCredentials, (await after.DownloadAsync("saves/a.kest", "alice", "other")).ErrorCode);
     }
 
-    [Fact]
-    public async Task The_database_runs_in_WAL_mode()
-    {
-        await using var server = await TestServer.StartAsync();
-
-        Assert.Equal("wal", server.Query("PRAGMA journal_mode")[0][0]);
-    }
-
-    [Fact]
+    [StoreFact]
     public async Task Passwords_are_stored_as_salted_hashes_with_their_settings()
     {
         const string password = "correct horse battery staple";
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
         await client.UploadAsync("a.kest", Bytes.Of(1), 1, "alice", password);
         await client.CreateAccountAsync("bob", password);
@@ -58,17 +52,19 @@ public sealed class PersistenceTests
 
         Assert.NotEqual((byte[])rows[0][3], (byte[])rows[1][3]);
         Assert.NotEqual((byte[])rows[0][4], (byte[])rows[1][4]);
+        // the password is nowhere in what the store keeps
         var needle = Encoding.UTF8.GetBytes(password);
-        foreach (var file in Directory.GetFiles(server.Folder))
-        {
-            Assert.Equal(-1, File.ReadAllBytes(file).AsSpan().IndexOf(needle));
-        }
+        var kept = server.Store == StoreKind.Sqlite
+            ? Directory.GetFiles(server.Folder).Select(File.ReadAllBytes)
+            : server.Query("SELECT * FROM users").Concat(server.Query("SELECT * FROM sessions")).SelectMany(row => row)
+                .Select(value => value as byte[] ?? Encoding.UTF8.GetBytes(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+        Assert.All(kept, bytes => Assert.Equal(-1, bytes.AsSpan().IndexOf(needle)));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_hash_made_with_old_settings_still_works_and_is_renewed_on_the_next_good_login()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(Store);
         var client = server.Client();
         await client.UploadAsync("a.kest", Bytes.Of(1), 1, "alice", "pw");
         await client.UploadAsync("b.kest", Bytes.Of(2), 2, "bob", "pw");
@@ -86,5 +82,16 @@ public sealed class PersistenceTests
         Assert.Equal(1000L, server.Query("SELECT iterations FROM users WHERE name = 'bob'")[0][0]);
         Assert.True((await after.DownloadAsync("a.kest", "alice", "pw")).Succeeded);
         Assert.Equal(CloudErrorCodes.BadCredentials, (await after.DownloadAsync("a.kest", "alice", "wrong")).ErrorCode);
+    }
+
+    public sealed class OnSqlite : PersistenceTests
+    {
+        protected override StoreKind Store => StoreKind.Sqlite;
+    }
+
+    [OnPostgres]
+    public sealed class OnPostgres : PersistenceTests
+    {
+        protected override StoreKind Store => StoreKind.Postgres;
     }
 }

@@ -16,7 +16,14 @@ namespace Openfield.Engine.Desktop.UI;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
+    private static readonly Vector2[] CornerSigns = [new(1f, 1f), new(-1f, 1f), new(-1f, -1f), new(1f, -1f)];
+
     private readonly SceneRenderer _scene;
+
+    // scratch for the polygon being drawn: its points in the element's space and on the screen, and the radial sweep's steps
+    private readonly List<Vector2> _points = [];
+    private readonly List<float> _steps = [];
+    private Vector2[] _screen = new Vector2[8];
 
     public UiRenderer(SceneRenderer scene, string? contentRoot = null)
     {
@@ -65,10 +72,13 @@ public sealed class UiRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         try
         {
-            foreach (var canvas in ui.canvases)
+            var canvases = ui.canvases;
+            for (var c = 0; c < canvases.Count; c++)
             {
-                foreach (var node in ui.BuildTree(canvas))
+                var nodes = ui.BuildTree(canvases[c]);
+                for (var i = 0; i < nodes.Count; i++)
                 {
+                    var node = nodes[i];
                     if (node.graphic is { } graphic && node.alpha > 0f)
                     {
                         DrawNode(node, graphic, height);
@@ -168,8 +178,10 @@ public sealed class UiRenderer : IDisposable
     }
 
     /// <summary>A fan around the centre, from the start edge's middle, swept by the fill share; it follows the rectangle's edges exactly.</summary>
-    internal static List<Vector2> RadialPolygon(Rect r, float fill, int origin, bool clockwise)
+    private List<Vector2> RadialPolygon(Rect r, float fill, int origin, bool clockwise)
     {
+        var points = _points;
+        var steps = _steps;
         var centre = r.center;
         var half = new Vector2(r.width * 0.5f, r.height * 0.5f);
         var start = origin switch
@@ -183,14 +195,14 @@ public sealed class UiRenderer : IDisposable
         var sign = clockwise ? -1f : 1f;
 
         // sample the sweep, and put in the corners so the edges stay straight
-        var steps = new List<float>();
+        steps.Clear();
         const int Segments = 64;
         for (var i = 0; i <= Segments; i++)
         {
             steps.Add(sweep * i / Segments);
         }
 
-        foreach (var corner in new[] { new Vector2(1f, 1f), new Vector2(-1f, 1f), new Vector2(-1f, -1f), new Vector2(1f, -1f) })
+        foreach (var corner in CornerSigns)
         {
             var angle = MathF.Atan2(corner.Y * half.Y, corner.X * half.X);
             var along = ((sign * (angle - start)) % MathF.Tau + MathF.Tau) % MathF.Tau;
@@ -201,10 +213,11 @@ public sealed class UiRenderer : IDisposable
         }
 
         steps.Sort();
-        var points = new List<Vector2> { centre };
-        foreach (var along in steps)
+        points.Clear();
+        points.Add(centre);
+        for (var i = 0; i < steps.Count; i++)
         {
-            var a = start + (sign * along);
+            var a = start + (sign * steps[i]);
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             var tx = MathF.Abs(d.X) < 1e-6f ? float.PositiveInfinity : half.X / MathF.Abs(d.X);
             var ty = MathF.Abs(d.Y) < 1e-6f ? float.PositiveInfinity : half.Y / MathF.Abs(d.Y);
@@ -214,15 +227,28 @@ public sealed class UiRenderer : IDisposable
         return points;
     }
 
-    private static List<Vector2> RectPolygon(Rect r) =>
-        [new(r.x, r.y), new(r.x, r.yMax), new(r.xMax, r.yMax), new(r.xMax, r.y)];
+    private List<Vector2> RectPolygon(Rect r)
+    {
+        _points.Clear();
+        _points.Add(new(r.x, r.y));
+        _points.Add(new(r.x, r.yMax));
+        _points.Add(new(r.xMax, r.yMax));
+        _points.Add(new(r.xMax, r.y));
+        return _points;
+    }
 
     /// <summary>A convex polygon (a fan from its first point) in the element's space, coloured or textured by where each point lies in the rectangle.</summary>
-    private static void Polygon(List<Vector2> local, in UiNode node, Raylib_cs.Texture2D? texture, Rect uv, EngineColor color, int height)
+    private void Polygon(List<Vector2> local, in UiNode node, Raylib_cs.Texture2D? texture, Rect uv, EngineColor color, int height)
     {
         var c = LitShader.ToRaylib(color);
-        var screen = new Vector2[local.Count];
-        for (var i = 0; i < local.Count; i++)
+        var count = local.Count;
+        if (_screen.Length < count)
+        {
+            _screen = new Vector2[count * 2];
+        }
+
+        var screen = _screen;
+        for (var i = 0; i < count; i++)
         {
             var s = Vector2.Transform(local[i], node.toScreen);
             screen[i] = new Vector2(s.X, height - s.Y);
@@ -230,7 +256,7 @@ public sealed class UiRenderer : IDisposable
 
         if (texture is not { } t)
         {
-            for (var i = 1; i + 1 < screen.Length; i++)
+            for (var i = 1; i + 1 < count; i++)
             {
                 Raylib.DrawTriangle(screen[0], screen[i], screen[i + 1], c);
             }
@@ -245,21 +271,25 @@ public sealed class UiRenderer : IDisposable
         // a begin that changes the draw mode (after texts, which are quads) starts a draw on the default texture
         Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (var i = 1; i + 1 < screen.Length; i++)
+        for (var i = 1; i + 1 < count; i++)
         {
-            foreach (var k in new[] { 0, i, i + 1 })
-            {
-                var u = r.width == 0f ? 0f : (local[k].X - r.x) / r.width;
-                var v = r.height == 0f ? 0f : (local[k].Y - r.y) / r.height;
-
-                // textures are stored top row first
-                Rlgl.TexCoord2f(uv.x + (u * uv.width), 1f - (uv.y + (v * uv.height)));
-                Rlgl.Vertex2f(screen[k].X, screen[k].Y);
-            }
+            Vertex(0);
+            Vertex(i);
+            Vertex(i + 1);
         }
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        void Vertex(int k)
+        {
+            var u = r.width == 0f ? 0f : (local[k].X - r.x) / r.width;
+            var v = r.height == 0f ? 0f : (local[k].Y - r.y) / r.height;
+
+            // textures are stored top row first
+            Rlgl.TexCoord2f(uv.x + (u * uv.width), 1f - (uv.y + (v * uv.height)));
+            Rlgl.Vertex2f(screen[k].X, screen[k].Y);
+        }
     }
 
     private Raylib_cs.Texture2D? TextureOf(Asset? asset, out bool flipped)
@@ -319,8 +349,9 @@ public sealed class UiRenderer : IDisposable
                 1 => r.center.X - (line.Width * 0.5f),
                 _ => r.xMax - line.Width,
             };
-            foreach (var run in line.Runs)
+            for (var k = 0; k < line.Runs.Count; k++)
             {
+                var run = line.Runs[k];
                 var at = Vector2.Transform(new Vector2(left + run.X, lineTop - ((layout.LineHeight - text.fontSize) * 0.5f)), m);
                 var font = Fonts.Get(text.font, run.Bold);
                 Raylib.DrawTextPro(font, run.Text, new Vector2(at.X, height - at.Y), Vector2.Zero, -angle, fontSize, FontTextMeasurer.Spacing(fontSize), c);

@@ -9,13 +9,14 @@ internal sealed class ContentBuilder : IValueResolver
 {
     private readonly JsonContent _content;
     private readonly SceneModel _model;
-    private readonly Dictionary<ObjectModel, SceneObject> _objects = [];
+    private readonly SceneObject[] _objects;
     private readonly Dictionary<ComponentModel, Component> _components = [];
 
     private ContentBuilder(JsonContent content, SceneModel model)
     {
         _content = content;
         _model = model;
+        _objects = new SceneObject[model.Objects.Count];
     }
 
     /// <summary>Builds the model's objects into a scene and returns the first root. A prototype's root is kept inactive.</summary>
@@ -42,13 +43,19 @@ internal sealed class ContentBuilder : IValueResolver
         SceneObject? root = null;
         foreach (var m in _model.Objects)
         {
-            var obj = runtime.CreateObject(m.Name, scene);
+            // an object with a parent in the file is never a top-level object of the scene, not even for a moment
+            var obj = new SceneObject(runtime, m.Name, scene, root: m.Parent is null);
             obj.tag = m.Tag;
             obj.layer = m.Layer;
             obj.SetActive(m.Active);
             _content.RememberId(obj, m.Id);
-            _objects[m] = obj;
-            if (root is null && m.ParentId is null)
+            _objects[m.Slot] = obj;
+
+            // values in the file are local to the parent; set while the object has no children, they touch nothing else
+            obj.transform.localPosition = m.Position;
+            obj.transform.localRotation = m.Rotation;
+            obj.transform.localScale = m.Scale;
+            if (root is null && m.Parent is null)
             {
                 root = obj;
                 if (prototype)
@@ -62,25 +69,28 @@ internal sealed class ContentBuilder : IValueResolver
 
         foreach (var m in _model.Objects)
         {
-            var obj = _objects[m];
-            if (m.ParentId is { } parentId)
+            if (m.Parent is { } parent)
             {
-                obj.transform.SetParent(_objects[_model.ObjectIds[parentId]].transform, worldPositionStays: false);
+                _objects[m.Slot].transform.AttachBuilt(_objects[parent.Slot].transform);
             }
-            else if (obj == root && rootParent is not null)
-            {
-                obj.transform.SetParent(rootParent, worldPositionStays: false);
-            }
-
-            // values in the file are local to the parent
-            obj.transform.localPosition = m.Position;
-            obj.transform.localRotation = m.Rotation;
-            obj.transform.localScale = m.Scale;
         }
 
         foreach (var m in _model.Objects)
         {
-            var obj = _objects[m];
+            if (m.Parent is null)
+            {
+                _objects[m.Slot].UpdateActiveBelow(all: true);
+            }
+        }
+
+        if (root is not null && rootParent is not null)
+        {
+            root.transform.SetParent(rootParent, worldPositionStays: false);
+        }
+
+        foreach (var m in _model.Objects)
+        {
+            var obj = _objects[m.Slot];
             foreach (var c in m.Components)
             {
                 Component component;
@@ -121,7 +131,7 @@ internal sealed class ContentBuilder : IValueResolver
     {
         if (_model.ObjectIds.TryGetValue(node.Id, out var m))
         {
-            var obj = _objects[m];
+            var obj = _objects[m.Slot];
             return node.Target.Kind switch
             {
                 ContentKind.SceneObject => obj,

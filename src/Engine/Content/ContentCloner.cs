@@ -21,7 +21,7 @@ internal sealed class ContentCloner
     {
         var cloner = new ContentCloner();
         var scene = parent?.sceneObject.scene ?? content.Runtime.Scenes.GetActiveScene();
-        var root = cloner.CopyObject(content.Runtime, original, scene, null);
+        var root = cloner.CopyObjects(content.Runtime, original, scene);
 
         // a prototype is kept inactive; its copies take the flag the template gives
         root.SetActive(content.PrototypeActive(original) ?? original.activeSelf);
@@ -36,26 +36,35 @@ internal sealed class ContentCloner
         return root;
     }
 
-    private SceneObject CopyObject(Runtime runtime, SceneObject original, Scene scene, SceneObject? parentCopy)
+    /// <summary>Copies the object and everything below it, parents before children and children in order.</summary>
+    private SceneObject CopyObjects(Runtime runtime, SceneObject original, Scene scene)
     {
-        var copy = runtime.CreateObject(original.name, scene);
-        copy.tag = original.tag;
-        copy.layer = original.layer;
-        _objects[original] = copy;
-        _order.Add((original, copy));
-        if (parentCopy is not null)
+        SceneObject? root = null;
+        var pending = new Stack<(SceneObject Original, SceneObject? ParentCopy)>();
+        pending.Push((original, null));
+        while (pending.Count > 0)
         {
-            copy.SetActive(original.activeSelf);
-            copy.transform.SetParent(parentCopy.transform, worldPositionStays: false);
-            CopyPlacement(original, copy);
+            var (next, parentCopy) = pending.Pop();
+            var copy = runtime.CreateObject(next.name, scene);
+            copy.tag = next.tag;
+            copy.layer = next.layer;
+            _objects[next] = copy;
+            _order.Add((next, copy));
+            root ??= copy;
+            if (parentCopy is not null)
+            {
+                copy.SetActive(next.activeSelf);
+                copy.transform.SetParent(parentCopy.transform, worldPositionStays: false);
+                CopyPlacement(next, copy);
+            }
+
+            for (var i = next.transform.childCount - 1; i >= 0; i--)
+            {
+                pending.Push((next.transform.GetChild(i).sceneObject, copy));
+            }
         }
 
-        foreach (var child in original.transform.children.ToArray())
-        {
-            CopyObject(runtime, child.sceneObject, scene, copy);
-        }
-
-        return copy;
+        return root!;
     }
 
     private static void CopyPlacement(SceneObject original, SceneObject copy)

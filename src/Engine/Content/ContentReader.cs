@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -38,13 +39,39 @@ internal sealed partial class ContentReader
         _errors = errors;
     }
 
-    /// <summary>Parses a file; a missing file or broken JSON is recorded (with line and position) and gives null.</summary>
-    public static JsonDocument? Open(JsonContent content, string file, ContentErrors errors)
+    /// <summary>Parses a file; a missing file, broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>
+    public static JsonDocument? Open(JsonContent content, string file, ContentErrors errors) =>
+        ReadText(content, file, errors, pooled: false, out _) is { } text ? Parse(text, file, errors) : null;
+
+    /// <summary>
+    /// A file's text as UTF-8; a file that is missing, cannot be read or is not what its
+    /// byte-order mark says is recorded and gives null. <paramref name="pooled"/> reads into a
+    /// buffer from the shared pool (a large scene would otherwise be a large new array per read),
+    /// to be given back by the caller once nothing reads the text.
+    /// </summary>
+    public static ReadOnlyMemory<byte>? ReadText(JsonContent content, string file, ContentErrors errors, bool pooled, out byte[]? rented)
     {
-        string text;
+        rented = null;
+        ReadOnlyMemory<byte> bytes;
         try
         {
-            text = File.ReadAllText(content.FullPath(file));
+            if (pooled)
+            {
+                using var stream = new FileStream(content.FullPath(file), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+                var length = (int)Math.Min(stream.Length, Array.MaxLength);
+                rented = ArrayPool<byte>.Shared.Rent(length);
+                var read = 0;
+                for (int n; read < length && (n = stream.Read(rented, read, length - read)) > 0;)
+                {
+                    read += n;
+                }
+
+                bytes = rented.AsMemory(0, read);
+            }
+            else
+            {
+                bytes = File.ReadAllBytes(content.FullPath(file));
+            }
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -57,9 +84,16 @@ internal sealed partial class ContentReader
             return null;
         }
 
+        return ContentEncoding.Utf8Text(bytes, file, errors);
+    }
+
+    /// <summary>Parses a file's text; broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>
+    public static JsonDocument? Parse(ReadOnlyMemory<byte> text, string file, ContentErrors errors)
+    {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(text, DocumentOptions);
+            doc = JsonDocument.Parse(text, DocumentOptions);
         }
         catch (JsonException ex)
         {
@@ -73,6 +107,14 @@ internal sealed partial class ContentReader
             errors.Add(file, $"line {(ex.LineNumber ?? 0) + 1}, position {(ex.BytePositionInLine ?? 0) + 1}", $"malformed JSON: {message.TrimEnd('.')}");
             return null;
         }
+
+        if (!ContentEncoding.IsSound(text.Span) && ContentEncoding.FindProblems(text.Span, file, errors) > 0)
+        {
+            doc.Dispose();
+            return null;
+        }
+
+        return doc;
     }
 
     // ---- scenes and templates ----
@@ -112,8 +154,17 @@ internal sealed partial class ContentReader
 
         CheckVersion(root);
         var fields = new List<(ComponentModel Component, JsonElement Fields)>();
+        if (objects.ValueKind == JsonValueKind.Array && objects.GetArrayLength() > _content.Options.MaxObjects)
+        {
+            // refused before anything is read from the objects
+            Error("objects", $"{objects.GetArrayLength()} objects, more than the limit of {_content.Options.MaxObjects} objects in one file");
+            return model;
+        }
+
         if (objects.ValueKind == JsonValueKind.Array)
         {
+            model.Objects.Capacity = objects.GetArrayLength();
+            model.ObjectIds.EnsureCapacity(objects.GetArrayLength());
             var i = 0;
             foreach (var o in objects.EnumerateArray())
             {
@@ -125,6 +176,12 @@ internal sealed partial class ContentReader
             Error("objects", $"expected an array of objects, found {ContentText.Found(objects)}");
         }
 
+        return Finish(model, fields);
+    }
+
+    /// <summary>What follows reading the objects, however they were read: parents, the template's root, then every field.</summary>
+    private SceneModel Finish(SceneModel model, List<(ComponentModel Component, JsonElement Fields)> fields)
+    {
         CheckParents(model);
         if (_mode == ReadMode.Template)
         {
@@ -208,75 +265,84 @@ internal sealed partial class ContentReader
 
     private void ReadObject(JsonElement e, int index, SceneModel model, List<(ComponentModel, JsonElement)> fields)
     {
-        var path = ContentText.Index("objects", index);
+        // paths are put together only for a message: a scene may hold a great many objects
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Error(path, $"expected an object, found {ContentText.Found(e)}");
+            Error(ContentText.Index("objects", index), $"expected an object, found {ContentText.Found(e)}");
             return;
         }
 
         string? id = null;
-        if (e.TryGetProperty("id", out var idElement) && idElement.ValueKind == JsonValueKind.String && idElement.GetString()!.Length > 0)
+        if (e.TryGetProperty("id"u8, out var idElement) && idElement.ValueKind == JsonValueKind.String && idElement.GetString() is { Length: > 0 } text)
         {
-            id = idElement.GetString()!;
+            id = text;
         }
         else
         {
-            Error(ContentText.Member(path, "id"), idElement.ValueKind == JsonValueKind.Undefined ? "missing; every object needs an id" : $"expected a text id, found {ContentText.Found(idElement)}");
+            Error(ContentText.Member(ContentText.Index("objects", index), "id"), idElement.ValueKind == JsonValueKind.Undefined ? "missing; every object needs an id" : $"expected a text id, found {ContentText.Found(idElement)}");
         }
 
         var obj = new ObjectModel(index, id ?? $"#{index}");
-        if (id is not null)
+        if (id is not null && !(model.ObjectIds.TryAdd(id, obj) && (model.ComponentIds.Count == 0 || !model.ComponentIds.ContainsKey(id))))
         {
-            ClaimId(id, ContentText.Member(path, "id"));
-            model.ObjectIds.TryAdd(id, obj);
+            ClaimId(id, ContentText.Member(obj.Path, "id"), obj);
         }
 
+        obj.Slot = model.Objects.Count;
         model.Objects.Add(obj);
         foreach (var p in e.EnumerateObject())
         {
-            var at = ContentText.Member(path, p.Name);
-            switch (p.Name)
+            var value = p.Value;
+            if (p.NameEquals("id"u8))
             {
-                case "id":
-                    break;
-                case "name":
-                    obj.Name = Text(p.Value, at) ?? obj.Name;
-                    break;
-                case "tag":
-                    var tag = Text(p.Value, at);
-                    if (tag is not null && !_content.Runtime.Tags.IsDefined(tag) && !model.Tags.Contains(tag))
-                    {
-                        Error(at, $"tag {tag} is not defined; add it to \"tags\"");
-                    }
-                    else if (tag is not null)
-                    {
-                        obj.Tag = tag;
-                    }
+                continue;
+            }
 
-                    break;
-                case "layer":
-                    obj.Layer = Layer(p.Value, at, model);
-                    break;
-                case "active":
-                    obj.Active = Flag(p.Value, at, obj.Active);
-
-                    break;
-                case "parent":
-                    obj.ParentId = Text(p.Value, at);
-                    break;
-                case "transform":
-                    ReadTransform(p.Value, at, obj);
-                    break;
-                case "components":
-                    ReadComponents(p.Value, at, obj, model, fields);
-                    break;
-                default:
-                    Error(at, $"unknown key; an object has {string.Join(", ", ObjectKeys)}");
-                    break;
+            if (p.NameEquals("name"u8))
+            {
+                obj.Name = value.ValueKind == JsonValueKind.String ? value.GetString()! : Text(value, At(obj, p)) ?? obj.Name;
+            }
+            else if (p.NameEquals("parent"u8))
+            {
+                obj.ParentId = value.ValueKind == JsonValueKind.String ? value.GetString()! : Text(value, At(obj, p));
+            }
+            else if (p.NameEquals("transform"u8))
+            {
+                ReadTransform(value, obj);
+            }
+            else if (p.NameEquals("active"u8))
+            {
+                obj.Active = value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : Flag(value, At(obj, p), obj.Active);
+            }
+            else if (p.NameEquals("tag"u8))
+            {
+                var at = At(obj, p);
+                var tag = Text(value, at);
+                if (tag is not null && !_content.Runtime.Tags.IsDefined(tag) && !model.Tags.Contains(tag))
+                {
+                    Error(at, $"tag {tag} is not defined; add it to \"tags\"");
+                }
+                else if (tag is not null)
+                {
+                    obj.Tag = tag;
+                }
+            }
+            else if (p.NameEquals("layer"u8))
+            {
+                obj.Layer = Layer(value, At(obj, p), model);
+            }
+            else if (p.NameEquals("components"u8))
+            {
+                ReadComponents(value, At(obj, p), obj, model, fields);
+            }
+            else
+            {
+                Error(At(obj, p), $"unknown key; an object has {string.Join(", ", ObjectKeys)}");
             }
         }
     }
+
+    private static string At(ObjectModel obj, JsonProperty p) => ContentText.Member(obj.Path, p.Name);
 
     /// <summary>A JSON true or false; anything else is an error and keeps the current value.</summary>
     private bool Flag(JsonElement e, string path, bool current)
@@ -306,15 +372,7 @@ internal sealed partial class ContentReader
         if (e.ValueKind == JsonValueKind.String)
         {
             var name = e.GetString()!;
-            foreach (var (layer, n) in model.Layers)
-            {
-                if (n == name)
-                {
-                    return layer;
-                }
-            }
-
-            var known = _content.Runtime.Layers.NameToLayer(name);
+            var known = LayerNamed(name, model);
             if (known >= 0)
             {
                 return known;
@@ -328,56 +386,97 @@ internal sealed partial class ContentReader
         return 0;
     }
 
-    private void ReadTransform(JsonElement e, string path, ObjectModel obj)
+    /// <summary>The layer a name stands for, in this file or the project; -1 when it names none.</summary>
+    private int LayerNamed(string name, SceneModel model)
+    {
+        foreach (var (layer, n) in model.Layers)
+        {
+            if (n == name)
+            {
+                return layer;
+            }
+        }
+
+        return _content.Runtime.Layers.NameToLayer(name);
+    }
+
+    private void ReadTransform(JsonElement e, ObjectModel obj)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Error(path, $"expected an object with position, rotation and scale, found {ContentText.Found(e)}");
+            Error(ContentText.Member(obj.Path, "transform"), $"expected an object with position, rotation and scale, found {ContentText.Found(e)}");
             return;
         }
 
         var hasRotation = false;
+        Span<float> n = stackalloc float[4];
         foreach (var p in e.EnumerateObject())
         {
-            var at = ContentText.Member(path, p.Name);
-            switch (p.Name)
+            var value = p.Value;
+            if (p.NameEquals("position"u8))
             {
-                case "position":
-                    obj.Position = Constant<Vector3>(p.Value, at) ?? obj.Position;
-                    break;
-                case "scale":
-                    obj.Scale = Constant<Vector3>(p.Value, at) ?? obj.Scale;
-                    break;
-                case "rotation" or "euler":
-                    if (hasRotation)
-                    {
-                        Error(at, "give either rotation or euler, not both");
-                        break;
-                    }
+                // sound values are taken as they are; anything else goes the long way, which names the problem
+                obj.Position = Numbers(value, n[..3]) ? new Vector3(n[0], n[1], n[2]) : Constant<Vector3>(value, TransformAt(obj, p)) ?? obj.Position;
+            }
+            else if (p.NameEquals("scale"u8))
+            {
+                obj.Scale = Numbers(value, n[..3]) ? new Vector3(n[0], n[1], n[2]) : Constant<Vector3>(value, TransformAt(obj, p)) ?? obj.Scale;
+            }
+            else if (p.NameEquals("rotation"u8) || p.NameEquals("euler"u8))
+            {
+                if (hasRotation)
+                {
+                    Error(TransformAt(obj, p), "give either rotation or euler, not both");
+                    continue;
+                }
 
-                    hasRotation = true;
-                    if (p.Name == "euler")
+                hasRotation = true;
+                if (p.NameEquals("euler"u8))
+                {
+                    var euler = Numbers(value, n[..3]) ? new Vector3(n[0], n[1], n[2]) : Constant<Vector3>(value, TransformAt(obj, p));
+                    obj.Rotation = euler is { } degrees ? Rotations.Euler(degrees) : obj.Rotation;
+                }
+                else if ((Numbers(value, n) ? new Quaternion(n[0], n[1], n[2], n[3]) : Constant<Quaternion>(value, TransformAt(obj, p))) is { } q)
+                {
+                    if (q.LengthSquared() < 1e-12f)
                     {
-                        obj.Rotation = Constant<Vector3>(p.Value, at) is { } euler ? Rotations.Euler(euler) : obj.Rotation;
+                        Error(TransformAt(obj, p), "a rotation of length zero is no rotation");
                     }
-                    else if (Constant<Quaternion>(p.Value, at) is { } q)
+                    else
                     {
-                        if (q.LengthSquared() < 1e-12f)
-                        {
-                            Error(at, "a rotation of length zero is no rotation");
-                        }
-                        else
-                        {
-                            obj.Rotation = Quaternion.Normalize(q);
-                        }
+                        obj.Rotation = Quaternion.Normalize(q);
                     }
-
-                    break;
-                default:
-                    Error(at, $"unknown key; a transform has {string.Join(", ", TransformKeys)}");
-                    break;
+                }
+            }
+            else
+            {
+                Error(TransformAt(obj, p), $"unknown key; a transform has {string.Join(", ", TransformKeys)}");
             }
         }
+    }
+
+    private static string TransformAt(ObjectModel obj, JsonProperty p) => ContentText.Member(ContentText.Member(obj.Path, "transform"), p.Name);
+
+    /// <summary>Fills the span from an array of exactly that many finite numbers; false for anything else.</summary>
+    private static bool Numbers(JsonElement e, Span<float> into)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != into.Length)
+        {
+            return false;
+        }
+
+        var i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out into[i]) || !float.IsFinite(into[i]))
+            {
+                return false;
+            }
+
+            i++;
+        }
+
+        return true;
     }
 
     private void ReadComponents(JsonElement e, string path, ObjectModel obj, SceneModel model, List<(ComponentModel, JsonElement)> fields)
@@ -453,7 +552,7 @@ internal sealed partial class ContentReader
                 continue;
             }
 
-            obj.Components.Add(component);
+            obj.AddComponent(component);
             if (fieldValues.ValueKind != JsonValueKind.Undefined)
             {
                 fields.Add((component, fieldValues));
@@ -461,10 +560,11 @@ internal sealed partial class ContentReader
         }
     }
 
-    private void ClaimId(string id, string path)
+    /// <summary>Reports an id that is already taken (by an object other than <paramref name="claimant"/>, or a component).</summary>
+    private void ClaimId(string id, string path, ObjectModel? claimant = null)
     {
         var model = _scene!;
-        if (model.ObjectIds.TryGetValue(id, out var o))
+        if (model.ObjectIds.TryGetValue(id, out var o) && o != claimant)
         {
             Error(path, $"duplicate id {id} (first used at {o.Path})");
         }
@@ -474,32 +574,73 @@ internal sealed partial class ContentReader
         }
     }
 
+    /// <summary>
+    /// Links each object to its parent, breaks loops and works out how deep each object sits, in
+    /// time linear in the number of objects however deep the chains are: every object is walked
+    /// over once, on the way up from the first object below it that is not placed yet.
+    /// </summary>
     private void CheckParents(SceneModel model)
     {
         foreach (var obj in model.Objects)
         {
-            if (obj.ParentId is null)
+            obj.Depth = 0;
+            if (obj.ParentId is null || obj.Parent is not null)
             {
+                // no parent, or found already while reading
                 continue;
             }
 
-            var at = ContentText.Member(obj.Path, "parent");
-            if (!model.ObjectIds.TryGetValue(obj.ParentId, out var parent))
+            if (model.ObjectIds.TryGetValue(obj.ParentId, out var parent))
             {
-                Error(at, $"no object with id {obj.ParentId} in this file");
+                obj.Parent = parent;
+            }
+            else
+            {
+                Error(ContentText.Member(obj.Path, "parent"), $"no object with id {obj.ParentId} in this file");
                 obj.ParentId = null;
-                continue;
             }
+        }
 
-            // walk up; coming back to this object means a loop
-            var seen = new HashSet<ObjectModel> { obj };
-            for (var p = parent; p is not null; p = p.ParentId is { } pid && model.ObjectIds.TryGetValue(pid, out var next) ? next : null)
+        var maxDepth = _content.Options.MaxDepth;
+        var tooDeep = false;
+        var walk = new List<ObjectModel>();
+        foreach (var obj in model.Objects)
+        {
+            while (obj.Depth == 0)
             {
-                if (!seen.Add(p))
+                walk.Clear();
+                var p = obj;
+                while (p is not null && p.Depth == 0)
                 {
-                    Error(at, $"{obj.Id} would be its own ancestor");
-                    obj.ParentId = null;
-                    break;
+                    p.Depth = -1;
+                    walk.Add(p);
+                    p = p.Parent;
+                }
+
+                if (p is { Depth: -1 })
+                {
+                    // back on this walk: a loop; it is broken at its first object in the file, and the walk starts again
+                    var loop = walk.Skip(walk.IndexOf(p)).MinBy(o => o.Index)!;
+                    Error(ContentText.Member(loop.Path, "parent"), $"{loop.Id} would be its own ancestor");
+                    loop.ParentId = null;
+                    loop.Parent = null;
+                    foreach (var w in walk)
+                    {
+                        w.Depth = 0;
+                    }
+
+                    continue;
+                }
+
+                var depth = p?.Depth ?? 0;
+                for (var i = walk.Count - 1; i >= 0; i--)
+                {
+                    walk[i].Depth = ++depth;
+                    if (depth > maxDepth && !tooDeep)
+                    {
+                        tooDeep = true;
+                        Error(ContentText.Member(walk[i].Path, "parent"), $"{walk[i].Id} is {depth} levels deep, more than the limit of {maxDepth} levels in one file");
+                    }
                 }
             }
         }

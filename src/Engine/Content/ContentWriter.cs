@@ -114,12 +114,19 @@ internal sealed partial class ContentWriter
         return JsonOutFormat.Format(root);
     }
 
+    /// <summary>The object and everything below it, parents before children and children in order.</summary>
     private static void Collect(SceneObject obj, List<SceneObject> into)
     {
-        into.Add(obj);
-        foreach (var child in obj.transform.children)
+        var pending = new Stack<SceneObject>();
+        pending.Push(obj);
+        while (pending.Count > 0)
         {
-            Collect(child.sceneObject, into);
+            var next = pending.Pop();
+            into.Add(next);
+            for (var i = next.transform.childCount - 1; i >= 0; i--)
+            {
+                pending.Push(next.transform.GetChild(i).sceneObject);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -17,7 +18,6 @@ public sealed class JsonContent : IContent
     private readonly object _templateGate = new();
     private readonly Dictionary<string, SceneModel> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _prototypes = new(StringComparer.Ordinal);
-    private readonly ConditionalWeakTable<SceneObject, string> _objectIds = [];
     private readonly ConditionalWeakTable<Component, string> _componentIds = [];
     private readonly ConditionalWeakTable<SceneObject, PrototypeInfo> _prototypeInfo = [];
     private readonly ConcurrentQueue<string> _pendingErrors = new();
@@ -25,10 +25,11 @@ public sealed class JsonContent : IContent
     private readonly TextureAssets _textures;
     private Scene? _prototypeScene;
 
-    public JsonContent(Runtime runtime, string? root)
+    public JsonContent(Runtime runtime, string? root, JsonContentOptions? options = null)
     {
         Runtime = runtime;
         Root = Path.GetFullPath(root ?? "content");
+        Options = options ?? new JsonContentOptions();
 
         // image files are assets too; kept here so background reads never touch the service table
         _textures = runtime.Services.GetOrAdd(() => new TextureAssets(Root, runtime.Log));
@@ -40,6 +41,9 @@ public sealed class JsonContent : IContent
     /// <summary>The reader a runtime is given to read the game's content files: <c>new RuntimeOptions { ContentReader = JsonContent.Reader }</c>.</summary>
     public static Func<Runtime, string?, IContent> Reader { get; } = static (runtime, root) => new JsonContent(runtime, root);
 
+    /// <summary>As <see cref="Reader"/>, with limits of its own: <c>ContentReader = JsonContent.ReaderWith(new JsonContentOptions { MaxObjects = 50_000 })</c>.</summary>
+    public static Func<Runtime, string?, IContent> ReaderWith(JsonContentOptions options) => (runtime, root) => new JsonContent(runtime, root, options);
+
     /// <summary>Adds an assembly's types to those content files can name, for assemblies that may not be loaded yet.</summary>
     public static void RegisterAssembly(Assembly assembly) => ContentTypeRegistry.Register(assembly);
 
@@ -47,10 +51,13 @@ public sealed class JsonContent : IContent
 
     public string Root { get; }
 
+    /// <summary>The reader's limits; a change applies to the files read from then on.</summary>
+    public JsonContentOptions Options { get; set; }
+
     public bool Exists(string path) => File.Exists(FullPath(path));
 
     /// <summary>The id an object had in its file (or was given when its scene was saved); null for objects made by code.</summary>
-    public string? GetId(SceneObject obj) => _objectIds.TryGetValue(obj, out var id) ? id : null;
+    public string? GetId(SceneObject obj) => obj.ContentId;
 
     /// <summary>The template a prototype object stands for; null for other objects.</summary>
     public string? GetTemplatePath(SceneObject obj) => _prototypeInfo.TryGetValue(obj, out var info) ? info.Path : null;
@@ -204,7 +211,7 @@ public sealed class JsonContent : IContent
         return name.EndsWith(".asset", StringComparison.OrdinalIgnoreCase) ? name[..^6] : name;
     }
 
-    internal void RememberId(SceneObject obj, string id) => _objectIds.AddOrUpdate(obj, id);
+    internal void RememberId(SceneObject obj, string id) => obj.ContentId = id;
 
     internal void RememberId(Component component, string id) => _componentIds.AddOrUpdate(component, id);
 
@@ -215,8 +222,31 @@ public sealed class JsonContent : IContent
 
     internal SceneModel? ReadSceneFile(string path, ReadMode mode, ReadSession session, ContentErrors errors)
     {
-        using var doc = ContentReader.Open(this, path, errors);
-        return doc is null ? null : new ContentReader(this, session, path, mode, errors).ReadScene(doc.RootElement);
+        var read = ContentReader.ReadText(this, path, errors, pooled: true, out var rented);
+        try
+        {
+            if (read is not { } text)
+            {
+                return null;
+            }
+
+            // most files go the fast way; one it does not take is read again in full, which names every problem
+            if (ContentEncoding.IsSound(text.Span) && ContentReader.TryReadPlainScene(this, session, path, mode, text, errors) is { } plain)
+            {
+                return plain;
+            }
+
+            using var doc = ContentReader.Parse(text, path, errors);
+            return doc is null ? null : new ContentReader(this, session, path, mode, errors).ReadScene(doc.RootElement);
+        }
+        finally
+        {
+            // the model holds nothing of the text
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
 
     /// <summary>An asset for a reference in another file; null with the problem to report at the reference.</summary>

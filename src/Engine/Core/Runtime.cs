@@ -14,11 +14,13 @@ public sealed class Runtime : IDisposable
     private static readonly AsyncLocal<Runtime?> CurrentRuntime = new();
     private static readonly Dictionary<Type, HookSet> HookCache = [];
 
-    private readonly List<SceneObject> _objects = [];
-    private readonly List<Component> _components = [];
-    private readonly List<Component> _unstarted = [];
-    private readonly List<Component> _updaters = [];
-    private readonly List<Component> _lateUpdaters = [];
+    // objects and components come and go in order (a scene's load and unload), so these lists
+    // must not cost a move of every other entry each time one goes
+    private readonly OrderedList<SceneObject> _objects = [];
+    private readonly OrderedList<Component> _components = [];
+    private readonly OrderedList<Component> _unstarted = [];
+    private readonly OrderedList<Component> _updaters = [];
+    private readonly OrderedList<Component> _lateUpdaters = [];
     private readonly List<object> _pendingDestroy = [];
     private readonly Dictionary<object, object?> _statics = [];
     private readonly List<(FramePhase Phase, Action Run)> _systems = [];
@@ -231,14 +233,12 @@ public sealed class Runtime : IDisposable
             if (c.Stage == ComponentStage.Created && c.isActiveAndEnabled)
             {
                 c.Stage = ComponentStage.Started;
-                _unstarted.Remove(c);
                 Invoke(c, "Start", c.CallStart);
             }
-            else if (c.Stage == ComponentStage.Destroyed)
-            {
-                _unstarted.Remove(c);
-            }
         }
+
+        // in one sweep: one by one, those waiting in front would be passed over for each removal
+        _unstarted.RemoveAll(static c => c.Stage is ComponentStage.Started or ComponentStage.Destroyed);
     }
 
     private void RunSystems(FramePhase phase)

@@ -8,11 +8,17 @@ namespace Openfield.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> _components = [];
+    // shared while the object has no components (most of a large scene's), never changed
+    private static readonly List<Component> NoComponents = [];
+
+    private List<Component> _components = NoComponents;
     private string _tag = "Untagged";
     private int _layer;
     private bool _activeSelf = true;
     private Scene? _scene;
+
+    // kept up to date on every change of the flag, the parent or life, so reading it never walks the parents
+    private bool _activeInHierarchy = true;
 
     public SceneObject(string name = "New Object")
         : this(Runtime.Current, name, null)
@@ -28,14 +34,18 @@ public sealed class SceneObject
         }
     }
 
-    internal SceneObject(Runtime runtime, string name, Scene? scene)
+    internal SceneObject(Runtime runtime, string name, Scene? scene, bool root = true)
     {
         this.runtime = runtime;
         this.name = name;
         transform = new Transform(this);
         id = runtime.NextObjectId();
         _scene = scene ?? runtime.Scenes.ActiveOrPersistent;
-        _scene.AddRoot(this);
+        if (root)
+        {
+            _scene.AddRoot(this);
+        }
+
         runtime.Register(this);
     }
 
@@ -51,6 +61,12 @@ public sealed class SceneObject
     public Scene scene => _scene ?? throw new InvalidOperationException($"'{name}' has been destroyed");
 
     public bool destroyed { get; private set; }
+
+    /// <summary>The scene whose top-level objects list this one, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
+    /// <summary>The id the object was read with or saved under; kept here, as a table beside every object of a large scene costs the collector dearly.</summary>
+    internal string? ContentId { get; set; }
 
     /// <summary>Set by Destroy; the object goes at the end of the frame.</summary>
     public bool markedForDestroy { get; internal set; }
@@ -85,7 +101,7 @@ public sealed class SceneObject
 
     public bool activeSelf => _activeSelf;
 
-    public bool activeInHierarchy => !destroyed && _activeSelf && (transform.parent?.sceneObject.activeInHierarchy ?? true);
+    public bool activeInHierarchy => _activeInHierarchy;
 
     public IReadOnlyList<Component> components => _components;
 
@@ -99,6 +115,8 @@ public sealed class SceneObject
         }
 
         _activeSelf = value;
+        UpdateActiveBelow();
+        transform.BumpStructure();
         RefreshHierarchyLife();
     }
 
@@ -122,7 +140,13 @@ public sealed class SceneObject
     internal void AttachComponent(Component component, bool bringToLife)
     {
         component.Attach(this);
+        if (ReferenceEquals(_components, NoComponents))
+        {
+            _components = [];
+        }
+
         _components.Add(component);
+        transform.BumpStructure();
         runtime.RegisterComponent(component);
         if (bringToLife && !runtime.Scenes.IsBuilding(_scene))
         {
@@ -153,26 +177,26 @@ public sealed class SceneObject
 
     public T[] GetComponents<T>() where T : class => _components.Where(c => c.Stage != ComponentStage.Destroyed).OfType<T>().ToArray();
 
+    /// <summary>The first component of the type on this object or below it, depth first in child order.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            return null;
-        }
-
-        var own = GetComponent<T>();
-        if (own is not null)
-        {
-            return own;
-        }
-
-        foreach (var child in transform.children)
-        {
-            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
-            if (found is not null)
+            var o = pending.Pop();
+            if (!includeInactive && !o.activeInHierarchy)
             {
-                return found;
+                continue;
             }
+
+            var own = o.GetComponent<T>();
+            if (own is not null)
+            {
+                return own;
+            }
+
+            o.PushChildren(pending);
         }
 
         return null;
@@ -181,21 +205,29 @@ public sealed class SceneObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            if (!includeInactive && !o.activeInHierarchy)
+            {
+                continue;
+            }
+
+            list.AddRange(o.GetComponents<T>());
+            o.PushChildren(pending);
+        }
+
         return [.. list];
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>Pushes the children so that the first comes off the stack first.</summary>
+    private void PushChildren(Stack<SceneObject> pending)
     {
-        if (!includeInactive && !activeInHierarchy)
+        for (var i = transform.childCount - 1; i >= 0; i--)
         {
-            return;
-        }
-
-        list.AddRange(GetComponents<T>());
-        foreach (var child in transform.children)
-        {
-            child.sceneObject.CollectInChildren(list, includeInactive);
+            pending.Push(transform.GetChild(i).sceneObject);
         }
     }
 
@@ -234,35 +266,102 @@ public sealed class SceneObject
         if (shouldBeLive && !c.IsLive)
         {
             c.IsLive = true;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnEnable", c.CallOnEnable);
         }
         else if (!shouldBeLive && c.IsLive)
         {
             c.IsLive = false;
+            transform.BumpStructure();
             runtime.Invoke(c, "OnDisable", c.CallOnDisable);
         }
     }
 
+    /// <summary>Brings the life of this object's components, then of each child's (depth first, in child order), in line with the hierarchy.</summary>
     internal void RefreshHierarchyLife()
+    {
+        // a hook may change the hierarchy below it, so each object's children are taken (all onto the stack) once its own hooks have run
+        RefreshOwnLife();
+        if (transform.childCount == 0)
+        {
+            return;
+        }
+
+        var pending = new Stack<SceneObject>();
+        PushChildren(pending);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            o.RefreshOwnLife();
+            o.PushChildren(pending);
+        }
+    }
+
+    private void RefreshOwnLife()
     {
         if (!activeInHierarchy)
         {
             runtime.Routines.StopAllOn(this);
         }
 
-        foreach (var c in _components.ToArray())
+        if (_components.Count == 1)
         {
-            RefreshComponentLife(c);
+            RefreshComponentLife(_components[0]);
+        }
+        else if (_components.Count > 1)
+        {
+            foreach (var c in _components.ToArray())
+            {
+                RefreshComponentLife(c);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Works out <see cref="activeInHierarchy"/> again for this object and, where it changed, for
+    /// those below it; no hooks run. <paramref name="all"/> goes through every object below
+    /// (after the builder has linked objects without keeping the answers).
+    /// </summary>
+    internal void UpdateActiveBelow(bool all = false)
+    {
+        if (!UpdateActive() && !all)
+        {
+            return;
         }
 
-        foreach (var child in transform.children.ToArray())
+        if (transform.childCount == 0)
         {
-            child.sceneObject.RefreshHierarchyLife();
+            return;
         }
+
+        var pending = new Stack<SceneObject>();
+        PushChildren(pending);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            if (o.UpdateActive() || all)
+            {
+                o.PushChildren(pending);
+            }
+        }
+    }
+
+    /// <summary>The answer for this object from its parent's; true when it changed.</summary>
+    private bool UpdateActive()
+    {
+        var value = !destroyed && _activeSelf && (transform.parent?.sceneObject._activeInHierarchy ?? true);
+        if (value == _activeInHierarchy)
+        {
+            return false;
+        }
+
+        _activeInHierarchy = value;
+        return true;
     }
 
     internal void OnParentChanged()
     {
+        UpdateActiveBelow();
         var newScene = transform.parent?.sceneObject._scene;
         if (transform.parent is null)
         {
@@ -294,10 +393,13 @@ public sealed class SceneObject
 
     private void SetSceneRecursive(Scene target)
     {
-        _scene = target;
-        foreach (var child in transform.children)
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            child.sceneObject.SetSceneRecursive(target);
+            var o = pending.Pop();
+            o._scene = target;
+            o.PushChildren(pending);
         }
     }
 
@@ -323,9 +425,11 @@ public sealed class SceneObject
         }
 
         _components.Remove(c);
+        transform.BumpStructure();
         runtime.UnregisterComponent(c);
     }
 
+    /// <summary>Destroys the children (each with its own children first, in child order), then this object.</summary>
     internal void DestroyNow()
     {
         if (destroyed)
@@ -333,9 +437,33 @@ public sealed class SceneObject
             return;
         }
 
-        foreach (var child in transform.children.ToArray())
+        // each object's children are taken (all onto the stack) when it is reached, as a hook may
+        // change them; one already destroyed by the time it comes up is passed over
+        var pending = new Stack<(SceneObject Obj, bool ChildrenGone)>();
+        pending.Push((this, false));
+        while (pending.Count > 0)
         {
-            child.sceneObject.DestroyNow();
+            var (obj, childrenGone) = pending.Pop();
+            if (childrenGone)
+            {
+                obj.DestroyOwn();
+            }
+            else if (!obj.destroyed)
+            {
+                pending.Push((obj, true));
+                for (var i = obj.transform.childCount - 1; i >= 0; i--)
+                {
+                    pending.Push((obj.transform.GetChild(i).sceneObject, false));
+                }
+            }
+        }
+    }
+
+    private void DestroyOwn()
+    {
+        if (destroyed)
+        {
+            return;
         }
 
         foreach (var c in _components.ToArray())
@@ -344,6 +472,7 @@ public sealed class SceneObject
         }
 
         destroyed = true;
+        _activeInHierarchy = false;
         transform.SetParent(null, false);
         _scene?.RemoveRoot(this);
         _scene = null;

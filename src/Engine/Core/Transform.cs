@@ -4,11 +4,18 @@ namespace Openfield.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent. World values are
-/// derived on read; the hierarchy is shallow in this game, so nothing is cached.
+/// derived on read, nothing is cached. Every walk up or down the hierarchy is a loop, not a
+/// recursion, so a content file with a very deep chain of objects cannot overflow the stack.
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = [];
+    [ThreadStatic]
+    private static List<Transform>? t_path;
+
+    // no children, one held here, or a list made with the second child (or when asked for):
+    // most objects of a large scene have none, and those of a chain one
+    private Transform? _onlyChild;
+    private OrderedList<Transform>? _children;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -24,16 +31,51 @@ public sealed class Transform
 
     public Transform? parent { get; private set; }
 
-    public IReadOnlyList<Transform> children => _children;
+    /// <summary>The children in order; the same list, kept up to date, on every call.</summary>
+    public IReadOnlyList<Transform> children => ChildList();
 
-    public int childCount => _children.Count;
+    public int childCount => _children?.Count ?? (_onlyChild is null ? 0 : 1);
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+    {
+        if (_children is { } list)
+        {
+            return list[index];
+        }
 
-    public Transform root => parent is null ? this : parent.root;
+        return index == 0 && _onlyChild is { } only ? only : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {childCount} children");
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent is not null)
+            {
+                t = t.parent;
+            }
+
+            return t;
+        }
+    }
 
     /// <summary>Bumped on every change of this transform or an ancestor; renderers compare it to skip unchanged work.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Bumped on this transform and its ancestors when the hierarchy from here down changes shape:
+    /// a child added, removed or reordered, an object (de)activated, a component added, removed,
+    /// enabled or disabled. Caches of a subtree (the UI's trees and layouts) compare it.
+    /// </summary>
+    internal int StructureVersion { get; private set; }
+
+    /// <summary>
+    /// Bumped on this transform and its ancestors when anything from here down changes: a local
+    /// position, rotation or scale, the structure, or a UI rectangle. A cache of the subtree whose
+    /// stamp still matches can skip it whole.
+    /// </summary>
+    internal int SubtreeVersion { get; private set; }
 
     public Vector3 localPosition
     {
@@ -42,6 +84,7 @@ public sealed class Transform
         {
             _localPosition = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -52,6 +95,7 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -62,6 +106,7 @@ public sealed class Transform
         {
             _localScale = value;
             Touch();
+            BumpSubtree();
         }
     }
 
@@ -79,7 +124,25 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if (parent is null)
+            {
+                return _localRotation;
+            }
+
+            // from the top down, the same products the definition gives
+            var path = PathFromTop();
+            var world = path[^1]._localRotation;
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                world = Quaternion.Normalize(world * path[i]._localRotation);
+            }
+
+            path.Clear();
+            return world;
+        }
+
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -90,7 +153,26 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring any shear from rotated parents.</summary>
-    public Vector3 lossyScale => parent is null ? _localScale : parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                return _localScale;
+            }
+
+            var path = PathFromTop();
+            var scale = path[^1]._localScale;
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                scale *= path[i]._localScale;
+            }
+
+            path.Clear();
+            return scale;
+        }
+    }
 
     public Vector3 forward
     {
@@ -106,8 +188,21 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent is null ? local : local * parent.localToWorldMatrix;
+            if (parent is null)
+            {
+                return LocalMatrix();
+            }
+
+            // each object's matrix times its parent's world matrix, built from the top down
+            var path = PathFromTop();
+            var world = path[^1].LocalMatrix();
+            for (var i = path.Count - 2; i >= 0; i--)
+            {
+                world = path[i].LocalMatrix() * world;
+            }
+
+            path.Clear();
+            return world;
         }
     }
 
@@ -177,21 +272,27 @@ public sealed class Transform
             return;
         }
 
-        for (var p = newParent; p is not null; p = p.parent)
+        // only an object with children can be an ancestor of the new parent (or the new parent itself)
+        if (childCount > 0 || newParent == this)
         {
-            if (p == this)
+            for (var p = newParent; p is not null; p = p.parent)
             {
-                throw new InvalidOperationException($"Cannot make '{name}' a child of its own descendant '{newParent!.name}'");
+                if (p == this)
+                {
+                    throw new InvalidOperationException($"Cannot make '{name}' a child of its own descendant '{newParent!.name}'");
+                }
             }
         }
 
-        var worldPosition = position;
-        var worldRotation = rotation;
-        var worldScale = lossyScale;
+        var worldPosition = worldPositionStays ? position : default;
+        var worldRotation = worldPositionStays ? rotation : default;
+        var worldScale = worldPositionStays ? lossyScale : default;
 
-        parent?._children.Remove(this);
+        parent?.BumpStructure();
+        parent?.RemoveChild(this);
         parent = newParent;
-        newParent?._children.Add(this);
+        newParent?.AddChild(this);
+        BumpStructure();
 
         if (worldPositionStays)
         {
@@ -208,6 +309,58 @@ public sealed class Transform
         Touch();
     }
 
+    /// <summary>
+    /// Links an object the content builder has just made under its parent. The reader has ruled
+    /// out loops, and nothing has come to life or read a world value yet, so none of the work of
+    /// <see cref="SetParent"/> is needed: with it, a file listing a deep chain would cost the
+    /// square of its depth. The builder works out who is active once all are linked.
+    /// </summary>
+    internal void AttachBuilt(Transform newParent)
+    {
+        parent = newParent;
+        newParent.AddChild(this);
+        Version++;
+    }
+
+    private OrderedList<Transform> ChildList()
+    {
+        if (_children is null)
+        {
+            _children = [];
+            if (_onlyChild is not null)
+            {
+                _children.Add(_onlyChild);
+                _onlyChild = null;
+            }
+        }
+
+        return _children;
+    }
+
+    private void AddChild(Transform child)
+    {
+        if (_children is null && _onlyChild is null)
+        {
+            _onlyChild = child;
+        }
+        else
+        {
+            ChildList().Add(child);
+        }
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        if (_children is not null)
+        {
+            _children.Remove(child);
+        }
+        else if (_onlyChild == child)
+        {
+            _onlyChild = null;
+        }
+    }
+
     public Transform? Find(string childName)
     {
         // "a/b" walks down the hierarchy
@@ -215,11 +368,19 @@ public sealed class Transform
         var current = this;
         foreach (var part in parts)
         {
-            current = current._children.FirstOrDefault(c => c.name == part);
-            if (current is null)
+            Transform? next = null;
+            for (var i = 0; i < current.childCount && next is null; i++)
+            {
+                var child = current.GetChild(i);
+                next = child.name == part ? child : null;
+            }
+
+            if (next is null)
             {
                 return null;
             }
+
+            current = next;
         }
 
         return current;
@@ -238,23 +399,78 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
+    public int GetSiblingIndex() => parent is { } p ? (p._children?.IndexOf(this) ?? 0) : sceneObject.scene?.RootIndexOf(sceneObject) ?? 0;
 
     public void SetAsLastSibling()
     {
         if (parent is not null)
         {
-            parent._children.Remove(this);
-            parent._children.Add(this);
+            parent.RemoveChild(this);
+            parent.AddChild(this);
+            parent.BumpStructure();
         }
+    }
+
+    // The stamps go up through UI elements only: their trees and layouts are what read them, and a
+    // deep hierarchy of plain objects must not pay a walk to its root for every change.
+    internal void BumpStructure()
+    {
+        StructureVersion++;
+        SubtreeVersion++;
+        for (var t = parent; t is not null && IsUiElement(t); t = t.parent)
+        {
+            t.StructureVersion++;
+            t.SubtreeVersion++;
+        }
+    }
+
+    internal void BumpSubtree()
+    {
+        SubtreeVersion++;
+        for (var t = parent; t is not null && IsUiElement(t); t = t.parent)
+        {
+            t.SubtreeVersion++;
+        }
+    }
+
+    private static bool IsUiElement(Transform t) => t.sceneObject.GetComponent<UI.RectTransform>() is not null;
+
+    private Matrix4x4 LocalMatrix() => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>This transform and its ancestors, the top one last, in a list of the thread's own (callers clear it; nothing they do in between reads another path).</summary>
+    private List<Transform> PathFromTop()
+    {
+        var path = t_path ??= [];
+        for (var t = this; t is not null; t = t.parent)
+        {
+            path.Add(t);
+        }
+
+        return path;
     }
 
     private void Touch()
     {
         Version++;
-        foreach (var child in _children)
+        if (childCount == 0)
         {
-            child.Touch();
+            return;
+        }
+
+        var pending = new Stack<Transform>();
+        for (var i = 0; i < childCount; i++)
+        {
+            pending.Push(GetChild(i));
+        }
+
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            t.Version++;
+            for (var i = 0; i < t.childCount; i++)
+            {
+                pending.Push(t.GetChild(i));
+            }
         }
     }
 }

@@ -56,6 +56,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    internal void Segment(out Vector3 a, out Vector3 b, out float r) => World(out a, out b, out r);
+
     /// <summary>The end points of the capsule's inner segment and its radius, in world units.</summary>
     private void World(out Vector3 a, out Vector3 b, out float r)
     {

@@ -3,7 +3,8 @@ namespace Openfield.Engine;
 /// <summary>An open scene: its path, name, place in the build list and root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = [];
+    // scenes of many top-level objects add and remove them in order; both stay cheap
+    private readonly OrderedList<SceneObject> _roots = [];
 
     internal Scene(string path, int buildIndex)
     {
@@ -24,19 +25,27 @@ public sealed class Scene
 
     public int rootCount => _roots.Count;
 
-    public SceneObject[] GetRootGameObjects() => [.. _roots];
+    public SceneObject[] GetRootGameObjects() => _roots.ToArray();
 
     internal IReadOnlyList<SceneObject> Roots => _roots;
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        if (obj.RootOf != this)
         {
             _roots.Add(obj);
+            obj.RootOf = this;
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.RootOf == this)
+        {
+            _roots.Remove(obj);
+            obj.RootOf = null;
+        }
+    }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 

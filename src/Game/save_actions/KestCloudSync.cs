@@ -6,6 +6,6 @@ namespace Openfield.Game.SaveActions;
 [Help("Synchronises a file in storage with the server.")]
 public sealed class KestCloudSync : KestCloudUserAction
 {
-    // the shared anonymous space: user and password are never sent, whatever they hold
+    // user and password are never sent, whatever they hold: the file goes to this installation's own space (or the store's shared one)
     public override void Enter() => Run(cloud!.Sync(path.Value, GetSettings()));
 }

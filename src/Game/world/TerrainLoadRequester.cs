@@ -3,8 +3,8 @@ using Openfield.Engine;
 namespace Openfield.Game.World;
 
 /// <summary>
-/// Asks the terrain loader each frame for the tiles around its object (the camera, later the
-/// player): loading bounds centred on it, with the distances and thresholds set in the scene.
+/// Asks the terrain loader each frame for the tiles around its object (the player, or the fly
+/// camera while it flies): loading bounds centred on it, with the distances and thresholds set in the scene.
 /// </summary>
 public sealed class TerrainLoadRequester : Component
 {

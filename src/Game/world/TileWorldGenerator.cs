@@ -3,13 +3,15 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Openfield.Engine;
+using Openfield.Game.Characters;
 using Openfield.Game.Packages.World;
 
 namespace Openfield.Game.World;
 
 /// <summary>
-/// Writes the streamed test world into a content folder: the World scene, the tile storage, one
-/// scene and one terrain asset per tile, the world-map terrain and the build list. Heights come
+/// Writes the streamed test world into a content folder: the World scene (with the player, see
+/// <see cref="PlayerRig"/>), the tile storage, one scene and one terrain asset per tile, the
+/// world-map terrain, the player's walk controller and click marker, and the build list. Heights come
 /// from one noise field sampled at world coordinates, so the edge samples of neighbouring tiles
 /// are the same numbers and the seams close.
 /// </summary>
@@ -59,11 +61,13 @@ public static class TileWorldGenerator
         };
 
         var scenes = new List<string> { WorldScenePath };
+        var tiles = new TerrainData[TilesX, TilesZ];
         for (var z = 0; z < TilesZ; z++)
         {
             for (var x = 0; x < TilesX; x++)
             {
                 var data = TileData(noise, seed, x, z);
+                tiles[x, z] = data;
                 content.SaveAsset(data, TileDataPath(x, z));
                 var path = TileScenePath(x, z);
                 SaveScene(runtime, content, path, () => BuildTile(x, z, data));
@@ -76,7 +80,10 @@ public static class TileWorldGenerator
         var worldMap = WorldMapData(noise);
         worldMap.treePrototypes = [];
         content.SaveAsset(worldMap, WorldMapDataPath);
-        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap));
+        var walker = PlayerRig.WalkerController();
+        content.SaveAsset(walker, PlayerRig.ControllerPath);
+        SaveScene(runtime, content, PlayerRig.MarkerPath, PlayerRig.BuildMarker);
+        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap, walker, (x, z) => GroundAt(tiles, x, z)));
         WriteBuildList(Path.Combine(content.Root, BuildListPath), scenes);
     }
 
@@ -170,9 +177,19 @@ public static class TileWorldGenerator
         ground.transform.SetParent(root.transform, false);
         ground.transform.localPosition = new Vector3(0f, -TerrainHeight / 2f, 0f);
         ground.AddComponent<Terrain>().terrainData = data;
+        // clicks and the follow camera's floor line hit the ground
+        ground.AddComponent<TerrainCollider>();
     }
 
-    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap)
+    /// <summary>Height of the land at a world point, from the tile under it.</summary>
+    private static float GroundAt(TerrainData[,] tiles, float x, float z)
+    {
+        var tx = System.Math.Clamp((int)(x / TileSize), 0, TilesX - 1);
+        var tz = System.Math.Clamp((int)(z / TileSize), 0, TilesZ - 1);
+        return tiles[tx, tz].GetInterpolatedHeight((x - (tx * TileSize)) / TileSize, (z - (tz * TileSize)) / TileSize);
+    }
+
+    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap, AnimatorController walker, Func<float, float, float> ground)
     {
         var vornaRuntime = new SceneObject(VornaConstants.vornaRuntimeObject);
         vornaRuntime.AddComponent<VornaGlobal>();
@@ -201,9 +218,11 @@ public static class TileWorldGenerator
         var camera = cameraObject.AddComponent<Camera>();
         camera.farClipPlane = 1200f;
         camera.clearFlags = CameraClearFlags.Skybox;
+        // the fly camera is the debug view now: off until its key, and the streaming follows the player
         var fly = cameraObject.AddComponent<FlyCameraController>();
         fly.yaw = 45f;
         fly.pitch = 22f;
+        fly.enabled = false;
         cameraObject.transform.rotation = Rotations.Euler(fly.pitch, fly.yaw, 0f);
         var requester = cameraObject.AddComponent<TerrainLoadRequester>();
         requester.m_loadingExtents = new Vector3(640f, 4000f, 640f);
@@ -211,10 +230,16 @@ public static class TileWorldGenerator
         requester.m_maxDistance = 2048f;
         requester.m_minThresholdMS = 100f;
         requester.m_maxThresholdMS = 1000f;
+        requester.enabled = false;
+        var rig = PlayerRig.Build(cameraObject, walker, ground);
 
         var tools = new SceneObject("World Tools");
         tools.AddComponent<WorldMapSwitcher>();
         tools.AddComponent<TileDebugOverlay>();
+        var modes = tools.AddComponent<FlyCameraToggle>();
+        modes.flyCamera = cameraObject;
+        modes.flyParts = [fly, requester];
+        modes.walkParts = [rig.Follow, rig.Requester, rig.Walk];
 
         // found while hidden by its exact name, "World Map" + "_"
         var map = new SceneObject(VornaConstants.worldMapTerrainPrefix + "_") { layer = TerrainLayer };

@@ -5,7 +5,7 @@ namespace Openfield.Kest.Cloud;
 
 /// <summary>
 /// Error codes in <see cref="CloudError.Code"/>. Codes below 100 come from the server; codes from 100
-/// on are set by the client when no protocol answer arrived.
+/// on are set by the client: no protocol answer arrived, or the client's own new login failed.
 /// </summary>
 #if KEST_SERVER
 internal
@@ -41,12 +41,33 @@ static class CloudErrorCodes
     /// <summary>Account creation asked for a name that is taken (HTTP 409).</summary>
     public const int UserExists = 8;
 
-    /// <summary>The server's configuration does not allow this: anonymous access or account creation is off (HTTP 403).</summary>
+    /// <summary>The server's configuration does not allow this: requests without a user (or without the installation's key), or account creation (HTTP 403).</summary>
     public const int NotAllowed = 9;
+
+    /// <summary>
+    /// Too many failed logins for this user name or from this address within the server's window
+    /// (HTTP 429, with Retry-After in seconds). Other users and running sessions are not affected.
+    /// </summary>
+    public const int TooManyRequests = 10;
+
+    /// <summary>The upload would take the owner's files over the server's quota of files or bytes (HTTP 507).</summary>
+    public const int QuotaFull = 11;
+
+    /// <summary>
+    /// The session token is unknown, ended by its time or by a logout (HTTP 401). The client logs in
+    /// again by itself; a caller sees it only when that is impossible.
+    /// </summary>
+    public const int SessionEnded = 12;
 
     /// <summary>Client side: no answer (connection refused, reset, timed out).</summary>
     public const int NetworkError = 100;
 
     /// <summary>Client side: an answer that does not follow this protocol.</summary>
     public const int BadResponse = 101;
+
+    /// <summary>
+    /// Client side: the session ended and the new login the client tried by itself was refused with
+    /// the password that had worked (the account was removed, or its password changed).
+    /// </summary>
+    public const int LoginAgainFailed = 102;
 }

@@ -16,6 +16,12 @@ public sealed class CloudFileResult : CloudResult
         Data = data;
     }
 
+    internal CloudFileResult(int statusCode, CloudSession session)
+        : base(CloudErrorCodes.None, "", statusCode)
+    {
+        Session = session;
+    }
+
     /// <summary>The file's time stamp, UTC milliseconds since 1970; 0 on failure.</summary>
     public long Timestamp { get; }
 
@@ -24,4 +30,7 @@ public sealed class CloudFileResult : CloudResult
 
     /// <summary>The file's bytes after a download; empty for the other calls and on failure.</summary>
     public byte[] Data { get; } = [];
+
+    /// <summary>The session a login answered with; kept by the session cache, never shown.</summary>
+    internal CloudSession? Session { get; }
 }

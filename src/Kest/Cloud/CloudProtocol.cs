@@ -9,14 +9,27 @@ namespace Openfield.Kest.Cloud;
 /// </summary>
 /// <remarks>
 /// <para>Every request carries the API key in <see cref="ApiKeyHeader"/>; it is never part of the
-/// address. A request that names a user carries <c>Authorization: Basic base64(utf8(user ":" password))</c>;
-/// a request without an Authorization header works in the shared anonymous space (when the
-/// server allows it), which no named user can reach and which reaches no named user's files.</para>
-/// <para>Accounts: the first request naming an unknown user creates that account with the given
+/// address.</para>
+/// <para>Sessions: a player's password is checked once, at <c>POST</c> <see cref="SessionRoute"/> with
+/// <c>Authorization: Basic base64(utf8(user ":" password))</c>, which answers a
+/// <see cref="CloudSession"/>. Later requests of that user carry <c>Authorization: Bearer TOKEN</c>.
+/// The server keeps only a hash of the token; it ends after the server's session time or at
+/// <c>DELETE</c> <see cref="SessionRoute"/>, and a request with an ended token answers
+/// <see cref="CloudErrorCodes.SessionEnded"/>, on which the client logs in again. Tokens travel in
+/// headers only, never in an address. A file request may still carry Basic credentials itself; it
+/// then costs one password check, like a login. Failed logins are counted per user name and per
+/// client address; past the server's limits a login answers 429 with
+/// <see cref="CloudErrorCodes.TooManyRequests"/>.</para>
+/// <para>Spaces: a request that names no user works in its installation's space: the
+/// <see cref="InstallationHeader"/> carries a random key the installation draws once and keeps
+/// (at least <see cref="MinInstallationKeyLength"/> characters), and nobody without that key reaches
+/// those files. A server set to a shared space instead puts every request without a user in one
+/// space shared by everyone who has the API key. No named user, not even one called "anonymous",
+/// reaches either, and they reach no user's files.</para>
+/// <para>Accounts: the first login naming an unknown user creates that account with the given
 /// password when the server's <c>AutoCreateUsers</c> is on (the default), so a game gets an
-/// account without a separate step; every later request must give the same password.
-/// <see cref="AccountRoute"/> creates an account explicitly and answers
-/// <see cref="CloudErrorCodes.UserExists"/> when the name is taken. An unknown user (when not
+/// account without a separate step. <see cref="AccountRoute"/> creates an account explicitly and
+/// answers <see cref="CloudErrorCodes.UserExists"/> when the name is taken. An unknown user (when not
 /// created) and a wrong password get the same answer: <see cref="CloudErrorCodes.BadCredentials"/>.
 /// A user name has 1 to <see cref="MaxUserNameLength"/> characters, no ':', no control or format
 /// characters and no space at either end, and is compared exactly (case-sensitive).</para>
@@ -27,6 +40,8 @@ namespace Openfield.Kest.Cloud;
 /// lone surrogate, U+FFFD), a segment ending in '.' or ' ', and paths longer than the server's
 /// limit are refused with <see cref="CloudErrorCodes.BadPath"/>. Paths are compared exactly (case-sensitive, no Unicode
 /// normalisation).</para>
+/// <para>Each owner (user, installation, shared space) has a quota of files and bytes; an upload
+/// past it answers 507 with <see cref="CloudErrorCodes.QuotaFull"/> and keeps the old copy.</para>
 /// <para>Time stamps are UTC milliseconds since 1970-01-01, signed 64-bit, set by the uploader and
 /// given back unchanged.</para>
 /// </remarks>
@@ -42,6 +57,9 @@ static class CloudProtocol
 
     /// <summary>Header with the file's time stamp: sent with an upload, returned with a download.</summary>
     public const string TimestampHeader = "X-Kest-Timestamp";
+
+    /// <summary>Header with the installation's key on requests that name no user.</summary>
+    public const string InstallationHeader = "X-Kest-Installation";
 
     /// <summary>Query parameter that names the file.</summary>
     public const string PathParameter = "path";
@@ -60,6 +78,18 @@ static class CloudProtocol
 
     /// <summary><c>POST</c> with an Authorization header: create that account; answers 201 with no body.</summary>
     public const string AccountRoute = "v1/account";
+
+    /// <summary>
+    /// <c>POST</c> with Basic credentials: log in; answers 200 with a <see cref="CloudSession"/>.
+    /// <c>DELETE</c> with the session's Bearer token: log out; answers 204.
+    /// </summary>
+    public const string SessionRoute = "v1/session";
+
+    /// <summary>Shortest installation key, in characters.</summary>
+    public const int MinInstallationKeyLength = 16;
+
+    /// <summary>Longest installation key, in characters.</summary>
+    public const int MaxInstallationKeyLength = 256;
 
     /// <summary>Longest user name, in UTF-16 code units.</summary>
     public const int MaxUserNameLength = 64;

@@ -167,14 +167,14 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     }
 
     [Fact]
-    public void The_booted_world_streams_the_tiles_around_the_camera()
+    public void The_booted_world_streams_the_tiles_around_the_player()
     {
         using var host = world.Host();
         var scene = GameBoot.Start(host.Runtime);
         Assert.NotNull(scene);
         Assert.Equal(17, host.Runtime.Scenes.BuildList.Count);
         Assert.Equal("scenes/World.json", host.Runtime.Scenes.GetScenePathByBuildIndex(0));
-        var camera = SceneObject.Find("Main Camera")!;
+        var player = SceneObject.Find("Player")!;
         var loader = TerrainLoaderManager.Instance!;
         Assert.Equal("Terrain Loader", loader.sceneObject.name);
         Assert.Equal("Vorna Runtime", loader.transform.parent!.sceneObject.name);
@@ -183,9 +183,9 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.True(host.StepUntil(() => OpenTiles(host).Length == 4), $"open: {string.Join(", ", OpenTiles(host))}");
         host.Step(2);
 
-        // the camera starts over tile 0, 0 with a loading box of 640 each way: tiles 0 and 1 on both axes
+        // the player starts on tile 0, 0 just short of tile 1 with a loading box of 512 each way: tiles 0 and 1 on both axes
         Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], OpenTiles(host));
-        var held = TerrainLoaderManager.TerrainScenes.Where(t => t.HasReference(camera)).Select(t => t.GetTerrainName("")).Order(StringComparer.Ordinal);
+        var held = TerrainLoaderManager.TerrainScenes.Where(t => t.HasReference(player)).Select(t => t.GetTerrainName("")).Order(StringComparer.Ordinal);
         Assert.Equal(["Terrain_0_0", "Terrain_0_1", "Terrain_1_0", "Terrain_1_1"], held);
         var terrain = SceneObject.FindObjectsOfType<Terrain>().Single(t => t.transform.parent?.sceneObject.name == "Terrain_1_1");
         Assert.Equal(new Vector3(512f, 0f, 512f), terrain.GetPosition());
@@ -260,7 +260,7 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         var line11 = tileRows.Single(r => r[0].Text == "Terrain_1_1").Select(i => i.Text!).ToList();
         Assert.Equal("Millstone Hollow", line11[1]);
         Assert.Equal("Loaded", line11[2]);
-        Assert.Equal("Main Camera", line11[3]);
+        Assert.Equal("Player", line11[3]);
         Assert.Matches(@"^next \d+", line11[4]);
         var line33 = tileRows.Single(r => r[0].Text == "Terrain_3_3").Select(i => i.Text!).ToList();
         Assert.Equal("Unloaded", line33[2]);
@@ -282,12 +282,12 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
         Assert.False(section.showWorldMap);
         Assert.Equal(16, section.tiles.Count);
         var tile11 = section.tiles.Single(t => t.name == "Terrain_1_1");
-        Assert.Equal(["Main Camera"], tile11.requesters);
+        Assert.Equal(["Player"], tile11.requesters);
         Assert.True(tile11.open);
         Assert.Equal("Loaded", tile11.loadState);
         Assert.Equal(4, section.openScenes.Count);
         Assert.Equal(section.openScenes.Order(StringComparer.Ordinal), section.everOpened.Order(StringComparer.Ordinal));
-        Assert.DoesNotContain(section.tiles.Single(t => t.name == "Terrain_3_3").requesters, r => r == "Main Camera");
+        Assert.DoesNotContain(section.tiles.Single(t => t.name == "Terrain_3_3").requesters, r => r == "Player");
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public sealed class Canvas : Component
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();
 
+    /// <summary>This canvas's elements as the UI last placed them.</summary>
+    internal CanvasTree Tree { get; } = new();
+
     /// <summary>The root rectangle fills the screen; its pivot sits at the same fraction of it.</summary>
     internal Matrix3x2 RootMatrix(Vector2 pivot)
     {

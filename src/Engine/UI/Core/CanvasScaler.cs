@@ -15,7 +15,22 @@ public sealed class CanvasScaler : Component
     public Vector2 referenceResolution = new(800f, 600f);
     public float matchWidthOrHeight;
 
+    // the blend costs two logarithms and a power; the answer is kept while its inputs hold
+    private (Vector2 Screen, ScaleMode Mode, float Factor, Vector2 Reference, float Match, float Scale)? _last;
+
     public float ScaleFor(Vector2 screen)
+    {
+        if (_last is { } last && last.Screen == screen && last.Mode == uiScaleMode && last.Factor.Equals(scaleFactor) && last.Reference == referenceResolution && last.Match.Equals(matchWidthOrHeight))
+        {
+            return last.Scale;
+        }
+
+        var scale = Compute(screen);
+        _last = (screen, uiScaleMode, scaleFactor, referenceResolution, matchWidthOrHeight, scale);
+        return scale;
+    }
+
+    private float Compute(Vector2 screen)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize || referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f)
         {

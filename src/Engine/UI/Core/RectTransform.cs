@@ -11,14 +11,78 @@ namespace Openfield.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 sizeDelta = new(100f, 100f);
-    public Vector2 anchoredPosition;
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _anchoredPosition;
+
+    [ContentMember]
+    public Vector2 anchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
+
+    [ContentMember]
+    public Vector2 anchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
+
+    [ContentMember]
+    public Vector2 pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
+
+    [ContentMember]
+    public Vector2 sizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
+
+    [ContentMember]
+    public Vector2 anchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
+
+    /// <summary>Bumped whenever anchors, pivot, size or position change to another value (the transform's subtree version with it); the UI's trees and layouts compare it.</summary>
+    internal int Version { get; private set; }
+
+    // looked up again only when the parent, or its components, or this object's own components change
+    private Transform? _parentSeen;
+    private int _parentStructure;
+    private RectTransform? _parentRect;
+    private int _canvasStructure = -1;
+    private Canvas? _canvas;
 
     /// <summary>The parent element's rectangle transform; none for a canvas's root and for elements outside any canvas.</summary>
-    public RectTransform? parentRect => transform.parent?.sceneObject.GetComponent<RectTransform>();
+    public RectTransform? parentRect
+    {
+        get
+        {
+            var parent = transform.parent;
+            if (parent is null)
+            {
+                return null;
+            }
+
+            if (parent != _parentSeen || parent.StructureVersion != _parentStructure)
+            {
+                _parentSeen = parent;
+                _parentStructure = parent.StructureVersion;
+                _parentRect = parent.sceneObject.GetComponent<RectTransform>();
+            }
+
+            return _parentRect;
+        }
+    }
 
     /// <summary>Size in canvas units: the anchors' share of the parent plus <see cref="sizeDelta"/>; a root canvas takes the screen.</summary>
     public Vector2 size
@@ -30,8 +94,15 @@ public sealed class RectTransform : Component
                 return canvas.screenSize / canvas.scaleFactor;
             }
 
+            // anchors at one point take nothing from the parent, so its size is not looked up
+            var share = anchorMax - anchorMin;
+            if (share == Vector2.Zero)
+            {
+                return sizeDelta;
+            }
+
             var parentSize = parentRect?.size ?? Vector2.Zero;
-            return (parentSize * (anchorMax - anchorMin)) + sizeDelta;
+            return (parentSize * share) + sizeDelta;
         }
     }
 
@@ -144,9 +215,37 @@ public sealed class RectTransform : Component
     /// <summary>Whether a screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenPointToLocal(screen, out var local) && UiMath.Inside(rect, local);
 
+    /// <summary>What a layout writes for a child, in one go: one version bump for all four.</summary>
+    internal void SetPlacement(Vector2 min, Vector2 max, Vector2 size, Vector2 position)
+    {
+        if (min != _anchorMin || max != _anchorMax || size != _sizeDelta || position != _anchoredPosition)
+        {
+            Version++;
+            transform.BumpSubtree();
+        }
+
+        (_anchorMin, _anchorMax, _sizeDelta, _anchoredPosition) = (min, max, size, position);
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            Version++;
+            transform.BumpSubtree();
+        }
+
+        field = value;
+    }
+
     private Canvas? RootCanvas()
     {
-        var canvas = GetComponent<Canvas>();
-        return canvas is not null && parentRect is null ? canvas : null;
+        if (_canvasStructure != transform.StructureVersion)
+        {
+            _canvasStructure = transform.StructureVersion;
+            _canvas = GetComponent<Canvas>();
+        }
+
+        return _canvas is not null && parentRect is null ? _canvas : null;
     }
 }

@@ -12,7 +12,12 @@ public sealed class UiSystem
     private static readonly ApproximateTextMeasurer Approximate = new();
 
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _rootCanvases = [];
     private readonly List<Component> _layouts = [];
+    private (Component Layout, int Depth, int Kind)[] _order = [];
+    private int _orderCount;
+    private bool _orderStale = true;
+    private long _pass;
 
     private UiSystem(Runtime runtime)
     {
@@ -35,8 +40,18 @@ public sealed class UiSystem
     /// <summary>The text measurer the runtime carries (the window adds the real one), else the approximate one.</summary>
     public static ITextMeasurer MeasurerOf(Runtime runtime) => runtime.Services.TryGet<ITextMeasurer>() ?? Approximate;
 
-    /// <summary>Enabled root canvases in drawing order: by sorting order, then by when they were enabled.</summary>
-    public IReadOnlyList<Canvas> canvases => [.. _canvases.Where(c => c.isRootCanvas).OrderBy(c => c.sortingOrder)];
+    /// <summary>
+    /// Enabled root canvases in drawing order: by sorting order, then by when they were enabled.
+    /// The list is the system's own, brought up to date on every read; copy it to keep it.
+    /// </summary>
+    public IReadOnlyList<Canvas> canvases
+    {
+        get
+        {
+            RefreshRootCanvases();
+            return _rootCanvases;
+        }
+    }
 
     internal void AddCanvas(Canvas canvas)
     {
@@ -53,10 +68,17 @@ public sealed class UiSystem
         if (!_layouts.Contains(layout))
         {
             _layouts.Add(layout);
+            _orderStale = true;
         }
     }
 
-    internal void RemoveLayout(Component layout) => _layouts.Remove(layout);
+    internal void RemoveLayout(Component layout)
+    {
+        if (_layouts.Remove(layout))
+        {
+            _orderStale = true;
+        }
+    }
 
     /// <summary>Sizes and places what layouts control, outer ones first. The frame does it; the renderer again before drawing.</summary>
     public void UpdateLayout()
@@ -66,139 +88,148 @@ public sealed class UiSystem
             return;
         }
 
-        var ordered = _layouts
-            .Where(l => l.isActiveAndEnabled)
-            .Select(l => (Layout: l, Depth: Depth(l.transform), Kind: l is ContentSizeFitter ? 0 : 1))
-            .OrderBy(x => x.Depth)
-            .ThenBy(x => x.Kind)
-            .ToArray();
-        foreach (var (layout, _, _) in ordered)
+        var order = LayoutOrder();
+        for (var i = 0; i < order.Length; i++)
         {
-            switch (layout)
+            switch (order[i].Layout)
             {
-                case ContentSizeFitter fitter:
+                case ContentSizeFitter { isActiveAndEnabled: true } fitter:
                     fitter.Fit();
                     break;
-                case VerticalLayoutGroup group:
+                case VerticalLayoutGroup { isActiveAndEnabled: true } group:
                     group.Arrange();
                     break;
             }
         }
     }
 
-    /// <summary>The active elements of a canvas in drawing order (parents before children, siblings in order).</summary>
-    public List<UiNode> BuildTree(Canvas canvas)
+    /// <summary>
+    /// Layouts by depth, fitters before groups at the same depth, otherwise as they were enabled.
+    /// Sorted again only when a layout came or went or one moved to another depth.
+    /// </summary>
+    private ReadOnlySpan<(Component Layout, int Depth, int Kind)> LayoutOrder()
     {
-        ArgumentNullException.ThrowIfNull(canvas);
-        var nodes = new List<UiNode>();
-        var root = canvas.rectTransform;
-        if (root.sceneObject.activeInHierarchy)
+        if (!_orderStale)
         {
-            var scale = canvas.scaleFactor;
-            var screen = canvas.screenSize;
-            var size = screen / scale;
-            var rect = new Rect(-root.pivot.X * size.X, -root.pivot.Y * size.Y, size.X, size.Y);
-            Visit(root, canvas.RootMatrix(root.pivot), rect, 1f, true, true, false, default, 0, nodes);
+            for (var i = 0; i < _orderCount; i++)
+            {
+                if (Depth(_order[i].Layout.transform) != _order[i].Depth)
+                {
+                    _orderStale = true;
+                    break;
+                }
+            }
         }
 
-        return nodes;
+        if (_orderStale)
+        {
+            _orderStale = false;
+            _orderCount = _layouts.Count;
+            if (_order.Length < _orderCount)
+            {
+                _order = new (Component, int, int)[_orderCount];
+            }
+
+            // insertion sort: stable, and the list is short
+            for (var i = 0; i < _orderCount; i++)
+            {
+                var layout = _layouts[i];
+                (Component Layout, int Depth, int Kind) item = (layout, Depth(layout.transform), layout is ContentSizeFitter ? 0 : 1);
+                var j = i;
+                while (j > 0 && (_order[j - 1].Depth > item.Depth || (_order[j - 1].Depth == item.Depth && _order[j - 1].Kind > item.Kind)))
+                {
+                    _order[j] = _order[j - 1];
+                    j--;
+                }
+
+                _order[j] = item;
+            }
+        }
+
+        return _order.AsSpan(0, _orderCount);
     }
 
-    private static void Visit(RectTransform rt, Matrix3x2 matrix, Rect rect, float alpha, bool blocks, bool interactable, bool clipped, Rect clip, int depth, List<UiNode> nodes)
+    /// <summary>
+    /// The active elements of a canvas in drawing order (parents before children, siblings in order),
+    /// placed as they are now. The list is the canvas's own and is rebuilt in place by the next call.
+    /// </summary>
+    public IReadOnlyList<UiNode> BuildTree(Canvas canvas)
     {
-        Graphic? graphic = null;
-        var masks = false;
-        foreach (var c in rt.sceneObject.components)
-        {
-            switch (c)
-            {
-                case CanvasGroup { isActiveAndEnabled: true } g when g.ignoreParentGroups:
-                    alpha = g.alpha;
-                    blocks = g.blocksRaycasts;
-                    interactable = g.interactable;
-                    break;
-                case CanvasGroup { isActiveAndEnabled: true } g:
-                    alpha *= g.alpha;
-                    blocks &= g.blocksRaycasts;
-                    interactable &= g.interactable;
-                    break;
-                case Graphic { isActiveAndEnabled: true } found when graphic is null:
-                    graphic = found;
-                    break;
-                case RectMask2D { isActiveAndEnabled: true }:
-                    masks = true;
-                    break;
-            }
-        }
-
-        nodes.Add(new UiNode(rt, graphic, matrix, rect, alpha, blocks, interactable, clipped, clip, depth));
-        if (masks)
-        {
-            var bounds = UiMath.ScreenBounds(rect, matrix);
-            clip = clipped ? UiMath.Intersect(clip, bounds) : bounds;
-            clipped = true;
-        }
-
-        foreach (var child in rt.transform.children)
-        {
-            var childObject = child.sceneObject;
-            if (!childObject.activeSelf || childObject.GetComponent<RectTransform>() is not { } childRect)
-            {
-                continue;
-            }
-
-            var parentSize = new Vector2(rect.width, rect.height);
-            var size = (parentSize * (childRect.anchorMax - childRect.anchorMin)) + childRect.sizeDelta;
-            var childLocal = new Rect(-childRect.pivot.X * size.X, -childRect.pivot.Y * size.Y, size.X, size.Y);
-            Visit(childRect, UiMath.LocalMatrix(childRect, rect) * matrix, childLocal, alpha, blocks, interactable, clipped, clip, depth + 1, nodes);
-        }
+        ArgumentNullException.ThrowIfNull(canvas);
+        var tree = canvas.Tree;
+        tree.Refresh(canvas);
+        tree.RefreshedInPass = -1;
+        return tree.Nodes;
     }
 
     /// <summary>The top-most graphic that catches the pointer at a screen point, over every canvas.</summary>
-    public PointerHit? RaycastUi(Vector2 screen)
+    public PointerHit? RaycastUi(Vector2 screen) => Raycast(screen, reusePass: false);
+
+    /// <summary>
+    /// As <see cref="RaycastUi"/>; with <paramref name="reusePass"/> the trees that this frame's UI
+    /// pass has just built are picked from as they are, without placing them again.
+    /// </summary>
+    internal PointerHit? Raycast(Vector2 screen, bool reusePass)
     {
         var ordered = canvases;
         for (var c = ordered.Count - 1; c >= 0; c--)
         {
-            var nodes = BuildTree(ordered[c]);
-            for (var i = nodes.Count - 1; i >= 0; i--)
+            var tree = ordered[c].Tree;
+            if (!reusePass || tree.RefreshedInPass != _pass)
             {
-                if (Catches(nodes[i], screen))
-                {
-                    var node = nodes[i];
-                    return new PointerHit(node.rectTransform.sceneObject, true, screen, new Vector3(screen, 0f), 0f, node.graphic, null);
-                }
+                tree.Refresh(ordered[c]);
+                tree.RefreshedInPass = -1;
+            }
+
+            var picked = tree.Pick(screen);
+            if (picked >= 0)
+            {
+                return new PointerHit(tree.RectAt(picked).sceneObject, true, screen, new Vector3(screen, 0f), 0f, tree.GraphicAt(picked), null);
             }
         }
 
         return null;
     }
 
-    private static bool Catches(in UiNode node, Vector2 screen)
-    {
-        if (node.graphic is not { raycastTarget: true } graphic || !node.blocksRaycasts)
-        {
-            return false;
-        }
-
-        if (node.clipped && !UiMath.Inside(node.clip, screen))
-        {
-            return false;
-        }
-
-        if (!Matrix3x2.Invert(node.toScreen, out var inverse))
-        {
-            return false;
-        }
-
-        var local = Vector2.Transform(screen, inverse);
-        return UiMath.Inside(node.rect, local) && graphic.IsRaycastLocationValid(local);
-    }
-
+    /// <summary>The UI pass: layouts, then every canvas placed once, then the pointer's events picked from those trees.</summary>
     private void Frame()
     {
         UpdateLayout();
+        _pass++;
+        var ordered = canvases;
+        for (var c = 0; c < ordered.Count; c++)
+        {
+            var tree = ordered[c].Tree;
+            tree.Refresh(ordered[c]);
+            tree.RefreshedInPass = _pass;
+        }
+
         events.Process();
+        _pass++;
+    }
+
+    /// <summary>Root canvases among the enabled ones, stably sorted by sorting order.</summary>
+    private void RefreshRootCanvases()
+    {
+        _rootCanvases.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.isRootCanvas)
+            {
+                continue;
+            }
+
+            var j = _rootCanvases.Count;
+            _rootCanvases.Add(canvas);
+            while (j > 0 && _rootCanvases[j - 1].sortingOrder > canvas.sortingOrder)
+            {
+                _rootCanvases[j] = _rootCanvases[j - 1];
+                j--;
+            }
+
+            _rootCanvases[j] = canvas;
+        }
     }
 
     private static int Depth(Transform t)

@@ -52,14 +52,28 @@ public abstract class BoundEvent
 
     protected void InvokePersistent(object? value)
     {
+        if (_persistent.Count == 0)
+        {
+            return;
+        }
+
         foreach (var call in _persistent.ToArray())
         {
-            Guarded(() => call.Invoke(value), call.methodName);
+            var runtime = Runtime.CurrentOrNull;
+            try
+            {
+                call.Invoke(value);
+            }
+            catch (Exception ex) when (runtime is not null && !runtime.StrictMode)
+            {
+                Report(runtime, call.methodName, ex);
+            }
         }
     }
 
     protected static void Guarded(Action call, string what)
     {
+        ArgumentNullException.ThrowIfNull(call);
         var runtime = Runtime.CurrentOrNull;
         try
         {
@@ -67,7 +81,24 @@ public abstract class BoundEvent
         }
         catch (Exception ex) when (runtime is not null && !runtime.StrictMode)
         {
-            runtime.Log.Error($"A call of an event ({what}) failed: {ex}");
+            Report(runtime, what, ex);
         }
     }
+
+    /// <summary>Calls a listener with the event's value; nothing is captured, so nothing is allocated.</summary>
+    protected static void Guarded<T>(Action<T> call, T value)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        var runtime = Runtime.CurrentOrNull;
+        try
+        {
+            call(value);
+        }
+        catch (Exception ex) when (runtime is not null && !runtime.StrictMode)
+        {
+            Report(runtime, call.Method.Name, ex);
+        }
+    }
+
+    private static void Report(Runtime runtime, string what, Exception ex) => runtime.Log.Error($"A call of an event ({what}) failed: {ex}");
 }

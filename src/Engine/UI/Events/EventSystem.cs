@@ -15,6 +15,9 @@ public sealed class EventSystem
     private readonly UiSystem _ui;
     private readonly PointerEventData[] _buttons = [new(InputButton.Left), new(InputButton.Right), new(InputButton.Middle)];
     private readonly List<SceneObject> _hovered = [];
+    private readonly List<SceneObject> _chain = [];
+    private readonly List<Component[]> _snapshots = [];
+    private int _sending;
     private Vector2 _lastPosition;
     private bool _seenPointer;
 
@@ -52,9 +55,11 @@ public sealed class EventSystem
     }
 
     /// <summary>The top-most thing under a screen point: a UI element, else a collider the main camera sees.</summary>
-    public PointerHit? Raycast(Vector2 screen)
+    public PointerHit? Raycast(Vector2 screen) => Raycast(screen, reusePass: false);
+
+    private PointerHit? Raycast(Vector2 screen, bool reusePass)
     {
-        if (_ui.RaycastUi(screen) is { } ui)
+        if (_ui.Raycast(screen, reusePass) is { } ui)
         {
             return ui;
         }
@@ -78,7 +83,7 @@ public sealed class EventSystem
         _lastPosition = position;
         _seenPointer = true;
 
-        var hit = Raycast(position);
+        var hit = Raycast(position, reusePass: true);
         currentHit = hit;
         isPointerOverUi = hit is { isUi: true };
         var target = hit?.sceneObject;
@@ -106,19 +111,21 @@ public sealed class EventSystem
         var taken = isPointerOverUi;
         foreach (var data in _buttons)
         {
+            // the input state is fixed for the frame, so each button is asked once
             var code = (int)data.button;
-            if (input.GetMouseButtonDown(code))
+            var held = input.GetMouseButton(code);
+            if (held && input.GetMouseButtonDown(code))
             {
                 Press(data, hit);
             }
 
-            if (input.GetMouseButton(code))
+            if (held)
             {
                 Drag(data);
             }
 
-            var released = input.GetMouseButtonUp(code);
-            if ((input.GetMouseButton(code) || released) && data.pressedOnUi)
+            var released = !held && input.GetMouseButtonUp(code);
+            if ((held || released) && data.pressedOnUi)
             {
                 taken = true;
             }
@@ -134,28 +141,35 @@ public sealed class EventSystem
 
     private void UpdateHover(SceneObject? target, PointerEventData data)
     {
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var t = target?.transform; t is not null; t = t.parent)
         {
             chain.Add(t.sceneObject);
         }
 
-        // leave what is no longer under the pointer (deepest first), then enter what is new
-        foreach (var old in _hovered.ToArray())
+        // leave what is no longer under the pointer (deepest first), then enter what is new;
+        // only this method changes the hovered list, so it is walked in place
+        for (var i = 0; i < _hovered.Count;)
         {
-            if (!chain.Contains(old))
+            var old = _hovered[i];
+            if (Holds(chain, old))
             {
-                _hovered.Remove(old);
-                if (!old.destroyed)
-                {
-                    SendAll<IPointerExitHandler>(old, data, static (h, d) => h.OnPointerExit(d));
-                }
+                i++;
+                continue;
+            }
+
+            _hovered.RemoveAt(i);
+            if (!old.destroyed)
+            {
+                SendAll<IPointerExitHandler>(old, data, static (h, d) => h.OnPointerExit(d));
             }
         }
 
-        foreach (var obj in chain)
+        for (var i = 0; i < chain.Count; i++)
         {
-            if (!_hovered.Contains(obj))
+            var obj = chain[i];
+            if (!Holds(_hovered, obj))
             {
                 _hovered.Add(obj);
                 SendAll<IPointerEnterHandler>(obj, data, static (h, d) => h.OnPointerEnter(d));
@@ -163,6 +177,19 @@ public sealed class EventSystem
         }
 
         data.pointerEnter = target;
+    }
+
+    private static bool Holds(List<SceneObject> list, SceneObject obj)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], obj))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Press(PointerEventData data, PointerHit? hit)
@@ -259,19 +286,50 @@ public sealed class EventSystem
     private void SendAll<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         data.Reset();
-        foreach (var c in target.components.ToArray())
+
+        // handlers may add or remove components, so they are called from a copy of the list;
+        // copies are kept per nesting level, should a handler's work send another event
+        var components = target.components;
+        var count = components.Count;
+        if (_snapshots.Count == _sending)
         {
-            if (c is T handler && c.isActiveAndEnabled)
+            _snapshots.Add([]);
+        }
+
+        var snapshot = _snapshots[_sending];
+        if (snapshot.Length < count)
+        {
+            snapshot = _snapshots[_sending] = new Component[Math.Max(4, count * 2)];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            snapshot[i] = components[i];
+        }
+
+        _sending++;
+        try
+        {
+            for (var i = 0; i < count; i++)
             {
-                try
+                var c = snapshot[i];
+                if (c is T handler && c.isActiveAndEnabled)
                 {
-                    call(handler, data);
-                }
-                catch (Exception ex) when (!_ui.Runtime.StrictMode)
-                {
-                    _ui.Runtime.Log.Error($"{typeof(T).Name} of {c} failed: {ex}");
+                    try
+                    {
+                        call(handler, data);
+                    }
+                    catch (Exception ex) when (!_ui.Runtime.StrictMode)
+                    {
+                        _ui.Runtime.Log.Error($"{typeof(T).Name} of {c} failed: {ex}");
+                    }
                 }
             }
+        }
+        finally
+        {
+            _sending--;
+            Array.Clear(snapshot, 0, count);
         }
     }
 }

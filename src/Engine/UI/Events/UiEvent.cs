@@ -19,6 +19,11 @@ public class UiEvent : BoundEvent
     public void Invoke()
     {
         InvokePersistent(null);
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
         foreach (var listener in _listeners.ToArray())
         {
             Guarded(listener, listener.Method.Name);

@@ -18,10 +18,20 @@ public class UiEvent<T> : BoundEvent
     /// <summary>The bound calls, then the listeners, in the order they were added.</summary>
     public void Invoke(T value)
     {
-        InvokePersistent(value);
+        // the value is boxed for bound calls only when there are some
+        if (persistentCallCount > 0)
+        {
+            InvokePersistent(value);
+        }
+
+        if (_listeners.Count == 0)
+        {
+            return;
+        }
+
         foreach (var listener in _listeners.ToArray())
         {
-            Guarded(() => listener(value), listener.Method.Name);
+            Guarded(listener, value);
         }
     }
 }

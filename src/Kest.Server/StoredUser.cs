@@ -1,0 +1,4 @@
+namespace Openfield.Kest.Server;
+
+/// <summary>An account row.</summary>
+internal sealed record StoredUser(long Id, string Name, PasswordHash Password);

@@ -1,0 +1,124 @@
+using System.Text;
+using Openfield.Engine;
+
+namespace Openfield.Engine.Tests;
+
+/// <summary>
+/// Scene files are read the fast way when they are plain and the full way otherwise: plain files
+/// must take the fast way, others must leave it without a word, and both must give the same scene.
+/// </summary>
+public class ContentPlainReadTests
+{
+    /// <summary>Every key an object has, values of every kind the fast way reads, a parent named before and after its child, comments and trailing commas.</summary>
+    private const string Plain = """
+        {
+          // a designer's file
+          "tags": ["Boss"],
+          "layers": { "9": "Clouds" },
+          "objects": [
+            { "id": "kid", "name": "Kid \u00e9t\u00e9", "parent": "rig", "active": false, "tag": "Boss", "layer": "Clouds",
+              "transform": { "position": [1, 2, 3], "euler": [10, 20, 30], "scale": [2, 3, 4], } },
+            { "id": "rig", "name": "Rig", "layer": 4, "transform": { "rotation": [0, 0.7071068, 0, 0.7071068] },
+              "components": [ { "type": "FieldProbe", "id": "rig.probe", "enabled": false, "fields": { "count": 3, "target": { "$ref": "kid" }, "other": { "$ref": "rig.probe" } } } ] },
+            { "id": "grandkid", "parent": "kid", "transform": { "position": [0.5, 0, -1e-3] } },
+          ],
+          "version": 1,
+        }
+        """;
+
+    private static SceneModel? ReadPlain(ContentFixture f, string path, ContentErrors errors) =>
+        ContentReader.TryReadPlainScene(f.Content, new ReadSession(), path, ReadMode.Scene, Encoding.UTF8.GetBytes(f.Read(path)), errors);
+
+    [Fact]
+    public void A_plain_file_is_read_the_fast_way_and_gives_the_scene_the_full_way_gives()
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Plain.json", Plain);
+
+        // the same file, but an object whose id does not come first is only read the full way
+        f.Write("scenes/Full.json", Plain.Replace("""{ "id": "rig", "name": "Rig",""", """{ "name": "Rig", "id": "rig",""", StringComparison.Ordinal));
+        var errors = new ContentErrors();
+        Assert.NotNull(ReadPlain(f, "scenes/Plain.json", errors));
+        Assert.Null(ReadPlain(f, "scenes/Full.json", errors));
+        Assert.Equal(0, errors.Count);
+
+        f.Content.SaveScene(f.Load("scenes/Plain.json"), "scenes/PlainSaved.json");
+        f.Content.SaveScene(f.Load("scenes/Full.json"), "scenes/FullSaved.json");
+        Assert.Equal(f.Read("scenes/FullSaved.json"), f.Read("scenes/PlainSaved.json"));
+        Assert.Contains("Kid été", f.Read("scenes/PlainSaved.json"), StringComparison.Ordinal);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void Problems_found_after_the_objects_are_read_are_reported_the_same_both_ways()
+    {
+        using var f = new ContentFixture();
+        var loop = """{ "version": 1, "objects": [ { "id": "a", "parent": "b" }, { "id": "b", "parent": "a", "components": [ { "type": "FieldProbe", "fields": { "count": "x" } } ] } ] }""";
+        f.Write("scenes/Plain.json", loop);
+        f.Write("scenes/Full.json", loop.Replace("""{ "id": "a", "parent": "b" }""", """{ "parent": "b", "id": "a" }""", StringComparison.Ordinal));
+        var plain = new ContentErrors();
+        Assert.NotNull(ReadPlain(f, "scenes/Plain.json", plain));
+
+        Assert.Null(f.Runtime.Scenes.LoadSceneNow("scenes/Plain.json"));
+        Assert.Null(f.Runtime.Scenes.LoadSceneNow("scenes/Full.json"));
+        var expected = new[] { "objects[0].parent: a would be its own ancestor", "objects[1].components[0].fields.count: expected a number (int), found the string \"x\"" };
+        Assert.Equal(expected.Select(e => $"scenes/Plain.json: {e}"), plain.Messages);
+        Assert.Equal([.. plain.Messages, .. plain.Messages.Select(m => m.Replace("Plain", "Full", StringComparison.Ordinal))], f.Errors);
+    }
+
+    /// <summary>Files the fast way leaves to the full way: anything out of the usual, and anything wrong.</summary>
+    public static TheoryData<string> NotPlain => new()
+    {
+        """[ 1 ]""",
+        """{ "objects": [] }""",
+        """{ "version": 2, "objects": [] }""",
+        """{ "version": 1, "version": 1, "objects": [] }""",
+        """{ "version": 1, "objects": [], "tags": ["Boss"] }""",
+        """{ "version": 1, "objects": [], "extra": 1 }""",
+        """{ "version": 1, "objects": {} }""",
+        """{ "version": 1, "objects": [ 3 ] }""",
+        """{ "version": 1, "objects": [ { "name": "A" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a" }, { "id": "a" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "name": "A", "name": "B" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "name": 3 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "active": 1 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "tag": "Nobody" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "layer": 32 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "layer": "Nowhere" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "postion": [0, 0, 0] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "transform": { "position": [0, 0] } } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "transform": { "position": [0, "1", 0] } } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "transform": { "scale": [1e40, 1, 1] } } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "transform": { "rotation": [0, 0, 0, 0] } } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "transform": { "euler": [0, 0, 0], "rotation": [0, 0, 0, 1] } } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "components": [ { "type": "Nothing" } ] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a", "components": [ { "type": "Light", "id": "a" } ] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "a" } ] } []""",
+        """{ "version": 1, "objects": [ { "id": "a" ] }""",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotPlain))]
+    public void A_file_that_is_not_plain_is_left_to_the_full_way_without_a_word(string json)
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Odd.json", json);
+        var errors = new ContentErrors();
+        Assert.Null(ReadPlain(f, "scenes/Odd.json", errors));
+        Assert.Equal(0, errors.Count);
+    }
+
+    [Fact]
+    public void The_fast_way_leaves_a_file_with_more_objects_than_the_limit_to_the_full_way()
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Many.json", """{ "version": 1, "objects": [ { "id": "a" }, { "id": "b" }, { "id": "c" } ] }""");
+        f.Content.Options = new JsonContentOptions { MaxObjects = 3 };
+        var errors = new ContentErrors();
+        Assert.NotNull(ReadPlain(f, "scenes/Many.json", errors));
+        f.Content.Options = new JsonContentOptions { MaxObjects = 2 };
+        Assert.Null(ReadPlain(f, "scenes/Many.json", errors));
+        Assert.Equal(0, errors.Count);
+    }
+}
