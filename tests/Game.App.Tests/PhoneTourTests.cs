@@ -128,9 +128,27 @@ public sealed class PhoneTourTests
 
         Assert.Equal(53, Single(Ui(run, "hud-fifty"), "killFeeds")["entries"]!.AsArray().Count);
         Assert.Equal("WS Fade-out", Single(Ui(run, "weapon-bar-dim"), "weaponBars")["barState"]!.GetValue<string>());
-        var end = Single(Ui(run, "end"), "weaponBars");
+        var end = Single(Ui(run, "weapon-bar-3"), "weaponBars");
         Assert.Equal((2, "WS Fade-in"), (end["currentButtonIndex"]!.GetValue<int>(), end["barState"]!.GetValue<string>()));
     }
+
+    [DisplayFact]
+    public void Clicks_on_the_phone_and_inventory_stay_there_and_a_click_through_the_HUD_walks_the_player()
+    {
+        var run = Tour.Value;
+        var before = Player(run, "start");
+        foreach (var dump in new[] { "phone-dial", "phone-wallpaper", "inventory-dropped", "crafting", "weapon-bar-3" })
+        {
+            Assert.Equal(before, Player(run, dump));
+        }
+
+        var walked = Player(run, "end");
+        Assert.True(Math.Abs(walked[0] - before[0]) + Math.Abs(walked[2] - before[2]) > 1f, $"the player stayed at {string.Join(", ", before)} after a click on the ground behind the weapon bar");
+    }
+
+    private static float[] Player(GameAppRun run, string dump) =>
+        [.. (run.Dump(dump)["objects"]!.AsArray().SingleOrDefault(o => o!["name"]!.GetValue<string>() == "Player")
+            ?? throw new InvalidDataException($"dump {dump} has no Player"))["position"]!.AsArray().Select(v => v!.GetValue<float>())];
 
     [DisplayFact]
     public void The_screenshots_show_the_phone_over_the_world_its_new_wallpaper_and_the_kill_feed()

@@ -62,6 +62,18 @@ public sealed class HudSceneTests
     }
 
     [Fact]
+    public void F1_hides_the_HUD_for_pictures_of_the_world_and_brings_it_back()
+    {
+        using var rig = HudRig.GameHud();
+
+        rig.Key(KeyCode.F1);
+        Assert.Equal(0f, Group("HUD").alpha);
+        rig.Key(KeyCode.F1);
+        Assert.Equal(1f, Group("HUD").alpha);
+        Assert.False(Group("HUD").blocksRaycasts);
+    }
+
+    [Fact]
     public void Fifty_kills_all_stay_in_the_feed_the_newest_on_top_and_in_view_the_older_ones_clipped()
     {
         using var rig = HudRig.GameHud();
