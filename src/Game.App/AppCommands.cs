@@ -38,13 +38,20 @@ public static class AppCommands
             ["--seed", "--content"],
             [],
             GenerateWorld),
-        ["generate-ui-art"] = new(
-            "generate-ui-art",
-            "Game.App generate-ui-art [--content DIR]",
+        ["menu-art"] = new(
+            "menu-art",
+            "Game.App menu-art [--content DIR]",
+            "draws the menus' pictures (backdrop, emblem, frames, gradients, noise, ring, icons) into content/textures/menu",
+            ["--content"],
+            [],
+            MenuPictures),
+        ["hud-art"] = new(
+            "hud-art",
+            "Game.App hud-art [--content DIR]",
             "paints the phone's wallpapers, the HUD's and inventory's shapes and the item, weapon and app icons into content/textures/",
             ["--content"],
             [],
-            GenerateUiArt),
+            HudPictures),
         ["actions"] = new(
             "actions",
             "Game.App actions",
@@ -124,6 +131,14 @@ public static class AppCommands
             ?? throw new UsageException($"No content folder found above {AppContext.BaseDirectory}; pass --content DIR");
     }
 
+    private static int MenuPictures(VerbContext context)
+    {
+        var root = ContentRoot(context.Options);
+        var written = Openfield.Game.Ui.MenuArt.Write(root);
+        context.Out.WriteLine($"{written.Count} menu pictures drawn into {Path.Combine(root, Openfield.Game.Ui.MenuArt.Folder)}");
+        return Ok;
+    }
+
     private static int GenerateWorld(VerbContext context)
     {
         var seed = context.Options.GetInt("--seed") ?? TileWorldGenerator.CommittedSeed;
@@ -133,7 +148,7 @@ public static class AppCommands
         return Ok;
     }
 
-    private static int GenerateUiArt(VerbContext context)
+    private static int HudPictures(VerbContext context)
     {
         var root = ContentRoot(context.Options);
         var written = Openfield.Game.Ui.Art.UiArt.Write(root);

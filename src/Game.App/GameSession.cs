@@ -73,20 +73,14 @@ public sealed class GameSession : IDisposable
         return new GameSession(runtime, file, capture);
     }
 
-    /// <summary>Starts the game: the given scene (a content path, or builtin/TestWorld), else the game's own boot.</summary>
+    /// <summary>Starts the game: the boot's first scene (the title), or the given one in its place (a content path, or builtin/TestWorld).</summary>
     public void Start(string? scene)
     {
         var runtime = Runtime;
         using var current = runtime.MakeCurrent();
-        if (scene is null)
-        {
-            // the boot logs why when its first scene cannot be opened
-            GameBoot.Start(runtime);
-            return;
-        }
 
-        GameBoot.DefineTagsAndLayers(runtime);
-        if (runtime.Scenes.LoadSceneNow(scene) is null)
+        // the boot logs why when its first scene cannot be opened
+        if (GameBoot.Start(runtime, scene) is null && scene is not null)
         {
             runtime.Log.Error($"{scene}: the scene could not be opened");
         }

@@ -93,6 +93,7 @@ public static class PlayCommand
             ScriptPlayer? player = null;
             if (steps is not null)
             {
+                runtime.Services.Add<Engine.IUrlOpener>(new ScriptUrlOpener(runtime.Log));
                 player = new ScriptPlayer(steps, Path.GetFullPath(outFolder!), ScriptFrameTime, session.Dump);
                 runtime.Log.Info($"Playing {scriptPath} ({steps.Count} steps) into {Path.GetFullPath(outFolder!)}");
             }

@@ -5,20 +5,20 @@ namespace Openfield.Game.App.Tests;
 
 /// <summary>
 /// The phone, the inventory and the HUD as a player meets them: the built game plays
-/// content/scripts/phone-tour.script and the test reads the dumps' "ui" section and the
+/// content/scripts/phone-tour.script and the test reads the dumps' "hud" section and the
 /// screenshots; a second run on the same data folder starts with the wallpaper the tour chose.
 /// </summary>
 public sealed class PhoneTourTests
 {
-    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("phone-tour.script")));
+    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("phone-tour.script"), ["--scene", "scenes/World.json"]));
 
     // the phone's screen and the kill feed, in window pixels from the top-left
     private static readonly (int X0, int Y0, int X1, int Y1) PhoneScreen = (920, 80, 1210, 600);
     private static readonly (int X0, int Y0, int X1, int Y1) KillFeed = (890, 24, 1250, 210);
 
     private static JsonObject Ui(GameAppRun run, string dump) =>
-        run.Dump(dump)["sections"]?["ui"] as JsonObject
-        ?? throw new InvalidDataException($"dump {dump} has no ui section; is scenes/Hud.json loaded beside the World scene?\n{run.Transcript}");
+        run.Dump(dump)["sections"]?["hud"] as JsonObject
+        ?? throw new InvalidDataException($"dump {dump} has no hud section; is scenes/Hud.json loaded beside the World scene?\n{run.Transcript}");
 
     private static JsonObject Single(JsonObject ui, string list) => Assert.Single(ui[list]!.AsArray())!.AsObject();
 
@@ -79,10 +79,10 @@ public sealed class PhoneTourTests
     {
         var run = Tour.Value;
         var again = Path.Combine(Path.GetDirectoryName(run.OutFolder)!, "again");
-        var (exit, output, error) = GameAppRunner.Run(["--script", GameAppRunner.ContentScript("smoke.script"), "--out", again, "--data", run.DataFolder]);
+        var (exit, output, error) = GameAppRunner.Run(["--script", GameAppRunner.ContentScript("smoke.script"), "--out", again, "--data", run.DataFolder, "--scene", "scenes/World.json"]);
         Assert.True(exit == 0, $"{output}\n{error}");
 
-        var ui = JsonNode.Parse(File.ReadAllText(Path.Combine(again, "smoke.json")))!["sections"]!["ui"]!;
+        var ui = JsonNode.Parse(File.ReadAllText(Path.Combine(again, "smoke.json")))!["sections"]!["hud"]!;
         Assert.Equal(1, ui["storedWallpaper"]!.GetValue<int>());
         Assert.All(ui["wallpapers"]!.AsArray(), w => Assert.Equal((1, 1, "aurora"), (w!["storedIndex"]!.GetValue<int>(), w["shownIndex"]!.GetValue<int>(), w["wallpaper"]!.GetValue<string>())));
     }

@@ -14,7 +14,7 @@ public sealed class PropsTourTests
     private const string Camera = "Main Camera";
     private const string Notice = "No vibrator on this device";
 
-    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("props-tour.script")));
+    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("props-tour.script"), ["--scene", "scenes/World.json"]));
 
     // the notice's band at the top of the screen, where the start view shows only sky
     private static readonly (int X0, int Y0, int X1, int Y1) NoticeBand = (480, 60, 800, 110);

@@ -15,7 +15,7 @@ public sealed class SaveTourTests
 {
     private const string Player = "Player";
 
-    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("save-tour.script")));
+    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("save-tour.script"), ["--scene", "scenes/World.json"]));
 
     private static JsonObject Save(GameAppRun run, string dump) =>
         run.Dump(dump)["sections"]?["save"] as JsonObject ?? throw new InvalidDataException($"dump {dump} has no save section: is scenes/SaveFlow.json opened by the boot?\n{run.Transcript}");

@@ -18,7 +18,7 @@ public sealed class WalkTourTests
     private const int TileSize = 512;
     private const float LoadingExtent = 512f;
 
-    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("walk-tour.script")));
+    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("walk-tour.script"), ["--scene", "scenes/World.json"]));
 
     private static JsonObject? Find(GameAppRun run, string dump, string name) =>
         run.Dump(dump)["objects"]!.AsArray().SingleOrDefault(o => o!["name"]!.GetValue<string>() == name)?.AsObject();

@@ -14,7 +14,7 @@ public sealed class WorldTourTests
     private const int TileSize = 512;
     private const float LoadingExtent = 640f;
 
-    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("world-tour.script")));
+    private static readonly Lazy<GameAppRun> Tour = new(() => GameAppRunner.RunScript(GameAppRunner.ContentScript("world-tour.script"), ["--scene", "scenes/World.json"]));
 
     private static JsonObject Tiles(GameAppRun run, string dump) =>
         run.Dump(dump)["sections"]?["tiles"] as JsonObject ?? throw new InvalidDataException($"dump {dump} has no tiles section\n{run.Transcript}");

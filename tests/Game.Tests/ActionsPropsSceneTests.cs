@@ -14,7 +14,7 @@ public sealed class ActionsPropsSceneTests : IDisposable
 
     public ActionsPropsSceneTests()
     {
-        Assert.NotNull(GameBoot.Start(_host.Runtime));
+        Assert.NotNull(GameBoot.Start(_host.Runtime, GameBoot.StartScene));
 
         // the boot opens the props beside the world; load them here only where it does not (yet)
         _host.Step();

@@ -118,14 +118,7 @@ public sealed class UiRenderer : IDisposable
                 DrawImage(node, image, color, height);
                 break;
             case RawImage raw:
-                var texture = TextureOf(raw.texture, out var flipped);
-                var uv = raw.uvRect;
-                if (flipped)
-                {
-                    uv = new Rect(uv.x, 1f - uv.y, uv.width, -uv.height);
-                }
-
-                Polygon(RectPolygon(node.rect), node, texture, uv, color, height);
+                Polygon(RectPolygon(node.rect), node, TextureOf(raw.texture), raw.uvRect, color, height);
                 break;
             case Text text:
                 DrawText(node, text, color, height);
@@ -141,14 +134,16 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawImage(in UiNode node, Image image, EngineColor color, int height)
     {
-        var texture = TextureOf(image.sprite?.texture, out var flipped);
+        var texture = TextureOf(image.sprite?.texture);
         var uv = image.sprite is { texture: not null } sprite ? sprite.uvRect : new Rect(0f, 0f, 1f, 1f);
-        if (flipped)
-        {
-            uv = new Rect(uv.x, 1f - uv.y, uv.width, -uv.height);
-        }
 
         var r = node.rect;
+        if (image.material is { } material)
+        {
+            DrawWithMaterial(node, image, material, color, height);
+            return;
+        }
+
         if (image.type != ImageType.Filled || image.fillAmount >= 1f)
         {
             Polygon(RectPolygon(r), node, texture, uv, color, height);
@@ -175,6 +170,22 @@ public sealed class UiRenderer : IDisposable
                 Polygon(RadialPolygon(r, f, image.fillOrigin, image.fillClockwise), node, texture, uv, color, height);
                 break;
         }
+    }
+
+    /// <summary>The image's quad through its material's shader; the picture is the sprite's, else the material's main texture.</summary>
+    private void DrawWithMaterial(in UiNode node, Image image, Openfield.Engine.Material material, EngineColor color, int height)
+    {
+        var corners = RectPolygon(node.rect);
+        Span<Vector2> screen = stackalloc Vector2[4];
+        for (var i = 0; i < 4; i++)
+        {
+            screen[i] = Vector2.Transform(corners[i], node.toScreen);
+        }
+
+        var sprite = image.sprite is { texture: not null } s ? s : null;
+        var uv = sprite?.uvRect ?? new Rect(0f, 0f, 1f, 1f);
+        Rlgl.DrawRenderBatchActive();
+        _scene.Shaders.DrawImage(material, sprite?.texture, screen, uv, color, height, image.runtime.Log);
     }
 
     /// <summary>A fan around the centre, from the start edge's middle, swept by the fill share; it follows the rectangle's edges exactly.</summary>
@@ -265,10 +276,10 @@ public sealed class UiRenderer : IDisposable
         }
 
         var r = node.rect;
-        Rlgl.SetTexture(t.Id);
+        // a draw call of its own: the batch's draw calls keep their mode and texture only while
+        // neither changes, and a change of mode in Begin drops the texture set before it
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin((int)DrawMode.Triangles);
-
-        // a begin that changes the draw mode (after texts, which are quads) starts a draw on the default texture
         Rlgl.SetTexture(t.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 1; i + 1 < count; i++)
@@ -279,6 +290,7 @@ public sealed class UiRenderer : IDisposable
         }
 
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
 
         void Vertex(int k)
@@ -286,26 +298,21 @@ public sealed class UiRenderer : IDisposable
             var u = r.width == 0f ? 0f : (local[k].X - r.x) / r.width;
             var v = r.height == 0f ? 0f : (local[k].Y - r.y) / r.height;
 
-            // textures are stored top row first
-            Rlgl.TexCoord2f(uv.x + (u * uv.width), 1f - (uv.y + (v * uv.height)));
+            // on the GPU, CPU textures and camera targets alike keep their bottom row first
+            Rlgl.TexCoord2f(uv.x + (u * uv.width), uv.y + (v * uv.height));
             Rlgl.Vertex2f(screen[k].X, screen[k].Y);
         }
     }
 
-    private Raylib_cs.Texture2D? TextureOf(Asset? asset, out bool flipped)
+    private Raylib_cs.Texture2D? TextureOf(Asset? asset)
     {
-        flipped = false;
         switch (asset)
         {
             case null:
                 return null;
             case RenderTexture rt when _scene.TryGetTexture(rt, out var gpu):
-                // what a camera drew is stored bottom row first
-                flipped = true;
                 return gpu;
             case Texture2D cpu:
-                // uploaded as the texture keeps its rows, bottom row first
-                flipped = true;
                 return _scene.Textures.Get(cpu);
             default:
                 return TextureLookup?.Invoke(asset);

@@ -1,16 +1,23 @@
 using Openfield.Engine;
 using Openfield.Engine.UI;
+using Openfield.Game.Packages.Loading;
+using Openfield.Game.Packages.Radial;
 
 namespace Openfield.Game.Ui;
 
 /// <summary>
-/// Adds a "ui" section to the state dumps of scripted runs: the canvases, the state of every
-/// animator on them, the phone (screen shown, home page, dialled number, photo, clocks,
-/// wallpaper and the stored "Wallpaper"), the inventory's slots and the feeds' entries and the weapon bar.
+/// The "ui" section of the state dumps: the screens as a player sees them. The active scene,
+/// the canvases drawn (in drawing order), the page each pager shows, the side menus, every live
+/// animator's state on each layer, the sliders' values (those on hidden pages too), the loading screen, the radial menus and
+/// their sparks, and the menu settings kept between runs with the master volume and the ambient
+/// light they set.
 /// </summary>
-public sealed class UiStateSection : Component
+public static class UiStateSection
 {
     public const string Name = "ui";
+
+    /// <summary>The persistent settings the menus keep begin with this.</summary>
+    public const string SettingsPrefix = "menu.";
 
     public static void Register(Runtime runtime)
     {
@@ -22,90 +29,114 @@ public sealed class UiStateSection : Component
     {
         ArgumentNullException.ThrowIfNull(runtime);
         using var current = runtime.MakeCurrent();
-        var settings = runtime.Settings;
-        return new Section(
-            [.. All<Canvas>().Where(c => c.isRootCanvas).OrderBy(c => c.sortingOrder).Select(c => new CanvasState(c.name, c.sortingOrder, c.isActiveAndEnabled))],
-            [.. All<Animator>().Where(a => a.controller is not null && a.GetComponentInParent<Canvas>() is not null).Select(Describe)],
-            [.. All<PanelAnim>().Select(p => new PagerState(PathOf(p.sceneObject), p.currentPanelIndex, p.currentPanel?.name))],
-            [.. All<PhoneHomePage>().Select(h => new HomeState(PathOf(h.sceneObject), h.homeScroll?.value ?? float.NaN, h.indicatorAnimator is { } a ? State(a) : null))],
-            [.. All<PhoneDialpad>().Select(d => new DialState(PathOf(d.sceneObject), d.numberText?.text))],
-            [.. All<Gallery>().Select(g => new GalleryState(PathOf(g.sceneObject), g.photoText?.text, g.photoViewer?.sprite?.texture?.name))],
-            [.. All<UIDateTime>().Select(c => new ClockState(PathOf(c.sceneObject), c.timeText?.text, c.dateText?.text, c.amPmText?.text))],
-            settings.HasKey(PhoneWallpaper.PrefsKey) ? settings.GetInt(PhoneWallpaper.PrefsKey) : null,
-            [.. All<PhoneWallpaper>().Select(w => new WallpaperState(PathOf(w.sceneObject), w.GetType().Name, w.storedIndex, w.shownIndex, w.currentSprite?.texture?.name))],
-            [.. All<InventoryButtonHandler>().Select(s => new SlotState(PathOf(s.sceneObject), s.expanded, s.GetComponent<InventoryButtonRightClick>()?.expanded))],
-            [.. All<KillNotification>().Select(k => Feed(k.sceneObject, k.objectParent))],
-            [.. All<TakeItem>().Select(t => Feed(t.sceneObject, t.objectParent))],
-            [.. All<WeaponSelectionAnim>().Select(w => new WeaponBarState(PathOf(w.sceneObject), w.currentButtonIndex, w.weaponPanelAnimator is { } a ? State(a) : null, [.. w.weaponButtons.Select(b => b.GetComponent<Animator>() is { } ba ? State(ba) : "")]))]);
-    }
-
-    protected override void Awake() => Register(runtime);
-
-    private static IEnumerable<T> All<T>() where T : Component => SceneObject.FindObjectsOfType<T>(includeInactive: true);
-
-    private static string State(Animator animator) => animator.isInitialized ? animator.GetCurrentAnimatorStateInfo(0).name : "";
-
-    private static AnimatorState Describe(Animator animator)
-    {
-        var info = animator.isInitialized ? animator.GetCurrentAnimatorStateInfo(0) : default;
-        return new AnimatorState(PathOf(animator.sceneObject), info.name, info.normalizedTime, animator.sceneObject.activeInHierarchy);
-    }
-
-    private static FeedState Feed(SceneObject owner, Transform? list)
-    {
-        var entries = list is null ? [] : list.children.Select(c => new FeedEntry(
-            [.. c.sceneObject.GetComponentsInChildren<Text>().Select(t => t.text)],
-            [.. c.sceneObject.GetComponentsInChildren<Image>().Select(i => i.sprite?.texture?.name).OfType<string>()])).ToList();
-        return new FeedState(PathOf(owner), list is null ? null : PathOf(list.sceneObject), entries);
-    }
-
-    private static string PathOf(SceneObject obj)
-    {
-        var path = obj.name;
-        for (var t = obj.transform.parent; t is not null; t = t.parent)
+        var canvases = runtime.Services.TryGet<UiSystem>()?.canvases
+            .Where(c => c.isActiveAndEnabled)
+            .Select(c => new CanvasState(PathOf(c.transform), SceneOf(c.sceneObject), c.sortingOrder))
+            .ToList() ?? [];
+        var pagers = SceneObject.FindObjectsOfType<PanelAnim>()
+            .Select(p => new PagerState(PathOf(p.transform), p.currentPanelIndex, p.currentPanel?.name, p.fadeOut, p.fadeIn))
+            .ToList();
+        var tabs = SceneObject.FindObjectsOfType<PanelHandler>()
+            .Select(h => new PagerState(PathOf(h.transform), h.currentPanelIndex, h.currentPanelIndex >= 0 && h.currentPanelIndex < h.panels.Count ? h.panels[h.currentPanelIndex]?.name : null, false, false))
+            .ToList();
+        var sideMenus = SceneObject.FindObjectsOfType<SideMenu>()
+            .Select(m => new SideMenuState(PathOf(m.transform), m.isOpen))
+            .ToList();
+        var animators = SceneObject.FindObjectsOfType<Animator>()
+            .Where(a => a.isInitialized)
+            .Select(a => new AnimatorState(PathOf(a.transform), [.. Layers(a)]))
+            .ToList();
+        var sliders = SceneObject.FindObjectsOfType<Slider>(includeInactive: true)
+            .Select(s => new SliderState(PathOf(s.transform), s.value))
+            .ToList();
+        var loading = LoadingScreen.Instance is { destroyed: false } screen
+            ? new LoadingState(screen.isLoading, screen.sceneName, screen.progress, screen.progressImage?.fillAmount, screen.progressText?.text)
+            : null;
+        var radialMenus = SceneObject.FindObjectsOfType<RadialMenu>()
+            .Select(m => new RadialMenuState(PathOf(m.transform), m.useLazySelection, m.useSelectionFollower, m.selectionFollowerContainer?.activeSelf))
+            .ToList();
+        var particles = SceneObject.FindObjectsOfType<ParticleSystem>()
+            .Select(p => new ParticleState(PathOf(p.transform), p.particleCount))
+            .ToList();
+        var settings = new SortedDictionary<string, float>(StringComparer.Ordinal);
+        foreach (var key in runtime.Settings.Keys.Where(k => k.StartsWith(SettingsPrefix, StringComparison.Ordinal)))
         {
-            path = $"{t.name}/{path}";
+            settings[key] = runtime.Settings.GetFloat(key, float.NaN);
         }
 
-        return path;
+        var ambient = runtime.Services.Get<RenderSettings>().Look.ambientLight;
+        return new Section(
+            runtime.Scenes.GetActiveScene().path,
+            canvases,
+            pagers,
+            tabs,
+            sideMenus,
+            animators,
+            sliders,
+            loading,
+            radialMenus,
+            particles,
+            settings,
+            Engine.AudioSettings.Of(runtime).volume,
+            [ambient.r, ambient.g, ambient.b, ambient.a]);
+    }
+
+    private static IEnumerable<LayerState> Layers(Animator animator)
+    {
+        for (var layer = 0; layer < animator.layerCount; layer++)
+        {
+            var info = animator.GetCurrentAnimatorStateInfo(layer);
+            var next = animator.IsInTransition(layer) ? animator.GetNextAnimatorStateInfo(layer).name : null;
+            yield return new LayerState(animator.GetLayerName(layer), info.name, MathF.Round(info.normalizedTime, 3), next);
+        }
+    }
+
+    private static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
+
+    private static string? SceneOf(SceneObject obj)
+    {
+        try
+        {
+            return obj.scene.path;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     public sealed record Section(
+        string activeScene,
         List<CanvasState> canvases,
-        List<AnimatorState> animators,
         List<PagerState> pagers,
-        List<HomeState> homePages,
-        List<DialState> dialpads,
-        List<GalleryState> galleries,
-        List<ClockState> clocks,
-        int? storedWallpaper,
-        List<WallpaperState> wallpapers,
-        List<SlotState> slots,
-        List<FeedState> killFeeds,
-        List<FeedState> pickupFeeds,
-        List<WeaponBarState> weaponBars);
+        List<PagerState> tabs,
+        List<SideMenuState> sideMenus,
+        List<AnimatorState> animators,
+        List<SliderState> sliders,
+        LoadingState? loading,
+        List<RadialMenuState> radialMenus,
+        List<ParticleState> particles,
+        SortedDictionary<string, float> settings,
+        float masterVolume,
+        float[] ambientLight);
 
-    public sealed record CanvasState(string name, int sortingOrder, bool enabled);
+    public sealed record CanvasState(string path, string? scene, int sortingOrder);
 
-    public sealed record AnimatorState(string path, string state, float normalizedTime, bool active);
+    /// <summary>A pager (PanelAnim) or a tab set (PanelHandler): the index shown and that page's name.</summary>
+    public sealed record PagerState(string path, int currentPanelIndex, string? currentPanel, bool fadeOut, bool fadeIn);
 
-    public sealed record PagerState(string path, int currentPanelIndex, string? currentPanel);
+    public sealed record SideMenuState(string path, bool isOpen);
 
-    public sealed record HomeState(string path, float scroll, string? indicator);
+    public sealed record AnimatorState(string path, List<LayerState> layers);
 
-    public sealed record DialState(string path, string? number);
+    public sealed record LayerState(string layer, string state, float normalizedTime, string? next);
 
-    public sealed record GalleryState(string path, string? title, string? photo);
+    public sealed record SliderState(string path, float value);
 
-    public sealed record ClockState(string path, string? time, string? date, string? amPm);
+    /// <summary>The loading screen while one is up: the scene it loads, its progress and what its bar and text show.</summary>
+    public sealed record LoadingState(bool isLoading, string? sceneName, float progress, float? barFill, string? text);
 
-    public sealed record WallpaperState(string path, string component, int storedIndex, int shownIndex, string? wallpaper);
+    public sealed record RadialMenuState(string path, bool useLazySelection, bool useSelectionFollower, bool? followerShown);
 
-    public sealed record SlotState(string path, bool expanded, bool? panelOpen);
-
-    public sealed record FeedState(string path, string? list, List<FeedEntry> entries);
-
-    public sealed record FeedEntry(List<string> texts, List<string> images);
-
-    public sealed record WeaponBarState(string path, int currentButtonIndex, string? barState, List<string> buttonStates);
+    public sealed record ParticleState(string path, int particles);
 }

@@ -13,7 +13,7 @@ public sealed class HudArtTests
     public void The_committed_picture_is_the_painted_one(string path)
     {
         var file = Path.Combine(Repository.Content, path);
-        Assert.True(File.Exists(file), $"{path} is missing; run: dotnet run --project src/Game.App -- generate-ui-art");
+        Assert.True(File.Exists(file), $"{path} is missing; run: dotnet run --project src/Game.App -- hud-art");
         var committed = Texture2D.FromImageFile(File.ReadAllBytes(file));
         var painted = UiArt.Pictures.Single(p => p.Path == path).Paint();
 
@@ -27,7 +27,7 @@ public sealed class HudArtTests
         }
 
         // one or two steps of rounding may differ between machines' maths libraries
-        Assert.True(worst <= 2, $"{path} differs from what the painter paints by up to {worst} in a channel; run generate-ui-art");
+        Assert.True(worst <= 2, $"{path} differs from what the painter paints by up to {worst} in a channel; run hud-art");
     }
 
     [Fact]

@@ -84,6 +84,13 @@ public sealed class TerrainTileStreamer : Component
             return;
         }
 
+        // the world went (Esc to the menu) while the tile was read: nobody streams it any more
+        if (destroyed)
+        {
+            runtime.Scenes.UnloadScene(op.scene);
+            return;
+        }
+
         // the next evaluation places the new roots; a closed scene had turned the record Unloaded
         tile.SceneOpened(op.scene);
         if (!_everOpened.Contains(path))

@@ -4,7 +4,7 @@ namespace Openfield.Game.Ui.Art;
 
 /// <summary>
 /// The pictures of the phone, the inventory and the HUD, painted by code: wallpapers, the
-/// phone's body, plain shapes to tint, item and weapon icons, app glyphs. The generate-ui-art
+/// phone's body, plain shapes to tint, item and weapon icons, app glyphs. The hud-art
 /// verb writes them under content/textures/ as PNG files, which are committed; a test checks
 /// that the files are still what the code paints.
 /// </summary>
