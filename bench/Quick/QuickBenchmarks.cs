@@ -1,3 +1,4 @@
+using Openfield.Bench.Characters;
 using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
 using Openfield.Bench.Ui;
@@ -24,5 +25,6 @@ public static class QuickBenchmarks
         new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
         // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
         new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
+        new("Humanoid.AnimationAndIK50", 3, () => new HumanoidCrowdFixture()),
     ];
 }

@@ -18,7 +18,7 @@ public sealed class MenuTourTests
 
     private static readonly string[] Shots =
     [
-        "title", "title-leaving", "menu", "character", "settings", "settings-display", "settings-audio", "settings-effects", "settings-effects-done",
+        "title", "title-leaving", "menu", "character", "creator", "settings", "settings-display", "settings-audio", "settings-effects", "settings-effects-done",
         "credits", "side-menu", "pie", "controls", "news", "loading", "world", "back-in-menu", "radial", "radial-sparks",
     ];
 
@@ -64,7 +64,7 @@ public sealed class MenuTourTests
         Assert.Equal("TP Open", State(run, "menu", "Menu Canvas/Top Bar/Tabs/Play Tab"));
 
         Assert.Equal("Character Page", Ui(run, "character")["tabs"]![0]!["currentPanel"]!.GetValue<string>());
-        Assert.True(Shown(run, "character", "Coming Soon"), "the character button says the creator is coming soon");
+        Assert.Equal("scenes/CharacterCreator.json", Active(run, "creator"));
 
         Assert.Equal("Settings Page", Ui(run, "settings")["tabs"]![0]!["currentPanel"]!.GetValue<string>());
         Assert.Equal(["TP Close", "TP Close", "TP Open", "Idle"], new[] { "Play", "Character", "Settings", "Credits" }.Select(t => State(run, "settings", $"Menu Canvas/Top Bar/Tabs/{t} Tab")));

@@ -12,6 +12,7 @@ public sealed class AnimationSystem
     private static readonly Dictionary<Type, (bool Move, bool IK)> HookCache = [];
     private readonly Runtime _runtime;
     private readonly List<Animator> _animators = [];
+    private readonly Dictionary<Animator, HookSet> _hookSets = new(ReferenceEqualityComparer.Instance);
 
     private AnimationSystem(Runtime runtime)
     {
@@ -33,7 +34,11 @@ public sealed class AnimationSystem
         }
     }
 
-    internal void Remove(Animator animator) => _animators.Remove(animator);
+    internal void Remove(Animator animator)
+    {
+        _animators.Remove(animator);
+        _hookSets.Remove(animator);
+    }
 
     private void Tick()
     {
@@ -72,9 +77,9 @@ public sealed class AnimationSystem
     private void RootMotion(Animator animator)
     {
         var taken = false;
-        foreach (var c in animator.sceneObject.components.ToArray())
+        foreach (var c in HooksOf(animator).Move)
         {
-            if (Hooks(c.GetType()).Move && c.isActiveAndEnabled)
+            if (c.isActiveAndEnabled)
             {
                 taken = true;
                 _runtime.Invoke(c, "OnAnimatorMove", c.CallOnAnimatorMove);
@@ -85,6 +90,8 @@ public sealed class AnimationSystem
         {
             animator.ApplyBuiltinRootMotion();
         }
+
+        animator.RootMotionDone();
     }
 
     private void IKPass(Animator animator)
@@ -96,9 +103,10 @@ public sealed class AnimationSystem
                 continue;
             }
 
-            foreach (var c in animator.sceneObject.components.ToArray())
+            animator.BeforeIKHooks(layer);
+            foreach (var c in HooksOf(animator).IK)
             {
-                if (Hooks(c.GetType()).IK && c.isActiveAndEnabled)
+                if (c.isActiveAndEnabled)
                 {
                     var index = layer;
                     _runtime.Invoke(c, "OnAnimatorIK", () => c.CallOnAnimatorIK(index));
@@ -106,6 +114,59 @@ public sealed class AnimationSystem
             }
 
             animator.AfterIKHooks(layer);
+        }
+    }
+
+    /// <summary>
+    /// The components on the animator's object that have each hook, as they stand now. Kept from
+    /// frame to frame and made again only when the object's components change, so a crowd of
+    /// animators does not copy and look up every component list twice a frame.
+    /// </summary>
+    private HookSet HooksOf(Animator animator)
+    {
+        var components = animator.sceneObject.components;
+        if (_hookSets.TryGetValue(animator, out var set) && set.Matches(components))
+        {
+            return set;
+        }
+
+        set = new HookSet([.. components]);
+        _hookSets[animator] = set;
+        return set;
+    }
+
+    private sealed class HookSet
+    {
+        public HookSet(Component[] seen)
+        {
+            Seen = seen;
+            Move = [.. seen.Where(c => Hooks(c.GetType()).Move)];
+            IK = [.. seen.Where(c => Hooks(c.GetType()).IK)];
+        }
+
+        /// <summary>The component list this was made from.</summary>
+        public Component[] Seen { get; }
+
+        public Component[] Move { get; }
+
+        public Component[] IK { get; }
+
+        public bool Matches(IReadOnlyList<Component> components)
+        {
+            if (components.Count != Seen.Length)
+            {
+                return false;
+            }
+
+            for (var i = 0; i < Seen.Length; i++)
+            {
+                if (!ReferenceEquals(components[i], Seen[i]))
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
     }
 

@@ -145,10 +145,11 @@ public sealed partial class Animator
             return null;
         }
 
-        var shown = name is null ? $"with id {id}" : $"named '{name}'";
+        // the name is put into words only for a warning: parameters are set every frame
+        string Shown() => name is null ? $"with id {id}" : $"named '{name}'";
         if (!_index!.Parameters.TryGetValue(id, out var i))
         {
-            WarnOnce($"Animator on '{ObjectName}' has no parameter {shown}");
+            WarnOnce($"Animator on '{ObjectName}' has no parameter {Shown()}");
             return null;
         }
 
@@ -156,7 +157,7 @@ public sealed partial class Animator
         var readsTrigger = verb == "read" && type == AnimatorControllerParameterType.Bool && actual == AnimatorControllerParameterType.Trigger;
         if (actual != type && !readsTrigger)
         {
-            WarnOnce($"Animator on '{ObjectName}': parameter {shown} is a {actual}, not a {type}; it was not {verb}");
+            WarnOnce($"Animator on '{ObjectName}': parameter {Shown()} is a {actual}, not a {type}; it was not {verb}");
             return null;
         }
 

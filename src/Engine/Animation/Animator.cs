@@ -99,6 +99,7 @@ public sealed partial class Animator : Component
         var clock = runtime.Clock;
         var dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime) * speed;
         _lastDeltaTime = dt;
+        _rootMotionDone = false;
         _deltaPosition = Vector3.Zero;
         _deltaRotation = Quaternion.Identity;
         if (!EnsureReady(warn: false))
@@ -117,8 +118,13 @@ public sealed partial class Animator : Component
 
     internal bool IKLayer(int index) => _layers[index].Def.ikPass;
 
+    /// <summary>The humanoid's goals are reset to the animated pose here, before the IK hooks of a layer.</summary>
+    partial void PrepareIK(int layerIndex);
+
     /// <summary>The humanoid's solver runs here, after the IK hooks of a layer have set their goals.</summary>
     partial void SolveIK(int layerIndex);
+
+    internal void BeforeIKHooks(int layerIndex) => PrepareIK(layerIndex);
 
     internal void AfterIKHooks(int layerIndex) => SolveIK(layerIndex);
 

@@ -27,6 +27,19 @@ public sealed class AnimatorState
     public List<AnimatorStateTransition> transitions = [];
 
     private AnimationClip? _own;
+    private (string Name, string Layer, int Short, int Full)? _hashes;
+
+    /// <summary>Ids of the state's name and of "Layer.State", worked out again only when a name changes (states are asked every frame).</summary>
+    internal (int Short, int Full) Hashes(string layerName)
+    {
+        if (_hashes is not { } h || !ReferenceEquals(h.Name, name) || !ReferenceEquals(h.Layer, layerName))
+        {
+            h = (name, layerName, Animator.StringToHash(name), Animator.StringToHash($"{layerName}.{name}"));
+            _hashes = h;
+        }
+
+        return (h.Short, h.Full);
+    }
 
     /// <summary>What the state plays: the clip file, or a clip made of the state's own curves.</summary>
     internal AnimationClip? Motion => clip ?? (curves.Count == 0 ? null : _own ??= new AnimationClip { length = length, loop = loop, curves = curves, name = name });

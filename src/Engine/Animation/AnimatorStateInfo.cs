@@ -6,8 +6,7 @@ public readonly struct AnimatorStateInfo
     internal AnimatorStateInfo(string layerName, AnimatorState state, float normalizedTime, float length, float speedMultiplier)
     {
         _name = state.name;
-        shortNameHash = Animator.StringToHash(state.name);
-        fullPathHash = Animator.StringToHash($"{layerName}.{state.name}");
+        (shortNameHash, fullPathHash) = state.Hashes(layerName);
         tagHash = state.tag is null ? 0 : Animator.StringToHash(state.tag);
         this.normalizedTime = normalizedTime;
         this.length = length;

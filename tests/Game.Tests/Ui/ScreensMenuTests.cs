@@ -237,20 +237,24 @@ public sealed class ScreensMenuTests
     }
 
     [Fact]
-    public void The_character_entry_says_coming_soon_until_the_creator_scene_exists_and_then_opens_it()
+    public void The_character_entry_opens_the_creator_through_the_loading_screen_and_says_coming_soon_without_it()
     {
         using var rig = new ScreensRig();
         rig.Boot(Menu);
         rig.Click(CharacterTab.X, CharacterTab.Y);
         rig.Wait(0.4f);
 
+        // a build without the creator scene: the button says so and the menu stays
+        var entry = SceneObject.FindIncludingInactive("Character Entry")!.GetComponent<SceneEntry>()!;
+        var shipped = entry.sceneName;
+        entry.sceneName = "scenes/NoSuchCreator.json";
         rig.Click(640, 498);
         rig.Step();
         Assert.True(SceneObject.FindIncludingInactive("Coming Soon")!.activeSelf);
         Assert.Equal(Menu, rig.ActiveScene);
 
-        // once the characters bring their creator, the same button opens it through the loading screen
-        rig.Runtime.Scenes.RegisterBuilder("scenes/CharacterCreator.json", _ => rig.Runtime.CreateObject("Creator"));
+        // the game's own creator scene opens through the loading screen
+        entry.sceneName = shipped;
         rig.Click(640, 498);
         Assert.Equal("scenes/CharacterCreator.json", LoadingScreen.Instance?.sceneName);
         rig.WaitForScene("scenes/CharacterCreator.json");
