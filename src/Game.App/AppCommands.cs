@@ -52,6 +52,13 @@ public static class AppCommands
             ["--tile", "--out", "--content"],
             [],
             MaskExport.Run),
+        ["hud-art"] = new(
+            "hud-art",
+            "Game.App hud-art [--content DIR]",
+            "paints the phone's wallpapers, the HUD's and inventory's shapes and the item, weapon and app icons into content/textures/",
+            ["--content"],
+            [],
+            HudPictures),
         ["actions"] = new(
             "actions",
             "Game.App actions",
@@ -145,6 +152,14 @@ public static class AppCommands
         var root = ContentRoot(context.Options);
         TileWorldGenerator.Generate(root, seed);
         context.Out.WriteLine($"World generated into {root} with seed {seed}");
+        return Ok;
+    }
+
+    private static int HudPictures(VerbContext context)
+    {
+        var root = ContentRoot(context.Options);
+        var written = Openfield.Game.Ui.Art.UiArt.Write(root);
+        context.Out.WriteLine($"{written.Count} pictures painted into {Path.Combine(root, "textures")}");
         return Ok;
     }
 }

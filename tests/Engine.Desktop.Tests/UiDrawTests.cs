@@ -163,4 +163,36 @@ public sealed class UiDrawTests(WindowFixture window)
             Assert.Equal("Settings", RichText.Strip(bold.text, true));
         }
     }
+
+    [DisplayFact]
+    public void Sprites_show_their_picture_upright_also_right_after_a_text()
+    {
+        var (runtime, canvas) = Scene();
+        using (runtime)
+        {
+            // texel rows go up from the bottom: blue below, red above
+            var picture = new Texture2D(4, 8) { filterMode = FilterMode.Point };
+            for (var y = 0; y < 8; y++)
+            {
+                for (var x = 0; x < 4; x++)
+                {
+                    picture.SetPixel(x, y, y < 4 ? Color.blue : Color.red);
+                }
+            }
+
+            var label = Element<Text>(runtime, canvas, 5f, 5f, 80f, 30f);
+            label.text = "Photo";
+            label.fontSize = 20;
+            var whole = Element<Image>(runtime, canvas, 100f, 10f, 40f, 80f);
+            whole.sprite = Sprite.Create(picture, new Rect(0f, 0f, 4f, 8f), new Vector2(0.5f, 0.5f));
+            var upperHalf = Element<Image>(runtime, canvas, 150f, 10f, 40f, 80f);
+            upperHalf.sprite = Sprite.Create(picture, new Rect(0f, 4f, 4f, 4f), new Vector2(0.5f, 0.5f));
+
+            var image = Draw(runtime);
+
+            Assert.True(PixelMath.IsRed(At(image, 120, 75)), $"the top of the picture: {At(image, 120, 75)}");
+            Assert.True(PixelMath.IsBlue(At(image, 120, 25)), $"the bottom of the picture: {At(image, 120, 25)}");
+            Assert.True(PixelMath.IsRed(At(image, 170, 75)) && PixelMath.IsRed(At(image, 170, 25)), "a sprite of the upper half is red all over");
+        }
+    }
 }

@@ -133,7 +133,7 @@ public sealed class MenuTourTests
 
         Assert.Equal("scenes/World.json", Active(run, "world"));
         Assert.Null(Ui(run, "world")["loading"]);
-        Assert.Empty(Ui(run, "world")["canvases"]!.AsArray());
+        Assert.Equal(["HUD Canvas", "Inventory Canvas", "Phone Canvas"], Ui(run, "world")["canvases"]!.AsArray().Select(c => c!["path"]!.GetValue<string>()));
         Assert.Equal(4, run.Dump("world")["sections"]!["tiles"]!["openScenes"]!.AsArray().Count);
 
         Assert.Equal(Menu, Active(run, "back-in-menu"));

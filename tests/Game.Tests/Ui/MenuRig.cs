@@ -15,9 +15,10 @@ internal sealed class MenuRig : IDisposable
     private const float LongestFrame = 0.25f;
 
     /// <param name="frameTime">Game seconds per frame; the clock holds real frames to a quarter second, so longer ones are scaled game time.</param>
-    public MenuRig(float frameTime = 0.02f, bool playing = true)
+    /// <param name="contentRoot">A content folder to read (the game's own, for its scenes); an empty one of the host's own when none is given.</param>
+    public MenuRig(float frameTime = 0.02f, bool playing = true, string? contentRoot = null)
     {
-        Host = new TestHost(frameTime: MathF.Min(frameTime, LongestFrame), playing: playing);
+        Host = new TestHost(contentRoot: contentRoot, frameTime: MathF.Min(frameTime, LongestFrame), playing: playing);
         Runtime.Clock.TimeScale = frameTime > LongestFrame ? frameTime / LongestFrame : 1f;
         Runtime.Screen.width = 1280;
         Runtime.Screen.height = 720;
