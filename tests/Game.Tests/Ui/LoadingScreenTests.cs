@@ -359,6 +359,8 @@ public class LoadingScreenTests
         var op = LoadingScreen.LoadScene(host.Runtime, "scenes/World.json")!;
         var screen = LoadingScreen.Instance!;
         screen.minimumShowSeconds = 0f;
+        // the reads start on other threads: however many frames that takes, this case is not the longest wait's
+        screen.maxTileWaitSeconds = float.MaxValue;
         Assert.True(host.StepUntil(() => op.isDone));
         Assert.True(host.StepUntil(() => gates.Reads == Tiles.Length));
         host.Step(5);
