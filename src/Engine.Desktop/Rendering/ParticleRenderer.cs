@@ -20,8 +20,8 @@ internal static class ParticleRenderer
         }
 
         var rotation = pass.Camera.transform.rotation;
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var right = Vector3.Transform(VectorMath.Right, rotation);
+        var up = Vector3.Transform(VectorMath.Up, rotation);
         var drawn = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

@@ -50,7 +50,7 @@ public static class WorldSpawnRules
         {
             m_guid = Rocks,
             m_name = "Rocks",
-            m_resourceType = SpawnResourceType.GameObject,
+            m_resourceType = SpawnResourceType.SceneObject,
             m_objectName = "Rock",
             m_objectTag = RockTag,
             // boxes turned every way, low: a dozen triangles a rock, so hundreds of them cost the window little

@@ -25,7 +25,7 @@ public class SpawnerTests
         new SpawnRule
         {
             m_guid = "rocks",
-            m_resourceType = SpawnResourceType.GameObject,
+            m_resourceType = SpawnResourceType.SceneObject,
             m_objectName = "Rock",
             m_objectTag = "Rock",
             m_objectShape = PrimitiveShape.Cube,

@@ -4,6 +4,6 @@ namespace Openfield.Game.Packages.World;
 public enum SpawnResourceType
 {
     TerrainTree = 0,
-    GameObject = 1,
+    SceneObject = 1,
     WorldBiomeMask = 2,
 }
