@@ -17,7 +17,14 @@ public static class CloudInstallationKey
     public static string Of(string saveFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(saveFolder);
-        var file = Path.Combine(saveFolder, RelativePath);
+        return OfFile(Path.Combine(saveFolder, RelativePath));
+    }
+
+    /// <summary>The key kept in <paramref name="file"/> (a key file placed elsewhere), drawn and written on first use.</summary>
+    /// <exception cref="IOException">The file cannot be read or written.</exception>
+    public static string OfFile(string file)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(file);
         if (File.Exists(file))
         {
             var stored = File.ReadAllText(file).Trim();

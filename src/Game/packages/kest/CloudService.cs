@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using Openfield.Engine;
+using Openfield.Kest.Cloud;
 
 namespace Openfield.Game.Packages.KestKit;
 
@@ -90,7 +90,7 @@ public sealed class CloudService : Component
     {
         User = FirstSet(Environment.GetEnvironmentVariable(UserVariable), DefaultUser);
         var folder = runtime.DataFolder ?? "";
-        Password = FirstSet(Environment.GetEnvironmentVariable(PasswordVariable), folder.Length > 0 ? AccountPassword(Path.Combine(folder, accountFile)) : "");
+        Password = FirstSet(Environment.GetEnvironmentVariable(PasswordVariable), folder.Length > 0 ? CloudInstallationKey.OfFile(Path.Combine(folder, accountFile)) : "");
 
         endpoint = runtime.Services.TryGet<CloudEndpoint>();
         if (endpoint is null)
@@ -107,36 +107,4 @@ public sealed class CloudService : Component
     }
 
     private static string FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v))?.Trim() ?? "";
-
-    /// <summary>The password drawn for this save folder, made on first use and readable by the user only.</summary>
-    private static string AccountPassword(string file)
-    {
-        if (File.Exists(file))
-        {
-            var stored = File.ReadAllText(file).Trim();
-            if (stored.Length > 0)
-            {
-                return stored;
-            }
-        }
-
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var password = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
-        var temp = file + ".tmp";
-        File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temp, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(password);
-        }
-
-        File.Move(temp, file, overwrite: true);
-        return password;
-    }
 }
