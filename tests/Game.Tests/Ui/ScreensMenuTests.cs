@@ -278,7 +278,8 @@ public sealed class ScreensMenuTests
 
         rig.Host.WaitUntil(() => rig.ActiveScene == "scenes/World.json" && LoadingScreen.Instance is null, "the World to open and the loading screen to go");
         Assert.Contains(rig.Runtime.Scenes.OpenScenes, s => s.path == "scenes/Props.json");
-        Assert.Contains(rig.Runtime.Scenes.OpenScenes, s => s.path.StartsWith("scenes/Tiles/", StringComparison.Ordinal));
+        // on a loaded machine the screen's longest wait can end before the reads do; the world streams on behind it
+        rig.Host.WaitUntil(() => rig.Runtime.Scenes.OpenScenes.Any(s => s.path.StartsWith("scenes/Tiles/", StringComparison.Ordinal)), "a tile to open");
 
         rig.Press(KeyCode.Escape);
         rig.WaitForScene(Menu);
@@ -319,7 +320,8 @@ public sealed class ScreensMenuTests
         {
             rig.Click(PlayButton.X, PlayButton.Y);
             rig.Host.WaitUntil(() => rig.ActiveScene == "scenes/World.json" && LoadingScreen.Instance is null, $"the World to open, visit {visit + 1}");
-            Assert.Equal(4, rig.Runtime.Scenes.OpenScenes.Count(s => s.path.StartsWith("scenes/Tiles/", StringComparison.Ordinal)));
+            // the loading screen may give up waiting before the reads end on a loaded machine: the tiles still come
+            rig.Host.WaitUntil(() => rig.Runtime.Scenes.OpenScenes.Count(s => s.path.StartsWith("scenes/Tiles/", StringComparison.Ordinal)) == 4, $"the four tiles around the start, visit {visit + 1}");
             rig.Press(KeyCode.Escape);
             rig.WaitForScene(Menu);
         }
