@@ -55,7 +55,7 @@ public static class FieldText
         Asset a => string.IsNullOrEmpty(a.assetPath) ? a.GetType().Name : a.assetPath,
         IFormattable f => f.ToString(null, Invariant),
         System.Collections.ICollection list => $"{list.Count} item{(list.Count == 1 ? "" : "s")}",
-        _ => value.ToString() ?? "",
+        _ => value.GetType().Name,
     };
 
     /// <summary>The object's names from its root down, joined with '/'.</summary>

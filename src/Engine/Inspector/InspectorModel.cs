@@ -221,6 +221,9 @@ public sealed class InspectorModel
         return result;
     }
 
+    // angles read back from a rotation carry float noise (20.000002)
+    private static Vector3 Rounded(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
     private static (SceneObject, Component?, string) Key(FieldAddress a) => (a.Object, a.Component, a.Member);
 
     private void Rebuild()
@@ -244,7 +247,7 @@ public sealed class InspectorModel
         var t = obj.transform;
         var transform = new InspectorSection("Transform", t);
         transform.Rows.Add(Track(new FieldRow("position", typeof(Vector3), () => t.localPosition, v => t.localPosition = (Vector3)v!) { Address = new(obj, null, "position") }));
-        transform.Rows.Add(Track(new FieldRow("rotation", typeof(Vector3), () => t.localEulerAngles, v => t.localEulerAngles = (Vector3)v!) { Address = new(obj, null, "rotation") }));
+        transform.Rows.Add(Track(new FieldRow("rotation", typeof(Vector3), () => Rounded(t.localEulerAngles), v => t.localEulerAngles = (Vector3)v!) { Address = new(obj, null, "rotation") }));
         transform.Rows.Add(Track(new FieldRow("scale", typeof(Vector3), () => t.localScale, v => t.localScale = (Vector3)v!) { Address = new(obj, null, "scale") }));
         _sections.Add(transform);
 

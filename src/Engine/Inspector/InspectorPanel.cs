@@ -36,6 +36,7 @@ public sealed class InspectorPanel : Component
     private InspectorModel _model = null!;
     private Text _hierarchyTitle = null!;
     private Text _inspectorTitle = null!;
+    private Text _message = null!;
     private Text _tooltip = null!;
     private RectTransform _tooltipBox = null!;
     private int _hierarchyScroll;
@@ -107,12 +108,16 @@ public sealed class InspectorPanel : Component
 
         var left = Make("Hierarchy", root, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0f), new Vector2(HierarchyWidth, 0f));
         left.AddComponent<Image>().color = Panel;
-        _hierarchyTitle = Label(left.transform, "Title", new Vector2(8f, -Top + 4f), new Vector2(-8f, -4f), Accent);
+        _hierarchyTitle = Title(left.transform);
         var right = Make("Selected", root, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-InspectorWidth, 0f), new Vector2(0f, 0f));
         right.AddComponent<Image>().color = Panel;
-        _inspectorTitle = Label(right.transform, "Title", new Vector2(8f, -Top + 4f), new Vector2(-8f, -4f), Accent);
+        _inspectorTitle = Title(right.transform);
 
-        var rowsFit = (int)((runtime.Screen.height - Top - 8f) / LineHeight);
+        var bar = Make("Message", right.transform, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(4f, 4f), new Vector2(-4f, 4f + LineHeight + 4f));
+        bar.AddComponent<Image>().color = new Color(0.12f, 0.13f, 0.16f, 0.95f);
+        _message = Label(bar.transform, "Text", new Vector2(6f, 0f), new Vector2(-6f, 0f), Accent);
+
+        var rowsFit = (int)((runtime.Screen.height - Top - LineHeight - 16f) / LineHeight);
         for (var i = 0; i < rowsFit; i++)
         {
             _hierarchySlots.Add(Line(left.transform, i, hierarchy: true));
@@ -173,6 +178,17 @@ public sealed class InspectorPanel : Component
         return obj;
     }
 
+    private static Text Title(Transform parent)
+    {
+        var obj = Make("Title", parent, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(8f, -Top + 2f), new Vector2(-8f, -2f));
+        var text = obj.AddComponent<Text>();
+        text.fontSize = 14;
+        text.color = Accent;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return text;
+    }
+
     private static Text Label(Transform parent, string name, Vector2 offsetMin, Vector2 offsetMax, Color color)
     {
         var obj = Make(name, parent, Vector2.Zero, Vector2.One, offsetMin, offsetMax);
@@ -202,7 +218,7 @@ public sealed class InspectorPanel : Component
     {
         _rows.Clear();
         _rows.AddRange(_model.Hierarchy());
-        var filter = _editingFilter ? _buffer + "▌" : _model.Filter.Length > 0 ? _model.Filter : "(click to filter by name)";
+        var filter = _editingFilter ? _buffer + "|" : _model.Filter.Length > 0 ? _model.Filter : "(click to filter by name)";
         _hierarchyTitle.text = $"<b>Hierarchy</b>   filter: {filter}";
         _hierarchyScroll = Math.Clamp(_hierarchyScroll, 0, Math.Max(0, _rows.Count - _hierarchySlots.Count));
         for (var i = 0; i < _hierarchySlots.Count; i++)
@@ -241,7 +257,7 @@ public sealed class InspectorPanel : Component
         AddMessage();
         foreach (var section in _model.Sections)
         {
-            _lines.Add(new PanelLine(PanelLineKind.Title, (section.Expanded ? "▾ " : "▸ ") + section.Title, "", null, section));
+            _lines.Add(new PanelLine(PanelLineKind.Title, (section.Expanded ? "- " : "+ ") + section.Title, "", null, section));
             if (!section.Expanded)
             {
                 continue;
@@ -263,7 +279,7 @@ public sealed class InspectorPanel : Component
                     }
                 }
 
-                var value = row == _editing ? _buffer + "▌" : row.Kind == FieldKind.Bool ? ((bool?)row.Value == true ? "☑ " : "☐ ") + row.DisplayText : row.DisplayText;
+                var value = row == _editing ? _buffer + "|" : row.Kind == FieldKind.Bool ? ((bool?)row.Value == true ? "[x] " : "[ ] ") + row.DisplayText : row.DisplayText;
                 _lines.Add(new PanelLine(PanelLineKind.Field, row.Label, value, row, section));
             }
 
@@ -278,10 +294,9 @@ public sealed class InspectorPanel : Component
 
     private void AddMessage()
     {
-        if (_model.Message.Length > 0)
-        {
-            _lines.Add(new PanelLine(PanelLineKind.Message, _model.Message, "", Tint: _model.MessageIsError ? Refused : Accent));
-        }
+        var text = _model.Message.Length > 0 ? _model.Message : "click a value to type it, Return applies, Esc leaves it";
+        _message.text = text;
+        _message.color = _model.MessageIsError ? Refused : _model.Message.Length > 0 ? Accent : Dim;
     }
 
     private void ShowLines()
@@ -390,7 +405,7 @@ public sealed class InspectorPanel : Component
         if (show)
         {
             _tooltip.text = tip!;
-            var width = Math.Min(420f, (tip!.Length * 7.5f) + 16f);
+            var width = _tooltip.preferredWidth + 16f;
             _tooltipBox.offsetMin = new Vector2(-InspectorWidth - width - 6f, y - LineHeight - 4f);
             _tooltipBox.offsetMax = new Vector2(-InspectorWidth - 6f, y + 2f);
         }
@@ -412,7 +427,9 @@ public sealed class InspectorPanel : Component
 
     internal void Scrolled(bool hierarchy, float amount)
     {
-        var steps = amount > 0 ? -3 : 3;
+        // a notch of the wheel is ten points of scroll, and moves three lines
+        var notches = Math.Max(1, (int)MathF.Round(MathF.Abs(amount) / 10f));
+        var steps = (amount > 0 ? -3 : 3) * notches;
         if (hierarchy)
         {
             _hierarchyScroll = Math.Max(0, _hierarchyScroll + steps);
