@@ -48,6 +48,7 @@ public sealed class InspectorPanel : Component
 
     // the text shown when typing starts goes at the first key, as if it were selected
     private bool _fresh;
+    private bool _laying;
 
     /// <summary>The lines the right-hand panel holds now (all of them, also those scrolled away).</summary>
     public IReadOnlyList<PanelLine> Lines => _lines;
@@ -63,6 +64,9 @@ public sealed class InspectorPanel : Component
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var model = InspectorModel.Of(runtime);
+
+        // the UI hooks into the frame before the key does, so the panel's first clicks are seen
+        UiSystem.Of(runtime);
         InspectorPanel? panel = null;
         model.OpenChanged += open =>
         {
@@ -301,6 +305,20 @@ public sealed class InspectorPanel : Component
 
     private void ShowLines()
     {
+        // a slot's slider told of another row's bounds would move that row's value
+        _laying = true;
+        try
+        {
+            ShowSlots();
+        }
+        finally
+        {
+            _laying = false;
+        }
+    }
+
+    private void ShowSlots()
+    {
         _inspectorScroll = Math.Clamp(_inspectorScroll, 0, Math.Max(0, _lines.Count - _inspectorSlots.Count));
         for (var i = 0; i < _inspectorSlots.Count; i++)
         {
@@ -531,6 +549,11 @@ public sealed class InspectorPanel : Component
 
     private void SliderMoved(int slot, float value)
     {
+        if (_laying)
+        {
+            return;
+        }
+
         var at = slot + _inspectorScroll;
         if (at < _lines.Count && _lines[at].Row is { } row)
         {

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Openfield.Engine.Inspector;
+using Openfield.Engine.Tests.UI;
+using Openfield.Engine.UI;
+
+namespace Openfield.Engine.Tests.Inspector;
+
+/// <summary>The panel headless: the key opens it, a click on the world selects and goes no further, typed keys stay in the field.</summary>
+public sealed class InspectorPanelTests
+{
+    private sealed class Yard : IDisposable
+    {
+        public Yard()
+        {
+            var camera = Rig.Host.Create("Main Camera", new Vector3(0, 0, -10));
+            camera.tag = "MainCamera";
+            camera.AddComponent<Camera>();
+            Box = Rig.Host.Create("Box");
+            Box.AddComponent<BoxCollider>();
+            Counter = Box.AddComponent<ClickCounter>();
+            Probe = Box.AddComponent<LayoutProbe>();
+            Keys = Box.AddComponent<KeyWatcher>();
+            InspectorPanel.Install(Rig.Runtime);
+            Rig.Host.Step();
+        }
+
+        public UiRig Rig { get; } = new();
+
+        public SceneObject Box { get; }
+
+        public ClickCounter Counter { get; }
+
+        public LayoutProbe Probe { get; }
+
+        public KeyWatcher Keys { get; }
+
+        public InspectorModel Model => InspectorModel.Of(Rig.Runtime);
+
+        public InspectorPanel? Panel => SceneObject.FindIncludingInactive("Inspector")?.GetComponent<InspectorPanel>();
+
+        public void Press(KeyCode key)
+        {
+            Rig.Runtime.Input.SetKeyState(key, true);
+            Rig.Host.Step();
+            Rig.Runtime.Input.SetKeyState(key, false);
+            Rig.Host.Step();
+        }
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    /// <summary>Notes the keys the world sees go down.</summary>
+    public sealed class KeyWatcher : Component
+    {
+        public List<KeyCode> seen = [];
+
+        protected override void Update()
+        {
+            foreach (var key in new[] { KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Return, KeyCode.Escape, KeyCode.F4 })
+            {
+                if (runtime.Input.GetKeyDown(key))
+                {
+                    seen.Add(key);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Closed_nothing_of_it_is_made_and_the_world_gets_its_clicks()
+    {
+        using var yard = new Yard();
+        yard.Rig.Click(640, 360);
+        Assert.Equal(1, yard.Counter.clicks);
+        Assert.Null(yard.Panel);
+        Assert.Null(yard.Model.Selected);
+    }
+
+    [Fact]
+    public void Open_a_click_on_the_world_selects_what_it_hits_and_the_game_never_sees_it()
+    {
+        using var yard = new Yard();
+        yard.Press(KeyCode.F4);
+        Assert.True(yard.Model.IsOpen);
+
+        yard.Rig.MoveTo(640, 360);
+        yard.Rig.Press();
+        Assert.True(EventSystem.IsPointerTakenByUi(yard.Rig.Runtime));
+        yard.Rig.Release();
+        Assert.Same(yard.Box, yard.Model.Selected);
+        Assert.Equal(0, yard.Counter.clicks);
+
+        // closed again, its objects are switched off and the world has the pointer back
+        yard.Press(KeyCode.F4);
+        Assert.False(yard.Panel!.sceneObject.activeSelf);
+        yard.Rig.Click(640, 360);
+        Assert.Equal(1, yard.Counter.clicks);
+    }
+
+    [Fact]
+    public void Typed_keys_go_to_the_field_and_not_to_the_world_until_it_is_left()
+    {
+        using var yard = new Yard();
+        yard.Press(KeyCode.F4);
+        yard.Model.Select(yard.Box);
+        yard.Rig.Host.Step();
+        var panel = yard.Panel!;
+        var laps = panel.Lines.First(l => l.Kind == PanelLineKind.Field && l.Row?.Label == "laps");
+        panel.Choose(laps);
+        Assert.Equal("0", panel.Typing);
+
+        yard.Press(KeyCode.Alpha1);
+        yard.Press(KeyCode.Alpha2);
+        Assert.Equal("12", panel.Typing);
+        yard.Press(KeyCode.Return);
+        Assert.Equal(12, yard.Probe.laps);
+        Assert.Null(panel.Typing);
+
+        // a refused value stays in the field; Esc leaves it without the world seeing the key
+        panel.Choose(panel.Lines.First(l => l.Kind == PanelLineKind.Field && l.Row?.Label == "speed"));
+        Assert.Equal("2", panel.Typing);
+        yard.Press(KeyCode.Alpha2);
+        yard.Press(KeyCode.Alpha2);
+        yard.Press(KeyCode.Return);
+        Assert.Equal("22", panel.Typing);
+        Assert.Equal("speed: 22 is outside 0 to 10", yard.Model.Message);
+        yard.Press(KeyCode.Escape);
+        Assert.Null(panel.Typing);
+        Assert.Equal(2f, yard.Probe.speed);
+        Assert.Equal([KeyCode.F4], yard.Keys.seen);
+
+        yard.Press(KeyCode.Alpha1);
+        Assert.Equal([KeyCode.F4, KeyCode.Alpha1], yard.Keys.seen);
+    }
+
+    [Fact]
+    public void The_help_text_shows_while_the_pointer_rests_on_its_field()
+    {
+        using var yard = new Yard();
+        yard.Press(KeyCode.F4);
+        yard.Model.Select(yard.Box);
+        yard.Rig.Host.Step();
+        var panel = yard.Panel!;
+        var index = panel.Lines.ToList().FindIndex(l => l.Kind == PanelLineKind.Field && l.Row?.Label == "speed");
+
+        // lines run down from below the title, 18 pixels each, on the right-hand panel
+        var y = 720 - 28 - (index * 18) - 9;
+        yard.Rig.MoveTo(1000, y, frames: 2);
+        Assert.Equal("How fast it goes", panel.Tooltip);
+        yard.Rig.MoveTo(1000, 720 - 28 - 9, frames: 2);
+        Assert.Equal("", panel.Tooltip);
+    }
+}
