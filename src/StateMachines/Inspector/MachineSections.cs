@@ -101,6 +101,12 @@ public sealed class MachineSections : IInspectorSectionSource
         var any = false;
         foreach (var step in machine.History)
         {
+            // a FINISHED that nothing answers is how every state without a finished transition ends its actions
+            if (step is { Kind: MachineStepKind.Ignored, Event: StateMachine.FinishedEvent })
+            {
+                continue;
+            }
+
             if (_times.SecondsAgo(step.Frame) is { } ago && ago <= RecentSeconds)
             {
                 any = true;
