@@ -70,6 +70,8 @@ public sealed class InspectorModel
     /// <summary>Keeps an object and its children out of the hierarchy (the inspector's own panel).</summary>
     public void Hide(SceneObject obj) => _hidden.Add(obj);
 
+    public void Unhide(SceneObject obj) => _hidden.Remove(obj);
+
     /// <summary>The open scenes (and the objects kept across loads, when there are any), each followed by its objects depth first.</summary>
     public IReadOnlyList<HierarchyRow> Hierarchy()
     {

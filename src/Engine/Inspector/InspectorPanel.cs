@@ -7,8 +7,9 @@ namespace Openfield.Engine.Inspector;
 /// The inspector drawn in the game, built of the engine's own UI: the hierarchy on the left (with
 /// its name filter), the selected object on the right, a help text beside the field under the
 /// pointer, and under both panels a layer over the whole screen that turns a click on the world
-/// into a selection, so the game never sees that click. Made the first time the inspector opens;
-/// while it is closed its objects are switched off and nothing of it runs.
+/// into a selection, so the game never sees that click. Made each time the inspector opens and
+/// gone when it closes (what it showed, edited and was filtered by stays in the model), so while
+/// it is closed nothing of it runs or is kept in the frame's lists.
 /// </summary>
 public sealed class InspectorPanel : Component
 {
@@ -70,15 +71,17 @@ public sealed class InspectorPanel : Component
         InspectorPanel? panel = null;
         model.OpenChanged += open =>
         {
-            if (open && panel is null or { destroyed: true })
+            if (open)
             {
                 panel = Build(runtime, model);
             }
-
-            panel?.sceneObject.SetActive(open);
-            if (!open)
+            else if (panel is not null)
             {
-                panel?.StopTyping();
+                // gone while closed: nothing of it stays in the frame's lists to be walked or copied
+                panel.StopTyping();
+                model.Unhide(panel.sceneObject);
+                SceneObject.Destroy(panel.sceneObject);
+                panel = null;
             }
         };
         runtime.AddFrameSystem(FramePhase.BeforeUpdate, () =>

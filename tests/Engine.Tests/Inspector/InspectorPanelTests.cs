@@ -90,9 +90,9 @@ public sealed class InspectorPanelTests
         Assert.Same(yard.Box, yard.Model.Selected);
         Assert.Equal(0, yard.Counter.clicks);
 
-        // closed again, its objects are switched off and the world has the pointer back
+        // closed again, its objects are gone and the world has the pointer back
         yard.Press(KeyCode.F4);
-        Assert.False(yard.Panel!.sceneObject.activeSelf);
+        Assert.Null(yard.Panel);
         yard.Rig.Click(640, 360);
         Assert.Equal(1, yard.Counter.clicks);
     }
@@ -149,5 +149,37 @@ public sealed class InspectorPanelTests
         Assert.Equal("How fast it goes", panel.Tooltip);
         yard.Rig.MoveTo(1000, 720 - 28 - 9, frames: 2);
         Assert.Equal("", panel.Tooltip);
+    }
+
+    [Fact]
+    public void Closed_it_allocates_nothing_in_a_frame()
+    {
+        static long Allocated(bool inspector)
+        {
+            using var rig = new UiRig();
+            var camera = rig.Host.Create("Main Camera", new Vector3(0, 0, -10));
+            camera.tag = "MainCamera";
+            camera.AddComponent<Camera>();
+            rig.Host.Create("Box").AddComponent<BoxCollider>();
+            UiSystem.Of(rig.Runtime);
+            if (inspector)
+            {
+                InspectorPanel.Install(rig.Runtime);
+
+                // opened and closed once
+                InspectorModel.Of(rig.Runtime).Open();
+                rig.Host.Step();
+                InspectorModel.Of(rig.Runtime).Close();
+            }
+
+            rig.Host.Step(20);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Host.Step(200);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var without = Allocated(inspector: false);
+        var with = Allocated(inspector: true);
+        Assert.Equal(without, with);
     }
 }
