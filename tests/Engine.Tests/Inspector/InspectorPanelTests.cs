@@ -46,6 +46,8 @@ public sealed class InspectorPanelTests
             Rig.Host.Step();
         }
 
+        public string? Typing() => Panel?.Typing;
+
         public void Dispose() => Rig.Dispose();
     }
 
@@ -131,6 +133,30 @@ public sealed class InspectorPanelTests
 
         yard.Press(KeyCode.Alpha1);
         Assert.Equal([KeyCode.F4, KeyCode.Alpha1], yard.Keys.seen);
+    }
+
+    [Fact]
+    public void A_click_on_a_hierarchy_line_selects_its_object_and_typing_on_the_title_filters_the_list()
+    {
+        using var yard = new Yard();
+        yard.Rig.Host.Create("Lamp");
+        yard.Press(KeyCode.F4);
+        var rows = yard.Model.Hierarchy().ToList();
+        var lamp = rows.FindIndex(r => r.Object?.name == "Lamp");
+
+        // the hierarchy's lines run down from below its title on the left, 18 pixels each
+        yard.Rig.Click(100, 720 - 28 - (lamp * 18) - 9);
+        Assert.Equal("Lamp", yard.Model.Selected?.name);
+
+        yard.Rig.Click(100, 720 - 14);
+        Assert.Equal("", yard.Typing());
+        yard.Press(KeyCode.B);
+        yard.Press(KeyCode.O);
+        Assert.Equal("bo", yard.Model.Filter);
+        Assert.Equal(["Box"], yard.Model.Hierarchy().Where(r => r.Object is not null).Select(r => r.Object!.name));
+        yard.Press(KeyCode.Return);
+        Assert.Null(yard.Panel!.Typing);
+        Assert.Equal("bo", yard.Model.Filter);
     }
 
     [Fact]
