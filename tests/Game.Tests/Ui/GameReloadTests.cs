@@ -64,4 +64,18 @@ public sealed class GameReloadTests : IDisposable
         Assert.Contains("globals.json: the changed file does not read; the game keeps what it had", _host.Errors);
         Assert.Equal(3, globals.Get<int>("lives"));
     }
+
+    [Fact]
+    public void Every_template_of_the_game_reads_as_the_reload_checks_it_before_it_is_taken_up()
+    {
+        using var host = new TestHost(contentRoot: Repository.Content);
+        var fresh = JsonContent.Reader(host.Runtime, Repository.Content);
+        var templates = Directory.GetFiles(Path.Combine(Repository.Content, "templates"), "*.json");
+        Assert.NotEmpty(templates);
+        foreach (var file in templates)
+        {
+            var path = "templates/" + Path.GetFileName(file);
+            Assert.True(fresh.PrepareScene(path) is not null, $"{path}: {string.Join(" | ", host.Errors)}");
+        }
+    }
 }
