@@ -24,6 +24,7 @@ public sealed class ContentReloader : IFrameStartService, IDisposable
     private readonly ConcurrentDictionary<string, long> _pending = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string, bool>> _handlers = new(StringComparer.Ordinal);
     private readonly List<string> _history = [];
+    private readonly List<string> _unchanged = [];
     private FileSystemWatcher? _watcher;
 
     private ContentReloader(Runtime runtime)
@@ -52,6 +53,9 @@ public sealed class ContentReloader : IFrameStartService, IDisposable
 
     /// <summary>What was reloaded, oldest first ("scene scenes/Props.json").</summary>
     public IReadOnlyList<string> History => _history;
+
+    /// <summary>Files seen to change that held the bytes they had (an editor's second save, the game's own), oldest first.</summary>
+    public IReadOnlyList<string> Unchanged => _unchanged;
 
     /// <summary>Files that did not read when they changed, by path (the problem lines were logged).</summary>
     public IReadOnlyCollection<string> Broken => _broken;
@@ -130,6 +134,7 @@ public sealed class ContentReloader : IFrameStartService, IDisposable
         var hash = SHA256.HashData(bytes);
         if (_hashes.TryGetValue(path, out var known) && known.AsSpan().SequenceEqual(hash))
         {
+            _unchanged.Add(path);
             return false;
         }
 
@@ -413,6 +418,21 @@ public sealed class ContentReloader : IFrameStartService, IDisposable
         }
 
         var root = _runtime.Content.Root;
+
+        // what the files hold now, so an editor that saves without a change reloads nothing; read
+        // before watching, so no change seen is mistaken for the file as it was
+        foreach (var file in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories))
+        {
+            try
+            {
+                _hashes.TryAdd(Normalize(Path.GetRelativePath(root, file)), SHA256.HashData(File.ReadAllBytes(file)));
+            }
+            catch (IOException)
+            {
+                // read when it next changes
+            }
+        }
+
         var watcher = new FileSystemWatcher(root, "*.json")
         {
             IncludeSubdirectories = true,
@@ -423,24 +443,6 @@ public sealed class ContentReloader : IFrameStartService, IDisposable
         watcher.Renamed += (_, e) => Notify(Path.GetRelativePath(root, e.FullPath));
         watcher.EnableRaisingEvents = true;
         _watcher = watcher;
-
-        // what the files hold now, so an editor that saves without a change reloads nothing
-        var folder = root;
-        _ = Task.Run(() =>
-        {
-            foreach (var file in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories))
-            {
-                var rel = Normalize(Path.GetRelativePath(folder, file));
-                try
-                {
-                    _hashes.TryAdd(rel, SHA256.HashData(File.ReadAllBytes(file)));
-                }
-                catch (IOException)
-                {
-                    // read when it next changes
-                }
-            }
-        });
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');

@@ -14,6 +14,8 @@ public static class GameInspector
 {
     public const string DumpSection = "inspector";
 
+    public const string ReloadSection = "reload";
+
     public static void Install(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -40,6 +42,13 @@ public static class GameInspector
         {
             reloader.KeepPlace.Add(o => o.name == PlayerRig.PlayerName);
             reloader.Handle(GlobalVariables.FileName, path => GlobalVariables.Load(runtime, path).Count == 0);
+            runtime.Services.Get<StateSections>()[ReloadSection] = _ => new
+            {
+                watching = reloader.Watching,
+                reloaded = reloader.History,
+                unchanged = reloader.Unchanged,
+                broken = reloader.Broken,
+            };
         }
 
         return reloader;
