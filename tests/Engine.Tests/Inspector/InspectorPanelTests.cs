@@ -160,6 +160,38 @@ public sealed class InspectorPanelTests
     }
 
     [Fact]
+    public void A_click_on_the_tabs_line_shows_the_next_tab_and_on_a_title_folds_its_section()
+    {
+        using var yard = new Yard();
+        yard.Model.Decorators.Add(new TabMarkDecorator());
+        yard.Press(KeyCode.F4);
+        yard.Model.Select(yard.Box);
+        yard.Rig.Host.Step();
+        var panel = yard.Panel!;
+        string[] Fields() => [.. panel.Lines.Where(l => l.Kind == PanelLineKind.Field && l.Section?.Title == nameof(LayoutProbe)).Select(l => l.Row!.Label)];
+
+        var tabs = panel.Lines.Single(l => l.Kind == PanelLineKind.Tabs);
+        Assert.Equal("[Looks]  Sound", tabs.Label);
+        Assert.Contains("showTrail", Fields());
+        panel.Choose(tabs);
+        yard.Rig.Host.Step();
+        Assert.Equal("Looks  [Sound]", panel.Lines.Single(l => l.Kind == PanelLineKind.Tabs).Label);
+        Assert.Equal(["enabled", "speed", "laps", "loud", "label"], Fields());
+
+        // a heading shows above the field that opens it; a tick box toggles with a click
+        Assert.Contains(panel.Lines, l => l.Kind == PanelLineKind.Heading && l.Label == "MOTION");
+        panel.Choose(panel.Lines.Single(l => l.Kind == PanelLineKind.Field && l.Row?.Label == "loud"));
+        yard.Rig.Host.Step();
+        Assert.True(yard.Probe.loud);
+        Assert.Contains("volume", Fields());
+
+        panel.Choose(panel.Lines.Single(l => l.Kind == PanelLineKind.Title && l.Section?.Title == nameof(LayoutProbe)));
+        yard.Rig.Host.Step();
+        Assert.Empty(Fields());
+        Assert.Equal("+ LayoutProbe", panel.Lines.Single(l => l.Kind == PanelLineKind.Title && l.Section?.Title == nameof(LayoutProbe)).Label);
+    }
+
+    [Fact]
     public void The_help_text_shows_while_the_pointer_rests_on_its_field()
     {
         using var yard = new Yard();
