@@ -200,27 +200,7 @@ public sealed class SceneManager
 
         scene.isLoaded = false;
         sceneUnloaded?.Invoke(scene);
-        _building.Add(scene);
-        try
-        {
-            if (prepared is BuiltScene built)
-            {
-                var previous = _active;
-                _active = scene;
-                built.Build(scene);
-                _active = previous;
-            }
-            else
-            {
-                _runtime.Content.BuildScene(prepared, scene);
-            }
-
-            beforeLife?.Invoke(scene);
-        }
-        finally
-        {
-            _building.Remove(scene);
-        }
+        BuildInto(scene, prepared, beforeLife);
 
         scene.isLoaded = true;
         foreach (var root in scene.GetRootGameObjects())
@@ -310,25 +290,7 @@ public sealed class SceneManager
             _active = scene;
         }
 
-        _building.Add(scene);
-        try
-        {
-            if (prepared is BuiltScene built)
-            {
-                var previous = _active;
-                _active = scene;
-                built.Build(scene);
-                _active = previous;
-            }
-            else
-            {
-                _runtime.Content.BuildScene(prepared, scene);
-            }
-        }
-        finally
-        {
-            _building.Remove(scene);
-        }
+        BuildInto(scene, prepared, null);
 
         scene.isLoaded = true;
         foreach (var root in scene.GetRootGameObjects())
@@ -344,6 +306,32 @@ public sealed class SceneManager
         op.scene = scene;
         op.Complete();
         sceneLoaded?.Invoke(scene, op.Mode);
+    }
+
+    /// <summary>Makes a prepared scene's objects in the scene; none of them wakes before this returns.</summary>
+    private void BuildInto(Scene scene, PreparedScene prepared, Action<Scene>? beforeLife)
+    {
+        _building.Add(scene);
+        try
+        {
+            if (prepared is BuiltScene built)
+            {
+                var previous = _active;
+                _active = scene;
+                built.Build(scene);
+                _active = previous;
+            }
+            else
+            {
+                _runtime.Content.BuildScene(prepared, scene);
+            }
+
+            beforeLife?.Invoke(scene);
+        }
+        finally
+        {
+            _building.Remove(scene);
+        }
     }
 
     /// <summary>Turns a scene name from the build list or a path into the normalised content path.</summary>
