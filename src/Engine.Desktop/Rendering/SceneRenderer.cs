@@ -183,7 +183,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var look = runtime.Services.Get<RenderSettings>().Look;
+        // a map or a bake looks straight down from far up: fog by distance would wash it out
+        var look = camera.orthographic ? runtime.Services.Get<RenderSettings>().Look with { fog = false } : runtime.Services.Get<RenderSettings>().Look;
         Clear(camera, look, width, height);
         Rlgl.DrawRenderBatchActive();
 
@@ -309,7 +310,7 @@ public sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var distance = Vector3.Distance(pass.Position, centre) - radius;
+            var distance = pass.ReachDistance(centre, radius);
             var cull = pass.LayerCullDistance(layer);
             if ((cull > 0f && distance > cull) || !pass.Frustum.IntersectsSphere(centre, radius))
             {

@@ -75,8 +75,8 @@ internal sealed class TerrainRenderer : IDisposable
                 continue;
             }
 
-            var distance = DistanceToBox(pass.Position, min, max);
-            if (distance > pass.Far)
+            var distance = pass.ReachDistance(min, max);
+            if (pass.BeyondFar(distance))
             {
                 continue;
             }
@@ -121,8 +121,6 @@ internal sealed class TerrainRenderer : IDisposable
 
         return TerrainMeshBuilder.LodSteps.Length - 1;
     }
-
-    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
     public void Dispose()
     {
