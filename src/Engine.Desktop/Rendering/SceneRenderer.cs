@@ -115,7 +115,17 @@ public sealed class SceneRenderer : IDisposable
 
         using var current = runtime.MakeCurrent();
         GatherMeshRenderers();
-        DrawIntoTarget(runtime, camera, camera.targetTexture, debugLines: false);
+        var budget = _terrain.BuildBudget;
+        _terrain.AllowAllBuilds();
+        try
+        {
+            DrawIntoTarget(runtime, camera, camera.targetTexture, debugLines: false);
+        }
+        finally
+        {
+            _terrain.BuildBudget = budget;
+        }
+
         return true;
     }
 

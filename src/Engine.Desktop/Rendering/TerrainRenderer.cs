@@ -22,6 +22,16 @@ internal sealed class TerrainRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Chunk meshes that may still be built this frame.</summary>
+    public int BuildBudget
+    {
+        get => _buildsLeft;
+        set => _buildsLeft = value;
+    }
+
+    /// <summary>A picture drawn once (a bake) cannot wait for later frames: it may build every chunk it needs.</summary>
+    public void AllowAllBuilds() => _buildsLeft = int.MaxValue;
+
     public void BeginFrame(int frame)
     {
         _buildsLeft = _settings.BuildsPerFrame;
