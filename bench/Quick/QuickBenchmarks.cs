@@ -31,5 +31,8 @@ public static class QuickBenchmarks
         new("Masks.TreeCollisionBake2000", 0.001, () => new TreeCollisionMaskFixture()),
         // baseline: one copy of the mask's 16-bit bytes
         new("Masks.WorldBiomeStack4097", 4, () => new WorldBiomeMaskFixture()),
+
+        // the World frame with the minimap's camera on against the same frame with it off
+        new("World.MinimapFrame", 1.3, () => new MinimapFrameFixture()),
     ];
 }
