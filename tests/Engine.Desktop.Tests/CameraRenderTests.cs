@@ -46,6 +46,24 @@ public sealed class CameraRenderTests(WindowFixture window)
         Assert.True(PixelMath.Count(mapImage, PixelMath.IsBlue) > 50 && PixelMath.Count(mapImage, PixelMath.IsRed) == 0, "the map camera sees only the blue cube");
     }
 
+    [DisplayTheory]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(true, true, false, false)]
+    public void Authoring_markers_show_in_the_main_picture_only_while_the_world_is_edited(bool playing, bool selected, bool sphere, bool box)
+    {
+        using var probe = new RenderProbe(96, 64, playing);
+        var marker = probe.Runtime.CreateObject("Corner");
+        marker.transform.position = new Vector3(-1f, 0f, 8f);
+        marker.AddComponent<MarkerProbe>();
+        Gizmos.Of(probe.Runtime).selected = selected ? marker : null;
+
+        var image = probe.Render(window);
+
+        Assert.Equal(sphere, PixelMath.Count(image, PixelMath.IsRed) > 20);
+        Assert.Equal(box, PixelMath.Count(image, PixelMath.IsBlue) > 20);
+    }
+
     [DisplayFact]
     public void A_camera_rendered_on_demand_draws_once_and_reads_back_into_its_texels_bottom_row_first()
     {
@@ -66,5 +84,21 @@ public sealed class CameraRenderTests(WindowFixture window)
         Assert.False(window.Run(host => host.Backend.ReadBack(new RenderTexture(8, 8))), "nothing drew into a new texture");
 
         static bool IsRed(Color c) => c.r > 0.6f && c.g < 0.3f && c.b < 0.3f;
+    }
+}
+
+/// <summary>A marker source as an authoring component would be: a red sphere always, a blue box while selected.</summary>
+internal sealed class MarkerProbe : Component, IDrawsGizmos
+{
+    public void OnDrawGizmos()
+    {
+        Gizmos.color = Color.red;
+        Gizmos.DrawSphere(transform.position, 1f);
+    }
+
+    public void OnDrawGizmosSelected()
+    {
+        Gizmos.color = Color.blue;
+        Gizmos.DrawCube(transform.position + new Vector3(2.5f, 0f, 0f), new Vector3(-1.5f, 1.5f, 1.5f));
     }
 }

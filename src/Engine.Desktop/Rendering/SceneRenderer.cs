@@ -23,6 +23,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
     private readonly HashSet<string> _reported = [];
     private readonly List<Gathered> _gathered = [];
+    private IReadOnlyList<GizmoShape> _gizmos = [];
+    private Camera? _gizmoCamera;
     private int _frame;
     private int _drawCalls;
     private int _triangles;
@@ -70,6 +72,10 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = Camera.allCameras;
         var debugCamera = runtime.Services.Get<DebugDraw>().enabled ? DebugLineCamera(cameras) : null;
+
+        // authoring markers show while the world is edited, in the picture the debug lines use
+        _gizmoCamera = runtime.IsPlaying ? null : DebugLineCamera(cameras);
+        _gizmos = _gizmoCamera is null ? [] : Gizmos.Of(runtime).Collect(runtime);
         var terrainTriangles = 0;
         var terrainDraws = 0;
         GatherMeshRenderers();
@@ -96,6 +102,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        _gizmoCamera = null;
         terrainTriangles += _terrain.TrianglesDrawn;
         terrainDraws += _terrain.DrawCalls;
         LastFrame = new RenderStats(cameras.Length, _drawCalls + terrainDraws, _triangles + terrainTriangles, terrainTriangles);
@@ -239,6 +246,11 @@ public sealed class SceneRenderer : IDisposable
                     Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
                 }
             }
+
+            if (camera == _gizmoCamera && _gizmos.Count > 0)
+            {
+                DrawGizmos(_gizmos);
+            }
         }
         finally
         {
@@ -249,6 +261,28 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>Solid markers; a box may have negative sizes (a corner dragged past the other), so no face is culled.</summary>
+    private static void DrawGizmos(IReadOnlyList<GizmoShape> shapes)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var shape in shapes)
+        {
+            var colour = LitShader.ToRaylib(shape.Color);
+            if (shape.Sphere)
+            {
+                Raylib.DrawSphere(shape.Center, shape.Size.X, colour);
+            }
+            else
+            {
+                Raylib.DrawCube(shape.Center, shape.Size.X, shape.Size.Y, shape.Size.Z, colour);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Clear(Camera camera, RenderLook settings, int width, int height)
