@@ -2,7 +2,6 @@ using Openfield.Bench.Quick;
 using Openfield.Engine;
 using Openfield.Engine.Desktop;
 using Openfield.Game;
-using Raylib_cs;
 
 namespace Openfield.Bench.World;
 
@@ -82,9 +81,7 @@ public sealed class MinimapFrameFixture : IQuickCase
     {
         using var current = _runtime.MakeCurrent();
         _runtime.Step();
-        Raylib.BeginDrawing();
-        _host.Draw(_runtime, Width, Height);
-        Raylib.EndDrawing();
+        _host.DrawFrame(_runtime, Width, Height);
     }
 
     private bool TilesOpen() => _runtime.Scenes.OpenScenes.Count(s => s.isLoaded && s.path.Contains("Terrain_", StringComparison.Ordinal)) >= 4;
