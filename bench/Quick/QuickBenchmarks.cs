@@ -34,5 +34,7 @@ public static class QuickBenchmarks
         new("Masks.WorldBiomeStack4097", 4, () => new WorldBiomeMaskFixture()),
         // baseline: the same World frame in a runtime that never had the inspector
         new("Inspector.WorldFrameClosed", 1.02, () => new InspectorClosedFixture()),
+        // the World frame with the minimap's camera on against the same frame with it off
+        new("World.MinimapFrame", 1.3, () => new MinimapFrameFixture()),
     ];
 }

@@ -26,7 +26,18 @@ public static class QuickRunner
                 continue;
             }
 
-            using var bench = benchmark.Create();
+            IQuickCase bench;
+            try
+            {
+                bench = benchmark.Create();
+            }
+            catch (BenchmarkNeedsDisplayException ex)
+            {
+                output.WriteLine($"{benchmark.Name} skipped: {ex.Message}");
+                continue;
+            }
+
+            using var disposing = bench;
             var ratio = Ratio(bench);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{benchmark.Name} ratio={Figure(ratio)} goal<={benchmark.Goal:0.####}"));
         }

@@ -191,6 +191,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws the runtime's current state without stepping it (inside BeginDrawing).</summary>
+    /// <summary>One whole picture on the window outside <see cref="Run"/>: the cameras, the UI and the overlay (benchmarks step and draw themselves).</summary>
+    public void DrawFrame(Runtime runtime, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(runtime, width, height);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         Backend.Renderer.RenderFrame(runtime, width, height);

@@ -22,4 +22,8 @@ public sealed class RaylibBackend : IGraphicsBackend
     public OverlayRenderer Overlay { get; }
 
     public UiRenderer Ui { get; }
+
+    public bool Render(Camera camera) => Renderer.RenderCamera(camera.runtime, camera);
+
+    public bool ReadBack(RenderTexture texture) => Renderer.ReadBack(texture);
 }

@@ -52,6 +52,13 @@ public static class AppCommands
             ["--tile", "--out", "--content"],
             [],
             MaskExport.Run),
+        ["bake-ortho"] = new(
+            "bake-ortho",
+            "Game.App bake-ortho --out DIR [--tile X,Z] [--size N] [--window] [--content DIR]",
+            "writes the view from straight above of every tile of the world (or the one asked for) as DIR/Terrain_X_Z.png, N by N pixels (512); drawn on the CPU, or with --window by a hidden window as the game draws it",
+            ["--out", "--tile", "--size", "--content"],
+            ["--window"],
+            OrthoBakeExport.Run),
         ["hud-art"] = new(
             "hud-art",
             "Game.App hud-art [--content DIR]",

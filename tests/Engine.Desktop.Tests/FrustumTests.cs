@@ -35,4 +35,24 @@ public sealed class FrustumTests
         Assert.True(frustum.IntersectsSphere(new Vector3(10f, 0f, 0f), 1f));
         Assert.False(frustum.IntersectsSphere(new Vector3(0f, 0f, 10f), 1f));
     }
+
+    [Theory]
+    [InlineData(true, -50f, -30f, true)]
+    [InlineData(true, -50f, -60f, false)]
+    [InlineData(true, 0.3f, -30f, false)]
+    [InlineData(true, 0.3f, 30f, true)]
+    // a perspective camera cannot see behind itself, whatever it is given
+    [InlineData(false, -50f, -30f, false)]
+    public void An_orthographic_camera_keeps_a_near_plane_behind_it(bool orthographic, float near, float z, bool visible)
+    {
+        using var runtime = new Runtime();
+        var camera = runtime.CreateObject("Camera").AddComponent<Camera>();
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 10f;
+        camera.nearClipPlane = near;
+        camera.farClipPlane = 100f;
+        var frustum = Frustum.FromCamera(camera, 1f);
+
+        Assert.Equal(visible, frustum.IntersectsSphere(new Vector3(0f, 0f, z), 1f));
+    }
 }

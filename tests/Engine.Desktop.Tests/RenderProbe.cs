@@ -7,10 +7,11 @@ namespace Openfield.Engine.Desktop.Tests;
 /// <summary>Builds small scenes in a runtime of their own and reads back what a camera drew into its texture.</summary>
 internal sealed class RenderProbe : IDisposable
 {
-    private readonly TestHost _host = new(frameTime: 1f / 60f);
+    private readonly TestHost _host;
 
-    public RenderProbe(int width = 160, int height = 96)
+    public RenderProbe(int width = 160, int height = 96, bool playing = true)
     {
+        _host = new TestHost(frameTime: 1f / 60f, playing: playing);
         Runtime = _host.Runtime;
         Target = new RenderTexture(width, height);
         var cameraObject = Runtime.CreateObject("Camera");

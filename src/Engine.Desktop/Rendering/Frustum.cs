@@ -14,8 +14,7 @@ public readonly struct Frustum
 
     public static Frustum FromCamera(Camera camera, float aspect)
     {
-        var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        var far = MathF.Max(camera.farClipPlane, near + 1e-3f);
+        var (near, far) = GlSpace.ClipPlanes(camera);
         var projection = camera.orthographic
             ? Matrix4x4.CreateOrthographicLeftHanded(camera.orthographicSize * 2f * aspect, camera.orthographicSize * 2f, near, far)
             : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(System.Math.Clamp(camera.fieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad, aspect, near, far);

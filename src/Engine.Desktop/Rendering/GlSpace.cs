@@ -20,8 +20,7 @@ public static class GlSpace
     /// <summary>OpenGL projection (camera looks down -z, depth to -1..1), in engine (row-vector) form.</summary>
     public static Matrix4x4 Projection(Camera camera, float aspect)
     {
-        var near = MathF.Max(camera.nearClipPlane, 1e-4f);
-        var far = MathF.Max(camera.farClipPlane, near + 1e-3f);
+        var (near, far) = ClipPlanes(camera);
         var m = default(Matrix4x4);
         if (camera.orthographic)
         {
@@ -42,6 +41,17 @@ public static class GlSpace
         m.M34 = -1f;
         m.M43 = 2f * far * near / (near - far);
         return m;
+    }
+
+    /// <summary>
+    /// The near and far planes drawn with: an orthographic camera keeps its near plane as given,
+    /// also behind it (a bake from ground level looks up to the peaks above); a perspective one
+    /// needs it in front. The far plane stays beyond the near one.
+    /// </summary>
+    public static (float Near, float Far) ClipPlanes(Camera camera)
+    {
+        var near = camera.orthographic ? camera.nearClipPlane : MathF.Max(camera.nearClipPlane, 1e-4f);
+        return (near, MathF.Max(camera.farClipPlane, near + 1e-3f));
     }
 
     /// <summary>Raylib's matrices are the column-vector form: the transpose of System.Numerics'.</summary>

@@ -7,7 +7,10 @@ namespace Openfield.Engine.Desktop.Rendering;
 /// Draws a runtime's cameras in order of depth, each into the screen or its render texture,
 /// with its clear mode, culling mask, clip planes and per-layer cull distances: mesh renderers
 /// (simple shapes and generated meshes), terrains with their trees, particles, and debug lines.
-/// Call between BeginDrawing and EndDrawing on the window's thread.
+/// The mesh renderers are gathered once a frame, with their meshes, matrices and bounding
+/// spheres, and each camera culls that list: a second camera (the minimap) costs its own
+/// drawing, not a second walk over the scene. Call between BeginDrawing and EndDrawing on the
+/// window's thread; <see cref="RenderCamera"/> also draws one camera outside a frame.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -19,6 +22,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
     private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
     private readonly HashSet<string> _reported = [];
+    private readonly List<Gathered> _gathered = [];
+    private IReadOnlyList<GizmoShape> _gizmos = [];
+    private Camera? _gizmoCamera;
     private int _frame;
     private int _drawCalls;
     private int _triangles;
@@ -49,6 +55,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The shader programs by name, and drawing images with a material.</summary>
     public ShaderLibrary Shaders => _shaders;
 
+    /// <summary>How many times the scene's mesh renderers were gathered since this renderer was made: once a drawn frame.</summary>
+    public int MeshGathers { get; private set; }
+
     /// <summary>Draws every enabled camera of the runtime; the screen is the window's (or the current target's) size.</summary>
     public void RenderFrame(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -63,26 +72,20 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         var cameras = Camera.allCameras;
         var debugCamera = runtime.Services.Get<DebugDraw>().enabled ? DebugLineCamera(cameras) : null;
+
+        // authoring markers show while the world is edited, in the picture the debug lines use
+        _gizmoCamera = runtime.IsPlaying ? null : DebugLineCamera(cameras);
+        _gizmos = _gizmoCamera is null ? [] : Gizmos.Of(runtime).Collect(runtime);
         var terrainTriangles = 0;
         var terrainDraws = 0;
+        GatherMeshRenderers();
         foreach (var camera in cameras)
         {
             try
             {
                 if (camera.targetTexture is { } target)
                 {
-                    var texture = Target(target);
-                    Raylib.BeginTextureMode(texture);
-                    try
-                    {
-                        DrawCamera(runtime, camera, target.width, target.height, debugCamera == camera);
-                    }
-                    finally
-                    {
-                        Raylib.EndTextureMode();
-                    }
-
-                    target.drawnFrames++;
+                    DrawIntoTarget(runtime, camera, target, debugCamera == camera);
                 }
                 else
                 {
@@ -99,9 +102,57 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        _gizmoCamera = null;
         terrainTriangles += _terrain.TrianglesDrawn;
         terrainDraws += _terrain.DrawCalls;
         LastFrame = new RenderStats(cameras.Length, _drawCalls + terrainDraws, _triangles + terrainTriangles, terrainTriangles);
+    }
+
+    /// <summary>
+    /// Draws one camera into its target texture now, outside the frame (a bake asks for this);
+    /// false, drawing nothing, without a live target. Needs the window's thread and context.
+    /// </summary>
+    public bool RenderCamera(Runtime runtime, Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        if (!Openfield.Engine.Texture.IsLive(camera.targetTexture))
+        {
+            return false;
+        }
+
+        using var current = runtime.MakeCurrent();
+        GatherMeshRenderers();
+        var budget = _terrain.BuildBudget;
+        _terrain.AllowAllBuilds();
+        try
+        {
+            DrawIntoTarget(runtime, camera, camera.targetTexture, debugLines: false);
+        }
+        finally
+        {
+            _terrain.BuildBudget = budget;
+        }
+
+        return true;
+    }
+
+    /// <summary>Copies what was drawn into a render texture into its texels, rows from the bottom; false when nothing drew into it here.</summary>
+    public bool ReadBack(RenderTexture texture)
+    {
+        // camera targets are colour pictures; single-channel targets are the CPU's own
+        if (!Openfield.Engine.Texture.IsLive(texture) || texture.format != RenderTextureFormat.ARGB32 || ReadPixels(texture) is not { } fromTop)
+        {
+            return false;
+        }
+
+        var texels = texture.GetRawData();
+        var row = texture.width * 4;
+        for (var y = 0; y < texture.height; y++)
+        {
+            fromTop.AsSpan((texture.height - 1 - y) * row, row).CopyTo(texels[(y * row)..]);
+        }
+
+        return true;
     }
 
     /// <summary>The GPU texture behind a render texture, for UI that shows it (the minimap); false until a camera drew into it.</summary>
@@ -122,6 +173,22 @@ public sealed class SceneRenderer : IDisposable
     public byte[]? ReadPixels(RenderTexture texture) =>
         _targets.TryGetValue(texture, out var target) ? OffscreenTarget.ReadTexture(target.Texture.Texture) : null;
 
+    private void DrawIntoTarget(Runtime runtime, Camera camera, RenderTexture target, bool debugLines)
+    {
+        var texture = Target(target);
+        Raylib.BeginTextureMode(texture);
+        try
+        {
+            DrawCamera(runtime, camera, target.width, target.height, debugLines);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+
+        target.drawnFrames++;
+    }
+
     /// <summary>Debug lines show in the main camera's picture, or the last one drawn on the screen.</summary>
     private static Camera? DebugLineCamera(Camera[] cameras) =>
         cameras.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? cameras.LastOrDefault(c => c.targetTexture is null);
@@ -133,7 +200,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var look = runtime.Services.Get<RenderSettings>().Look;
+        // a map or a bake looks straight down from far up: fog by distance would wash it out
+        var look = camera.orthographic ? runtime.Services.Get<RenderSettings>().Look with { fog = false } : runtime.Services.Get<RenderSettings>().Look;
         Clear(camera, look, width, height);
         Rlgl.DrawRenderBatchActive();
 
@@ -178,6 +246,11 @@ public sealed class SceneRenderer : IDisposable
                     Raylib.DrawLine3D(from, to, LitShader.ToRaylib(color));
                 }
             }
+
+            if (camera == _gizmoCamera && _gizmos.Count > 0)
+            {
+                DrawGizmos(_gizmos);
+            }
         }
         finally
         {
@@ -188,6 +261,28 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>Solid markers; a box may have negative sizes (a corner dragged past the other), so no face is culled.</summary>
+    private static void DrawGizmos(IReadOnlyList<GizmoShape> shapes)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var shape in shapes)
+        {
+            var colour = LitShader.ToRaylib(shape.Color);
+            if (shape.Sphere)
+            {
+                Raylib.DrawSphere(shape.Center, shape.Size.X, colour);
+            }
+            else
+            {
+                Raylib.DrawCube(shape.Center, shape.Size.X, shape.Size.Y, shape.Size.Z, colour);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Clear(Camera camera, RenderLook settings, int width, int height)
@@ -228,16 +323,13 @@ public sealed class SceneRenderer : IDisposable
         return (-VectorMath.Up, Vector3.Zero);
     }
 
-    private void DrawMeshRenderers(in CameraPass pass)
+    /// <summary>The frame's mesh renderers with what every camera's culling needs, worked out once.</summary>
+    private void GatherMeshRenderers()
     {
+        MeshGathers++;
+        _gathered.Clear();
         foreach (var renderer in SceneObject.FindObjectsOfType<MeshRenderer>())
         {
-            var layer = renderer.sceneObject.layer;
-            if (!pass.SeesLayer(layer))
-            {
-                continue;
-            }
-
             var mesh = MeshFor(renderer);
             if (mesh is null)
             {
@@ -249,7 +341,20 @@ public sealed class SceneRenderer : IDisposable
             var scale = transform.lossyScale;
             var centre = Vector3.Transform(mesh.Bounds.center, model);
             var radius = mesh.Bounds.extents.Length() * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            var distance = Vector3.Distance(pass.Position, centre) - radius;
+            _gathered.Add(new Gathered(renderer, mesh, model, centre, radius, renderer.sceneObject.layer));
+        }
+    }
+
+    private void DrawMeshRenderers(in CameraPass pass)
+    {
+        foreach (var (renderer, mesh, model, centre, radius, layer) in _gathered)
+        {
+            if (!pass.SeesLayer(layer))
+            {
+                continue;
+            }
+
+            var distance = pass.ReachDistance(centre, radius);
             var cull = pass.LayerCullDistance(layer);
             if ((cull > 0f && distance > cull) || !pass.Frustum.IntersectsSphere(centre, radius))
             {
@@ -372,6 +477,8 @@ public sealed class SceneRenderer : IDisposable
         _shaders.Dispose();
         _textures.Dispose();
     }
+
+    private readonly record struct Gathered(MeshRenderer Renderer, GpuMesh Mesh, Matrix4x4 Model, Vector3 Centre, float Radius, int Layer);
 
     private sealed class UploadedMesh(GpuMesh? gpu, int version)
     {

@@ -97,24 +97,9 @@ public static class TerrainMeshBuilder
         return b;
     }
 
-    /// <summary>Ground colour: sand low down, grass, rock where steep, snow high up; a little noise so fields are not flat.</summary>
-    public static Rgba8 GroundColor(float height01, float slopeDegrees, int x, int z)
-    {
-        var sand = new Vector3(0.76f, 0.70f, 0.50f);
-        var grass = new Vector3(0.32f, 0.52f, 0.22f);
-        var dryGrass = new Vector3(0.48f, 0.55f, 0.28f);
-        var rock = new Vector3(0.46f, 0.43f, 0.40f);
-        // below white: lit snow would burn out to one flat white and lose its shape
-        var snow = new Vector3(0.80f, 0.82f, 0.86f);
-
-        var noise = Hash(x, z);
-        var c = Vector3.Lerp(grass, dryGrass, MathUtil.Clamp01((height01 - 0.15f) / 0.3f) * 0.8f);
-        c = Vector3.Lerp(sand, c, SmoothStep(0.03f, 0.07f, height01));
-        c = Vector3.Lerp(c, rock, SmoothStep(28f, 40f, slopeDegrees));
-        c = Vector3.Lerp(c, snow, SmoothStep(0.58f, 0.68f, height01 + (noise * 0.03f)) * (1f - SmoothStep(45f, 60f, slopeDegrees)));
-        c *= 0.93f + (noise * 0.14f);
-        return Rgba8.From(new Color(c.X, c.Y, c.Z, 1f));
-    }
+    /// <summary>Ground colour as the vertices carry it (see <see cref="TerrainGround"/>).</summary>
+    public static Rgba8 GroundColor(float height01, float slopeDegrees, int x, int z) =>
+        Rgba8.From(TerrainGround.ColorAt(height01, slopeDegrees, x, z));
 
     private static void AddSample(CpuMesh mesh, TerrainData data, int x, int z, float cellX, float cellZ, float drop)
     {
@@ -188,21 +173,5 @@ public static class TerrainMeshBuilder
 
         var cell = data.size.X / (data.heightmapResolution - 1);
         return (2f * worst) + MathF.Max(0.5f, cell * 0.1f);
-    }
-
-    private static float SmoothStep(float edge0, float edge1, float x)
-    {
-        var t = MathUtil.Clamp01((x - edge0) / (edge1 - edge0));
-        return t * t * (3f - (2f * t));
-    }
-
-    /// <summary>A steady pseudo-random value in [0, 1) for a sample, so colours do not flicker between rebuilds.</summary>
-    private static float Hash(int x, int z)
-    {
-        var h = (uint)((x * 73856093) ^ (z * 19349663));
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFF) / 65536f;
     }
 }

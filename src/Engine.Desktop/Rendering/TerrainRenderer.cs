@@ -22,6 +22,16 @@ internal sealed class TerrainRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>Chunk meshes that may still be built this frame.</summary>
+    public int BuildBudget
+    {
+        get => _buildsLeft;
+        set => _buildsLeft = value;
+    }
+
+    /// <summary>A picture drawn once (a bake) cannot wait for later frames: it may build every chunk it needs.</summary>
+    public void AllowAllBuilds() => _buildsLeft = int.MaxValue;
+
     public void BeginFrame(int frame)
     {
         _buildsLeft = _settings.BuildsPerFrame;
@@ -75,8 +85,8 @@ internal sealed class TerrainRenderer : IDisposable
                 continue;
             }
 
-            var distance = DistanceToBox(pass.Position, min, max);
-            if (distance > pass.Far)
+            var distance = pass.ReachDistance(min, max);
+            if (pass.BeyondFar(distance))
             {
                 continue;
             }
@@ -121,8 +131,6 @@ internal sealed class TerrainRenderer : IDisposable
 
         return TerrainMeshBuilder.LodSteps.Length - 1;
     }
-
-    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
     public void Dispose()
     {

@@ -19,6 +19,8 @@ public sealed class Camera : Component
     /// <summary>Per-layer cull distances; 0 means the far plane.</summary>
     public float[] layerCullDistances = new float[32];
 
+    /// <summary>Draws this camera once now into its target texture (a bake); false without a target.</summary>
+    public bool Render() => runtime.Graphics.Render(this);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? main
@@ -56,6 +58,7 @@ public sealed class Camera : Component
     /// <summary>World to camera space, looking down +z (left-handed, as the world).</summary>
     public Matrix4x4 worldToCameraMatrix => Matrix4x4.CreateLookAtLeftHanded(transform.position, transform.position + transform.forward, transform.up);
 
+    /// <summary>Orthographic cameras keep their near plane as given, also behind the camera (a bake from ground level).</summary>
     public Matrix4x4 projectionMatrix => orthographic
         ? Matrix4x4.CreateOrthographicLeftHanded(orthographicSize * 2f * aspect, orthographicSize * 2f, nearClipPlane, farClipPlane)
         : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fieldOfView * MathUtil.Deg2Rad, aspect, nearClipPlane, farClipPlane);

@@ -63,7 +63,8 @@ public sealed class RenderTexture : Texture
 
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>Bumped by the window each time it draws a camera into the texture.</summary>
+    /// <summary>Bumped each time a camera draws into the texture (by the window, or on the CPU headless).</summary>
+    [ContentIgnore]
     public int drawnFrames { get; set; }
 
     /// <summary>Whether the texture came from <see cref="GetTemporary(RenderTextureDescriptor)"/> (it goes back with <see cref="ReleaseTemporary"/>).</summary>

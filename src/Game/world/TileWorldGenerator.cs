@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Openfield.Engine;
 using Openfield.Game.Characters;
+using Openfield.Game.Minimap;
 using Openfield.Game.Packages.World;
 
 namespace Openfield.Game.World;
@@ -34,6 +35,15 @@ public static class TileWorldGenerator
     public const string WorldMapDataPath = "assets/world/WorldMap.json";
     public const string BuildListPath = "build.json";
     public const int TerrainLayer = 8;
+
+    /// <summary>The layer of the props beside the World (scenes/Props.json names it).</summary>
+    public const int PropsLayer = 9;
+
+    /// <summary>The minimap's picture: the World's map camera draws into it and the HUD shows it.</summary>
+    /// <summary>The map camera's height: above the highest ground, whatever the player climbs.</summary>
+    public const float MinimapHeight = 1000f;
+
+    public const string MinimapViewPath = "assets/minimap/MinimapView.asset.json";
     public const string TerrainLayerName = "Terrain";
 
     public static string TileScenePath(int x, int z) => string.Create(CultureInfo.InvariantCulture, $"scenes/Tiles/Terrain_{x}_{z}.json");
@@ -82,7 +92,9 @@ public static class TileWorldGenerator
         var walker = PlayerRig.WalkerController();
         content.SaveAsset(walker, PlayerRig.ControllerPath);
         SaveScene(runtime, content, PlayerRig.MarkerPath, PlayerRig.BuildMarker);
-        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap, walker, (x, z) => GroundAt(tiles, x, z)));
+        var minimapView = new RenderTexture(256, 256);
+        content.SaveAsset(minimapView, MinimapViewPath);
+        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap, walker, minimapView, (x, z) => GroundAt(tiles, x, z)));
         WriteBuildList(Path.Combine(content.Root, BuildListPath), scenes);
     }
 
@@ -162,7 +174,7 @@ public static class TileWorldGenerator
         return tiles[tx, tz].GetInterpolatedHeight((x - (tx * TileSize)) / TileSize, (z - (tz * TileSize)) / TileSize);
     }
 
-    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap, AnimatorController walker, Func<float, float, float> ground)
+    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap, AnimatorController walker, RenderTexture minimapView, Func<float, float, float> ground)
     {
         var vornaRuntime = new SceneObject(VornaConstants.vornaRuntimeObject);
         vornaRuntime.AddComponent<VornaGlobal>();
@@ -209,7 +221,9 @@ public static class TileWorldGenerator
         requester.m_minThresholdMS = 100f;
         requester.m_maxThresholdMS = 1000f;
         requester.enabled = false;
+        var map = MinimapCamera(minimapView);
         var rig = PlayerRig.Build(cameraObject, walker, ground);
+        map.target = rig.Player.transform;
 
         var tools = new SceneObject("World Tools");
         tools.AddComponent<WorldMapSwitcher>();
@@ -220,9 +234,36 @@ public static class TileWorldGenerator
         modes.walkParts = [rig.Follow, rig.Requester, rig.Walk];
 
         // found while hidden by its exact name, "World Map" + "_"
-        var map = new SceneObject(VornaConstants.worldMapTerrainPrefix + "_") { layer = TerrainLayer };
-        map.AddComponent<Terrain>().terrainData = worldMap;
-        map.SetActive(false);
+        var worldMapObject = new SceneObject(VornaConstants.worldMapTerrainPrefix + "_") { layer = TerrainLayer };
+        worldMapObject.AddComponent<Terrain>().terrainData = worldMap;
+        worldMapObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The map camera high over the player, looking straight down at the terrain and props; its
+    /// picture goes to the HUD. = and - step its zoom between 240, 160 and 80 units across.
+    /// </summary>
+    private static OrbelCameraController MinimapCamera(RenderTexture view)
+    {
+        var mapObject = new SceneObject("Minimap Camera");
+        mapObject.transform.position = new Vector3(0f, MinimapHeight, 0f);
+        mapObject.transform.rotation = Rotations.Euler(90f, 0f, 0f);
+        var camera = mapObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = 80f;
+        camera.farClipPlane = 2000f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0.08f, 0.1f, 0.14f, 1f);
+        camera.cullingMask = (1 << TerrainLayer) | (1 << PropsLayer);
+        camera.depth = -1f;
+        camera.targetTexture = view;
+        var controller = mapObject.AddComponent<OrbelCameraController>();
+        controller.offset = new Vector3(0f, MinimapHeight, 0f);
+        controller.ZoomInKey = KeyCode.Equals;
+        controller.ZoomOutKey = KeyCode.Minus;
+        controller.zoomLevelMagnitute = 40f;
+        mapObject.AddComponent<MinimapStateSection>();
+        return controller;
     }
 
     private static void SaveScene(Runtime runtime, JsonContent content, string path, Action build)

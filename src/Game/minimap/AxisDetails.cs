@@ -1,0 +1,4 @@
+namespace Openfield.Game.Minimap;
+
+/// <summary>An axis and which way along it.</summary>
+public record struct AxisDetails(Axis axis, AxisDirection axisDirection);
