@@ -7,7 +7,7 @@ namespace Openfield.Game.SaveActions;
 
 /// <summary>
 /// Keeps the location bookmarks of a location system's profile in a save file, so they are
-/// there again after a restart: read back when the keeper comes to life, written after each
+/// there again after a restart: read back when the keeper starts, written after each
 /// frame in which the lists or a record changed. A file that cannot be read is logged and left
 /// as it is; the bookmarks of this run start empty then.
 /// </summary>
@@ -25,7 +25,8 @@ public sealed class LocationBookmarkKeeper : Component
     private int _writtenRevision = -1;
     private LocationSystemProfile? _profile;
 
-    protected override void Awake()
+    // before the first frame's keys are read: every new component starts before any update
+    protected override void Start()
     {
         KestGame.Install(runtime);
         if (locationSystem?.m_locationProfile is not { } profile)
