@@ -30,7 +30,11 @@ public class MainLightSearchTests
         using var host = new WorldHost();
         AddLight(host, "Sun");
         var sky = AddLight(host, "Sky Directional Light");
+        AddLight(host, "Moon Light");
         Assert.Same(sky, Search(host));
+
+        // with the sky's light there, no sun of the package's own is made
+        Assert.Equal(0, Named(host, "Directional Light"));
         var named = AddLight(host, "Directional Light");
         Assert.Same(named, Search(host));
     }
