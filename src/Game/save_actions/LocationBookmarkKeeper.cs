@@ -19,6 +19,9 @@ public sealed class LocationBookmarkKeeper : Component
 
     public LocationSystem? locationSystem;
 
+    // a short name in the file, not one that carries the assembly's version
+    static LocationBookmarkKeeper() => KestTypes.Register<LocationBookmarkSettings>(nameof(LocationBookmarkSettings));
+
     /// <summary>The save file, relative to the save folder.</summary>
     public string filePath = "Locations.kest";
 
