@@ -1,6 +1,7 @@
 using Openfield.Bench.Characters;
 using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
+using Openfield.Bench.Inspector;
 using Openfield.Bench.Masks;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
@@ -31,5 +32,7 @@ public static class QuickBenchmarks
         new("Masks.TreeCollisionBake2000", 0.001, () => new TreeCollisionMaskFixture()),
         // baseline: one copy of the mask's 16-bit bytes
         new("Masks.WorldBiomeStack4097", 4, () => new WorldBiomeMaskFixture()),
+        // baseline: the same World frame in a runtime that never had the inspector
+        new("Inspector.WorldFrameClosed", 1.02, () => new InspectorClosedFixture()),
     ];
 }

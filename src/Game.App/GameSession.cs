@@ -15,6 +15,9 @@ public sealed class SessionOptions
     public float? FixedFrameTime { get; init; }
 
     public int? Seed { get; init; }
+
+    /// <summary>Reload content files that change on disk while the game runs.</summary>
+    public bool ReloadContent { get; init; }
 }
 
 /// <summary>
@@ -65,6 +68,12 @@ public sealed class GameSession : IDisposable
         runtime.Log.AddSink(file);
         runtime.Log.AddSink(capture);
         ErrorBanner.Attach(runtime);
+        Openfield.Game.Ui.GameInspector.Install(runtime);
+        if (options.ReloadContent)
+        {
+            Openfield.Game.Ui.GameInspector.InstallReloading(runtime, watch: true);
+        }
+
         KestGame.Install(runtime);
         CloudHosting.Install(runtime);
         runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);

@@ -77,6 +77,9 @@ public static class PlayCommand
             DataFolder = dataFolder,
             FixedFrameTime = steps is null ? null : ScriptFrameTime,
             Seed = seed ?? (steps is null ? null : 1),
+
+            // a scripted run plays the content as it was when it started, unless asked otherwise
+            ReloadContent = steps is null || options.Has("--reload"),
         }))
         {
             var runtime = session.Runtime;

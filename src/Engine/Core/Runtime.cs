@@ -243,8 +243,10 @@ public sealed class Runtime : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var (p, run) in _systems)
+        // by index: a system's work may hook in others (the first canvas makes the UI's)
+        for (var i = 0; i < _systems.Count; i++)
         {
+            var (p, run) = _systems[i];
             if (p == phase)
             {
                 try

@@ -61,9 +61,10 @@ public sealed class RuntimeServices
     /// <summary>Tells the services that care that a frame has started, in the order they were added.</summary>
     internal void FrameStarted()
     {
-        foreach (var service in _order)
+        // by index: a service's work may add services (a reload builds a scene whose components add theirs)
+        for (var i = 0; i < _order.Count; i++)
         {
-            if (service is IFrameStartService s)
+            if (_order[i] is IFrameStartService s)
             {
                 s.FrameStarted();
             }

@@ -27,9 +27,22 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
     public Vector2 mousePosition => _mousePosition;
 
-    public bool anyKey => _held.Count > 0;
+    public bool anyKey => keyboardTaken ? _held.Any(k => !Taken(k)) : _held.Count > 0;
 
-    public bool anyKeyDown => _held.Any(k => !_heldPrevious.Contains(k));
+    public bool anyKeyDown => _held.Any(k => !Taken(k) && !_heldPrevious.Contains(k));
+
+    /// <summary>
+    /// A text being typed has the keyboard: keys read as let go for everyone else (mouse buttons
+    /// still count); the one typing reads them through <see cref="GetKeyDownTyped"/>.
+    /// </summary>
+    public bool keyboardTaken { get; set; }
+
+    /// <summary>A key that went down this frame, also while a text being typed has the keyboard.</summary>
+    public bool GetKeyDownTyped(KeyCode key) => _held.Contains(key) && !_heldPrevious.Contains(key);
+
+    public bool GetKeyTyped(KeyCode key) => _held.Contains(key);
+
+    private bool Taken(KeyCode key) => keyboardTaken && key < KeyCode.Mouse0;
 
     /// <summary>Mouse clicks turn into single-finger touches, as they do on a phone.</summary>
     public bool SimulateTouchWithMouse { get; set; } = true;
@@ -40,11 +53,11 @@ public sealed class InputState
 
     public Touch GetTouch(int index) => _touches[index];
 
-    public bool GetKey(KeyCode key) => _held.Contains(key);
+    public bool GetKey(KeyCode key) => !Taken(key) && _held.Contains(key);
 
-    public bool GetKeyDown(KeyCode key) => _held.Contains(key) && !_heldPrevious.Contains(key);
+    public bool GetKeyDown(KeyCode key) => !Taken(key) && _held.Contains(key) && !_heldPrevious.Contains(key);
 
-    public bool GetKeyUp(KeyCode key) => !_held.Contains(key) && _heldPrevious.Contains(key);
+    public bool GetKeyUp(KeyCode key) => !Taken(key) && !_held.Contains(key) && _heldPrevious.Contains(key);
 
     public bool GetKey(string name) => GetKey(KeyNames.Parse(name));
 

@@ -178,6 +178,39 @@ public sealed class SceneManager
         sceneUnloaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Builds an open scene anew from a prepared reading of its file, in its place among the open
+    /// scenes (between frames): its objects are destroyed at once, as an unload does, then the new
+    /// ones are made and come to life as at a load. <paramref name="beforeLife"/> runs once the new
+    /// objects exist and before any of them wakes.
+    /// </summary>
+    public void ReloadNow(Scene scene, PreparedScene prepared, Action<Scene>? beforeLife = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (!_open.Contains(scene))
+        {
+            throw new InvalidOperationException($"{scene.path} is not open");
+        }
+
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            root.DestroyNow();
+        }
+
+        scene.isLoaded = false;
+        sceneUnloaded?.Invoke(scene);
+        BuildInto(scene, prepared, beforeLife);
+
+        scene.isLoaded = true;
+        foreach (var root in scene.GetRootGameObjects())
+        {
+            root.RefreshHierarchyLife();
+        }
+
+        sceneLoaded?.Invoke(scene, LoadSceneMode.Additive);
+    }
+
     /// <summary>Runs the loads and unloads asked for during the frame.</summary>
     internal void ProcessPending()
     {
@@ -257,25 +290,7 @@ public sealed class SceneManager
             _active = scene;
         }
 
-        _building.Add(scene);
-        try
-        {
-            if (prepared is BuiltScene built)
-            {
-                var previous = _active;
-                _active = scene;
-                built.Build(scene);
-                _active = previous;
-            }
-            else
-            {
-                _runtime.Content.BuildScene(prepared, scene);
-            }
-        }
-        finally
-        {
-            _building.Remove(scene);
-        }
+        BuildInto(scene, prepared, null);
 
         scene.isLoaded = true;
         foreach (var root in scene.GetRootGameObjects())
@@ -291,6 +306,32 @@ public sealed class SceneManager
         op.scene = scene;
         op.Complete();
         sceneLoaded?.Invoke(scene, op.Mode);
+    }
+
+    /// <summary>Makes a prepared scene's objects in the scene; none of them wakes before this returns.</summary>
+    private void BuildInto(Scene scene, PreparedScene prepared, Action<Scene>? beforeLife)
+    {
+        _building.Add(scene);
+        try
+        {
+            if (prepared is BuiltScene built)
+            {
+                var previous = _active;
+                _active = scene;
+                built.Build(scene);
+                _active = previous;
+            }
+            else
+            {
+                _runtime.Content.BuildScene(prepared, scene);
+            }
+
+            beforeLife?.Invoke(scene);
+        }
+        finally
+        {
+            _building.Remove(scene);
+        }
     }
 
     /// <summary>Turns a scene name from the build list or a path into the normalised content path.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Openfield.Engine;
+using Openfield.Engine.Inspector;
+using Openfield.Game.Ui;
 using Openfield.StateMachines;
 
 namespace Openfield.Game.Actions;
@@ -15,11 +17,17 @@ namespace Openfield.Game.Actions;
 public sealed class PropGroundSnap : Component
 {
     /// <summary>Height of the object's pivot above the ground.</summary>
+    [Header("PLACEMENT")]
+    [Tooltip("Height of the prop's pivot above the ground, taken when the prop is placed")]
+    [Zuv_Suffix(0f, 100f, Zuv_SuffixAttribute.SuffixMode.FromMinToMax, " m")]
     public float heightAboveGround;
 
     /// <summary>Switch on the object's state-machine runners once the prop is placed.</summary>
+    [Tooltip("Switch on the prop's state machines once it stands on the ground")]
     public bool startMachines = true;
 
+    [Tooltip("How long to wait for a terrain under the prop before saying so")]
+    [Zuv_Suffix(0f, 60f, Zuv_SuffixAttribute.SuffixMode.FromMinToMaxRounded, " s")]
     public float maxWaitSeconds = 10f;
 
     private const float Tolerance = 0.01f;
