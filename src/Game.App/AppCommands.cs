@@ -73,6 +73,20 @@ public static class AppCommands
             [],
             [],
             Actions),
+        ["check-world-settings"] = new(
+            "check-world-settings",
+            "Game.App check-world-settings [--file PATH] [--content DIR]",
+            "checks the terrain resolutions of a world creation settings file (assets/world/WorldCreation.json by default) and prints each repair it would make",
+            ["--file", "--content"],
+            [],
+            WorldAuthoring.CheckWorldSettings),
+        ["culling-defaults"] = new(
+            "culling-defaults",
+            "Game.App culling-defaults [--scene PATH] [--quality NAME] [--content DIR]",
+            "fills a culling profile from a scene (the World by default, with the tile under its camera) and prints its camera and shadow distances per layer",
+            ["--scene", "--quality", "--content"],
+            [],
+            WorldAuthoring.CullingDefaults),
         ["help"] = new("help", "Game.App help", "prints this text", [], [], Help),
     };
 

@@ -248,4 +248,26 @@ public class ContentRoundTripTests
         Assert.Equal("scenes/Out.json: objects[0].components[0].fields.settings: the ProbeSettings here was made at run time and has no file; save it with SaveAsset first", ex.Message);
         Assert.False(f.Content.Exists("scenes/Out.json"));
     }
+
+    [Fact]
+    public void Layer_names_a_scene_file_carries_are_written_back_even_when_no_object_is_on_them()
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Layered.json", """{ "version": 1, "layers": { "8": "Ground", "21": "Small Things" }, "objects": [ { "id": "hill", "name": "Hill", "layer": 8 } ] }""");
+        var scene = f.Load("scenes/Layered.json");
+        Assert.Equal([8, 21], scene.namedLayers);
+
+        f.Content.SaveScene(scene, "scenes/Again.json");
+        Assert.Contains("\"layers\": { \"8\": \"Ground\", \"21\": \"Small Things\" }", f.Read("scenes/Again.json"), StringComparison.Ordinal);
+
+        // and a scene made by code keeps the layers it is told to
+        f.Write("scenes/Empty.json", """{ "version": 1 }""");
+        var empty = f.Load("scenes/Empty.json");
+        f.Runtime.Layers.Define(22, "Big Things");
+        empty.NameLayer(22);
+        _ = f.Runtime.CreateObject("Lone", empty);
+        f.Content.SaveScene(empty, "scenes/Named.json");
+        Assert.Contains("\"22\": \"Big Things\"", f.Read("scenes/Named.json"), StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => empty.NameLayer(32));
+    }
 }

@@ -220,7 +220,8 @@ public sealed class SceneRenderer : IDisposable
             var pass = new CameraPass(camera, aspect);
             var (lightDirection, lightColor) = MainLight();
             _shader.SetScene(lightDirection, lightColor, look, pass.Position);
-            DrawMeshRenderers(pass);
+            // the ground first: it covers most of the picture, so what lies under or behind it
+            // (the water plane below the hills) fails the depth test instead of being lit and then overdrawn
             foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active.ToArray())
             {
                 if (terrain.isActiveAndEnabled && pass.SeesLayer(terrain.sceneObject.layer))
@@ -228,6 +229,8 @@ public sealed class SceneRenderer : IDisposable
                     _terrain.Draw(terrain, pass, _shader, _frame);
                 }
             }
+
+            DrawMeshRenderers(pass);
 
             // after the opaque world, so particles blend over it
             var quads = ParticleRenderer.Draw(pass);

@@ -90,7 +90,7 @@ internal sealed partial class ContentWriter
         }
 
         var layers = new JsonOutObject();
-        foreach (var layer in objects.Select(o => o.layer).Distinct().Order())
+        foreach (var layer in objects.Select(o => o.layer).Concat(scene.namedLayers).Distinct().Order())
         {
             var name = _content.Runtime.Layers.LayerToName(layer);
             if (name.Length > 0 && name != DefaultLayers.LayerToName(layer))

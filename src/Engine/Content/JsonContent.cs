@@ -94,6 +94,10 @@ public sealed class JsonContent : IContent
 
         FlushErrors();
         ContentBuilder.Build(this, scene.Model, into, null, prototype: false);
+        foreach (var (layer, _) in scene.Model.Layers)
+        {
+            into.NameLayer(layer);
+        }
     }
 
     public SceneObject? InstantiateTemplate(string path, Vector3 position, Quaternion rotation, Transform? parent = null)

@@ -5,6 +5,7 @@ public sealed class Scene
 {
     // scenes of many top-level objects add and remove them in order; both stay cheap
     private readonly OrderedList<SceneObject> _roots = [];
+    private readonly SortedSet<int> _namedLayers = [];
 
     internal Scene(string path, int buildIndex)
     {
@@ -48,6 +49,20 @@ public sealed class Scene
     }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+
+    /// <summary>Layers whose names the scene's file carries even when none of its objects is on them (the scene's own part of the layer table).</summary>
+    public IReadOnlyCollection<int> namedLayers => _namedLayers;
+
+    /// <summary>Keeps the layer's name with the scene when it is written, whether or not one of its objects is on it.</summary>
+    public void NameLayer(int layer)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31");
+        }
+
+        _namedLayers.Add(layer);
+    }
 
     public override string ToString() => path;
 }

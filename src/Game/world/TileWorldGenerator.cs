@@ -57,6 +57,7 @@ public static class TileWorldGenerator
         var content = new JsonContent(runtime, contentRoot);
         runtime.Content = content;
         runtime.Layers.Define(TerrainLayer, TerrainLayerName);
+        WorldLocations.DefineLayers(runtime);
         var noise = new WorldNoise(seed);
 
         var storage = new TerrainSceneStorage
@@ -91,10 +92,12 @@ public static class TileWorldGenerator
         content.SaveAsset(worldMap, WorldMapDataPath);
         var walker = PlayerRig.WalkerController();
         content.SaveAsset(walker, PlayerRig.ControllerPath);
+        var locations = WorldLocations.Profile();
+        content.SaveAsset(locations, WorldLocations.ProfilePath);
         SaveScene(runtime, content, PlayerRig.MarkerPath, PlayerRig.BuildMarker);
         var minimapView = new RenderTexture(256, 256);
         content.SaveAsset(minimapView, MinimapViewPath);
-        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap, walker, minimapView, (x, z) => GroundAt(tiles, x, z)));
+        SaveScene(runtime, content, WorldScenePath, () => BuildWorld(storage, worldMap, walker, minimapView, locations, (x, z) => GroundAt(tiles, x, z)));
         WriteBuildList(Path.Combine(content.Root, BuildListPath), scenes);
     }
 
@@ -174,7 +177,7 @@ public static class TileWorldGenerator
         return tiles[tx, tz].GetInterpolatedHeight((x - (tx * TileSize)) / TileSize, (z - (tz * TileSize)) / TileSize);
     }
 
-    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap, AnimatorController walker, RenderTexture minimapView, Func<float, float, float> ground)
+    private static void BuildWorld(TerrainSceneStorage storage, TerrainData worldMap, AnimatorController walker, RenderTexture minimapView, LocationSystemProfile locations, Func<float, float, float> ground)
     {
         var vornaRuntime = new SceneObject(VornaConstants.vornaRuntimeObject);
         vornaRuntime.AddComponent<VornaGlobal>();
@@ -232,6 +235,7 @@ public static class TileWorldGenerator
         modes.flyCamera = cameraObject;
         modes.flyParts = [fly, requester];
         modes.walkParts = [rig.Follow, rig.Requester, rig.Walk];
+        WorldLocations.Build(cameraObject, rig.Player, locations);
 
         // found while hidden by its exact name, "World Map" + "_"
         var worldMapObject = new SceneObject(VornaConstants.worldMapTerrainPrefix + "_") { layer = TerrainLayer };
