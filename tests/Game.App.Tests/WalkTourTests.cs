@@ -176,7 +176,7 @@ public sealed class WalkTourTests
         Assert.True(Count(start, (0, 0, start.Width, start.Height), Orange) < 5);
         Assert.True(Count(across, (0, 0, across.Width, across.Height), Orange) < 5);
 
-        // the blue body stands in the middle of the view on the hillside
+        // the person's blue shirt, lit and in shade, in the middle of the view on the hillside
         Assert.True(Count(side, (560, 300, 720, 460), Body) > 1000, $"only {Count(side, (560, 300, 720, 460), Body)} body pixels in the middle");
     }
 
@@ -184,7 +184,7 @@ public sealed class WalkTourTests
 
     private static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 90 and < 190 && p.B < 90;
 
-    private static bool Body((byte R, byte G, byte B) p) => p.R < 80 && p.B > 80 && p.B > p.G + 40;
+    private static bool Body((byte R, byte G, byte B) p) => p.R < 80 && p.B > 60 && p.B > p.R + 35 && p.B > p.G + 15;
 
     private static int Count(RgbaImage image, (int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
     {
