@@ -85,6 +85,8 @@ public static class PlayerRig
         // the body: a skinned humanoid posed by the animator's locomotion states, its feet planted by the foot IK
         player.AddComponent<HumanoidBody>();
         player.AddComponent<CharacterAvatar>();
+        // the look made in the creator, from the save folder
+        player.AddComponent<CharacterLookSave>();
         player.AddComponent<SimpleHumanoidFootIK>().layerMask = FootLayers;
 
         var aim = new SceneObject(CameraTargetName) { layer = PlayerLayer };
