@@ -110,6 +110,7 @@ public static class PlayerRig
         boulder.transform.localScale = BoulderSize;
         boulder.AddComponent<MeshRenderer>().color = new Color(0.5f, 0.48f, 0.45f, 1f);
         boulder.AddComponent<BoxCollider>();
+        NpcRig.Build(controller, aim.transform, boulder.transform, ground);
 
         return (player, follow, requester, walk);
     }
