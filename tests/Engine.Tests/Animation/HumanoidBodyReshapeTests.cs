@@ -6,13 +6,13 @@ namespace Openfield.Engine.Tests;
 /// <summary>
 /// A rebuild fits the mesh first built to a new shape instead of building it again: the fitted
 /// body has the size and silhouette the full build of that shape has, its skin lies on the new
-/// body's surface, and fitting it back gives the first mesh again.
+/// body's surface without tearing, and fitting it back gives the first mesh again.
 /// </summary>
 public class HumanoidBodyReshapeTests
 {
     private const float Detail = 0.022f;
 
-    private static readonly string[] Names = ["short", "tall", "belly", "thin", "arms", "breast", "legs", "face"];
+    private static readonly string[] Names = ["short", "tall", "belly", "thin", "arms", "breast", "legs", "face", "all"];
 
     public static TheoryData<string> Shapes => [.. Names];
 
@@ -25,7 +25,8 @@ public class HumanoidBodyReshapeTests
         "arms" => new HumanoidShape { armThickness = 1.6f, forearmThickness = 1.5f, upperMuscle = 1.4f },
         "breast" => new HumanoidShape { breast = 1.2f, breastSpacing = 0.7f },
         "legs" => new HumanoidShape { legLength = 1.15f, lowerMuscle = 1.4f, gluteus = 1.4f },
-        _ => new HumanoidShape { headWidth = 1.2f, noseWidth = 1.4f, chinSize = 1.4f, jawWidth = 1.25f },
+        "face" => new HumanoidShape { headWidth = 1.2f, noseWidth = 1.4f, chinSize = 1.4f, jawWidth = 1.25f },
+        _ => new HumanoidShape { belly = 1.8f, upperWeight = 1.32f, height = 1.92f, headWidth = 1.15f },
     };
 
     private static (Vector3 Min, Vector3 Max) Box(HumanBodyMesh mesh) =>
@@ -35,7 +36,8 @@ public class HumanoidBodyReshapeTests
     [MemberData(nameof(Shapes))]
     public void A_fitted_body_has_the_size_of_the_full_build_and_its_skin_on_the_new_surface(string name)
     {
-        var first = HumanBodyMesh.Build(new HumanSkeleton(new HumanoidShape()), Detail);
+        var start = new HumanSkeleton(new HumanoidShape());
+        var first = HumanBodyMesh.BuildToReshape(start, Detail);
         var skeleton = new HumanSkeleton(Shape(name));
 
         var fitted = first.Reshape(skeleton);
@@ -47,18 +49,31 @@ public class HumanoidBodyReshapeTests
         var (bMin, bMax) = Box(built);
         Assert.True(Vector3.Distance(fMin, bMin) < 0.012f && Vector3.Distance(fMax, bMax) < 0.012f, $"fitted {fMin} to {fMax}, built {bMin} to {bMax}");
 
+        // what lay on the first body's skin (not the eyeballs, last, nor the closures inside the neck) lies on the new one's
+        var before = new BodyField(HumanBodyShapes.Build(start), start.Scale);
         var field = new BodyField(HumanBodyShapes.Build(skeleton), skeleton.Scale);
-        // the eyeballs (last) sit in their sockets, and the closures across the neck are inside the body
-        var skin = first.VertexCount - EyeVertices;
-        var on = Enumerable.Range(0, skin).Count(v => MathF.Abs(field.Distance(fitted.Positions[v])) < 0.003f * skeleton.Scale);
-        Assert.True(on > skin * 0.95f, $"only {on} of {skin} vertices on the surface");
+        var skin = Enumerable.Range(0, first.VertexCount - EyeVertices).Where(v => MathF.Abs(before.Distance(first.Positions[v])) < 0.003f).ToArray();
+        var gaps = skin.Select(v => field.Distance(fitted.Positions[v]) / skeleton.Scale).ToArray();
+        Assert.True(gaps.Max(MathF.Abs) < 0.05f, $"a vertex is {gaps.Max(MathF.Abs):0.###} off the new surface");
+        Assert.True(gaps.Count(d => MathF.Abs(d) < 0.003f) > skin.Length * 0.97f, $"only {gaps.Count(d => MathF.Abs(d) < 0.003f)} of {skin.Length} vertices on the surface");
+        // skin standing out of the body would show; a little skin sunk where a wider part now covers it does not
+        Assert.True(gaps.Count(d => d > 0.003f) < skin.Length * 0.005f, $"{gaps.Count(d => d > 0.003f)} vertices stand out of the surface");
         Assert.All(fitted.Normals, n => Assert.Equal(1f, n.Length(), 3));
+
+        // no skin stretched across the air between parts that the new shape holds apart (a wrist and a hip):
+        // the middle of every triangle of the skin lies on the body
+        var t = fitted.Triangles;
+        var onSkin = skin.ToHashSet();
+        var worst = Enumerable.Range(0, t.Length / 3)
+            .Where(i => onSkin.Contains(t[3 * i]) && onSkin.Contains(t[(3 * i) + 1]) && onSkin.Contains(t[(3 * i) + 2]))
+            .Max(i => field.Distance((fitted.Positions[t[3 * i]] + fitted.Positions[t[(3 * i) + 1]] + fitted.Positions[t[(3 * i) + 2]]) / 3f));
+        Assert.True(worst < 0.015f * skeleton.Scale, $"a triangle's middle stands {worst:0.###} out of the body");
     }
 
     [Fact]
     public void Fitting_back_to_the_first_shape_gives_the_first_mesh_again_however_many_shapes_came_between()
     {
-        var first = HumanBodyMesh.Build(new HumanSkeleton(new HumanoidShape()), Detail);
+        var first = HumanBodyMesh.BuildToReshape(new HumanSkeleton(new HumanoidShape()), Detail);
         var direct = first.Reshape(new HumanSkeleton(new HumanoidShape()));
         var mesh = first;
         foreach (var name in Names)

@@ -73,63 +73,7 @@ internal sealed class HumanBodyMesh
         Grid(HeadPiece, field.Distance, new Vector3(head.X - headHalf.X, headBottom - headCell, head.Z - headHalf.Z), new Vector3(head.X + headHalf.X, max.Y, head.Z + headHalf.Z), headCell, positions, normals, triangles);
 
         var vertexCount = positions.Count;
-        var bones = new int[vertexCount * Influences];
-        var weights = new float[vertexCount * Influences];
-        var covers = new float[vertexCount * Covers];
-        var window = 0.012f * s;
-        var coverWindow = 0.005f * s;
-        Parallel.For(0, vertexCount, () => (new float[solids.Count], new float[(int)HumanBodyBones.LastBone]), (v, _, scratch) =>
-        {
-            var (distances, boneSum) = scratch;
-            var p = positions[v];
-            var near = field.Near(p);
-            var nearest = float.MaxValue;
-            foreach (var i in near)
-            {
-                distances[i] = solids[i].Distance(p);
-                nearest = MathF.Min(nearest, distances[i]);
-            }
-
-            Array.Clear(boneSum);
-            var total = 0f;
-            foreach (var i in near)
-            {
-                var reach = MathF.Max(solids[i].Blend * 0.6f, window);
-                var f = 1f - ((distances[i] - nearest) / reach);
-                if (f <= 0f)
-                {
-                    continue;
-                }
-
-                var influence = f * f;
-                solids[i].AddWeights(p, influence, boneSum);
-
-                // covers change over a narrower band than the bones, for a crisp collar and sleeve
-                var edge = 1f - ((distances[i] - nearest) / coverWindow);
-                if (edge > 0f)
-                {
-                    covers[(v * Covers) + (int)solids[i].Cover(p)] += edge * edge;
-                    total += edge * edge;
-                }
-            }
-
-            if (total <= 0f)
-            {
-                covers[v * Covers] = 1f;
-            }
-            else
-            {
-                for (var c = 0; c < Covers; c++)
-                {
-                    covers[(v * Covers) + c] /= total;
-                }
-            }
-
-            Strongest(boneSum, bones.AsSpan(v * Influences, Influences), weights.AsSpan(v * Influences, Influences));
-            return scratch;
-        }, static _ => { });
-
-        Soften(covers, triangles, vertexCount, Covers, 1);
+        var (bones, weights, covers) = Weigh(field, positions, vertexCount, triangles, s);
 
         // vertices on the closures across the neck are not on the body's surface: a reshape carries them with their bones only
         var closure = new bool[vertexCount];
@@ -142,6 +86,20 @@ internal sealed class HumanBodyMesh
         var mesh = new HumanBodyMesh([.. positions], [.. normals], [.. triangles], bones, weights, covers).WithEyes(skeleton);
         mesh._surface = new Surface(mesh, vertexCount, headStart, proud / s, closure, Rest(skeleton), s);
         return mesh;
+    }
+
+    /// <summary>Arms hang this much further out in a mesh built to be reshaped.</summary>
+    public const float ReshapeArmSpread = 6f;
+
+    /// <summary>
+    /// A body mesh for the skeleton that later shapes can be fitted to without tearing: built with
+    /// the arms a little further out, so no skin joins a wrist to a hip that a wider shape would
+    /// pull apart, then fitted to the skeleton as it is.
+    /// </summary>
+    public static HumanBodyMesh BuildToReshape(HumanSkeleton skeleton, float cell)
+    {
+        ArgumentNullException.ThrowIfNull(skeleton);
+        return Build(new HumanSkeleton(skeleton.Shape, ReshapeArmSpread), cell).Reshape(skeleton);
     }
 
     /// <summary>
@@ -193,21 +151,28 @@ internal sealed class HumanBodyMesh
             {
                 // a few steps along the normal onto the surface (the head's stands a hair proud of it)
                 var offset = v >= surface.HeadStart ? proud : 0f;
-                var limit = 0.08f * s;
+                // Newton steps along the normal; a step that does not bring the vertex nearer the surface
+                // means the normal runs into another part (an arm against a wider hip): it stays as carried
                 var close = 0.0004f * s;
-                for (var step = 0; step < 3; step++)
+                var last = p;
+                var lastGap = float.MaxValue;
+                for (var step = 0; step < 6; step++)
                 {
                     var d = field.Distance(p) - offset;
-                    if (MathF.Abs(d) > limit)
+                    if (MathF.Abs(d) >= lastGap)
+                    {
+                        p = last;
+                        break;
+                    }
+
+                    last = p;
+                    lastGap = MathF.Abs(d);
+                    if (lastGap < close)
                     {
                         break;
                     }
 
                     p -= n * d;
-                    if (MathF.Abs(d) < close)
-                    {
-                        break;
-                    }
                 }
             }
 
@@ -216,7 +181,17 @@ internal sealed class HumanBodyMesh
         });
 
         SmoothNormals(positions, first.Triangles, surface.BodyVertices, normals);
-        var mesh = new HumanBodyMesh(positions, normals, first.Triangles, first.BoneIndices, first.BoneWeights, first.CoverMix) { _surface = surface };
+
+        // the skin takes its bones afresh from the new solids, as a full build does; the eyes keep theirs
+        var (bones, weights, covers) = Weigh(field, positions, surface.BodyVertices, first.Triangles, s);
+        Array.Resize(ref bones, first.BoneIndices.Length);
+        Array.Resize(ref weights, first.BoneWeights.Length);
+        Array.Resize(ref covers, first.CoverMix.Length);
+        var eyesFrom = surface.BodyVertices;
+        Array.Copy(first.BoneIndices, eyesFrom * Influences, bones, eyesFrom * Influences, first.BoneIndices.Length - (eyesFrom * Influences));
+        Array.Copy(first.BoneWeights, eyesFrom * Influences, weights, eyesFrom * Influences, first.BoneWeights.Length - (eyesFrom * Influences));
+        Array.Copy(first.CoverMix, eyesFrom * Covers, covers, eyesFrom * Covers, first.CoverMix.Length - (eyesFrom * Covers));
+        var mesh = new HumanBodyMesh(positions, normals, first.Triangles, bones, weights, covers) { _surface = surface };
         mesh.PlaceEyes(skeleton, surface.BodyVertices);
         return mesh;
     }
@@ -292,8 +267,75 @@ internal sealed class HumanBodyMesh
         SurfaceNets.Polygonize(field, shading, from - new Vector3(cell), cells, cell, positions, normals, triangles);
     }
 
+    /// <summary>
+    /// Each vertex's bones and weights and its mix of covers, from the solids near it: the nearest
+    /// solid and those almost as near share the vertex, so the skin bends smoothly where solids melt.
+    /// </summary>
+    private static (int[] Bones, float[] Weights, float[] Covers) Weigh(BodyField field, IReadOnlyList<Vector3> positions, int vertexCount, IReadOnlyList<int> triangles, float s)
+    {
+        var solids = field.Solids;
+        var bones = new int[vertexCount * Influences];
+        var weights = new float[vertexCount * Influences];
+        var covers = new float[vertexCount * Covers];
+        var window = 0.012f * s;
+        var coverWindow = 0.005f * s;
+        Parallel.For(0, vertexCount, () => (new float[solids.Count], new float[(int)HumanBodyBones.LastBone]), (v, _, scratch) =>
+        {
+            var (distances, boneSum) = scratch;
+            var p = positions[v];
+            var near = field.Near(p);
+            var nearest = float.MaxValue;
+            foreach (var i in near)
+            {
+                distances[i] = solids[i].Distance(p);
+                nearest = MathF.Min(nearest, distances[i]);
+            }
+
+            Array.Clear(boneSum);
+            var total = 0f;
+            foreach (var i in near)
+            {
+                var reach = MathF.Max(solids[i].Blend * 0.6f, window);
+                var f = 1f - ((distances[i] - nearest) / reach);
+                if (f <= 0f)
+                {
+                    continue;
+                }
+
+                var influence = f * f;
+                solids[i].AddWeights(p, influence, boneSum);
+
+                // covers change over a narrower band than the bones, for a crisp collar and sleeve
+                var edge = 1f - ((distances[i] - nearest) / coverWindow);
+                if (edge > 0f)
+                {
+                    covers[(v * Covers) + (int)solids[i].Cover(p)] += edge * edge;
+                    total += edge * edge;
+                }
+            }
+
+            if (total <= 0f)
+            {
+                covers[v * Covers] = 1f;
+            }
+            else
+            {
+                for (var c = 0; c < Covers; c++)
+                {
+                    covers[(v * Covers) + c] /= total;
+                }
+            }
+
+            Strongest(boneSum, bones.AsSpan(v * Influences, Influences), weights.AsSpan(v * Influences, Influences));
+            return scratch;
+        }, static _ => { });
+
+        Soften(covers, triangles, vertexCount, Covers, 1);
+        return (bones, weights, covers);
+    }
+
     /// <summary>Averages each vertex's values with its neighbours' a few times, so a colour edge drawn on the cells runs as a soft line instead of steps.</summary>
-    private static void Soften(float[] values, List<int> triangles, int vertexCount, int width, int rounds)
+    private static void Soften(float[] values, IReadOnlyList<int> triangles, int vertexCount, int width, int rounds)
     {
         var sum = new float[values.Length];
         var count = new int[vertexCount];
@@ -307,6 +349,11 @@ internal sealed class HumanBodyMesh
                 {
                     var a = triangles[t + e];
                     var b = triangles[t + ((e + 1) % 3)];
+                    if (a >= vertexCount || b >= vertexCount)
+                    {
+                        continue;
+                    }
+
                     for (var c = 0; c < width; c++)
                     {
                         sum[(a * width) + c] += values[(b * width) + c];

@@ -173,7 +173,9 @@ public sealed class HumanoidBody : Component
     {
         _meshDirty = false;
         // the mesh's detail decides its topology, so a changed detail builds it again
-        var bind = reshape && _skin is { } skin && _skinDetail == meshDetail ? skin.Bind.Reshape(skeleton!) : HumanBodyMesh.Build(skeleton!, meshDetail);
+        var bind = !reshape ? HumanBodyMesh.Build(skeleton!, meshDetail)
+            : _skin is { } skin && _skinDetail == meshDetail ? skin.Bind.Reshape(skeleton!)
+            : HumanBodyMesh.BuildToReshape(skeleton!, meshDetail);
         _skinDetail = meshDetail;
         if (_meshObject is null || _meshObject.destroyed)
         {
