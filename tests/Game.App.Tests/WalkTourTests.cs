@@ -7,10 +7,9 @@ namespace Openfield.Game.App.Tests;
 /// <summary>
 /// Walking as a player meets it: the built game plays content/scripts/walk-tour.script (a click
 /// where no path leads, a walk across the border from tile 0 to tile 1, the camera turned and
-/// pulled back, a walk up the slope and back over the border, then the character creator from
-/// the main menu and back into the World in the new shape); the test reads the player, the
-/// marker, the camera and the "tiles" and "characters" sections from the dumps and looks at the
-/// screenshots.
+/// pulled back, a walk up the slope and back over the border, the feet on it close up); the test
+/// reads the player, the marker, the camera and the "tiles" and "characters" sections from the
+/// dumps and looks at the screenshots.
 /// </summary>
 public sealed class WalkTourTests
 {
@@ -79,7 +78,6 @@ public sealed class WalkTourTests
         var run = Tour.Value;
         Assert.True(run.ExitCode == 0, run.Transcript);
         Assert.Equal(0, run.Dump("slope-side")["errors"]!.GetValue<int>());
-        Assert.Equal(0, run.Dump("shaped")["errors"]!.GetValue<int>());
     }
 
     [DisplayFact]
@@ -183,20 +181,6 @@ public sealed class WalkTourTests
         Assert.True(Count(side, (560, 300, 720, 460), Body) > 1000, $"only {Count(side, (560, 300, 720, 460), Body)} body pixels in the middle");
     }
 
-    private static JsonObject Characters(GameAppRun run, string dump) =>
-        run.Dump(dump)["sections"]?["characters"] as JsonObject ?? throw new InvalidDataException($"dump {dump} has no characters section\n{run.Transcript}");
-
-    private static JsonObject AvatarIn(GameAppRun run, string dump, string scene) =>
-        Characters(run, dump)["avatars"]!.AsArray().Single(a => a!["scene"]!.GetValue<string>() == scene)!.AsObject();
-
-    private static JsonObject Person(GameAppRun run, string dump, string path) =>
-        Characters(run, dump)["people"]!.AsArray().Single(p => p!["path"]!.GetValue<string>() == path)!.AsObject();
-
-    private static Dictionary<string, float> Shape(JsonObject avatar) =>
-        avatar["shape"]!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
-
-    private static float[] Skin(JsonObject avatar) => [.. avatar["skin"]!.AsArray().Select(c => c!.GetValue<float>())];
-
     [DisplayFact]
     public void On_the_hillside_the_players_soles_rest_on_the_slope_and_so_do_the_two_others()
     {
@@ -204,7 +188,7 @@ public sealed class WalkTourTests
         Assert.True(At(run, "slope", Player).Y - At(run, "across", Player).Y > 4f, "the player should stand up the slope");
         foreach (var who in new[] { Player, "Watcher", "Reacher" })
         {
-            var person = Person(run, "slope-side", who);
+            var person = CharacterDumps.Person(run, "slope-side", who);
             Assert.Equal("Idle", person["state"]!.GetValue<string>());
             Assert.InRange(person["leftSole"]!.GetValue<float>(), -0.03f, 0.03f);
             Assert.InRange(person["rightSole"]!.GetValue<float>(), -0.03f, 0.03f);
@@ -212,57 +196,11 @@ public sealed class WalkTourTests
     }
 
     [DisplayFact]
-    public void The_creator_from_the_main_menu_reshapes_the_character_with_the_dragged_sliders_and_the_picked_skin()
-    {
-        var run = Tour.Value;
-        const string creator = "scenes/CharacterCreator.json";
-        var before = AvatarIn(run, "creator-before", creator);
-        var after = AvatarIn(run, "creator-after", creator);
-        Assert.All(Shape(before).Values, v => Assert.Equal(0.5f, v));
-
-        var shape = Shape(after);
-        Assert.True(shape["headWidth"] > 0.8f && shape["upperWeight"] > 0.8f && shape["belly"] > 0.95f && shape["height"] > 0.7f, string.Join(", ", shape.Where(p => p.Value != 0.5f)));
-        Assert.Equal(4, shape.Count(p => p.Value != 0.5f));
-        Assert.True(Skin(after)[0] < Skin(before)[0] - 0.2f, $"the skin {string.Join(", ", Skin(after))} should be darker than {string.Join(", ", Skin(before))}");
-
-        // the character in the picture: its light skin before, the dark one after
-        var (pictureBefore, pictureAfter) = (PngChecks.AssertNotFlat(run.Screenshot("creator-before")), PngChecks.AssertNotFlat(run.Screenshot("creator-after")));
-        var body = (600, 0, 1000, 660);
-        var (lightBefore, darkBefore) = (Count(pictureBefore, body, LightSkin), Count(pictureBefore, body, DarkSkin));
-        var (lightAfter, darkAfter) = (Count(pictureAfter, body, LightSkin), Count(pictureAfter, body, DarkSkin));
-        Assert.True(lightBefore > 3000 && darkAfter > 3 * darkBefore && lightAfter * 10 < lightBefore, $"light then dark skin pixels: before {lightBefore}, {darkBefore}; after {lightAfter}, {darkAfter}");
-    }
-
-    [DisplayFact]
-    public void Back_in_the_World_the_player_wears_the_shape_and_skin_made_in_the_creator_from_its_first_build()
-    {
-        var run = Tour.Value;
-        var made = AvatarIn(run, "creator-after", "scenes/CharacterCreator.json");
-        var worn = AvatarIn(run, "shaped", "scenes/World.json");
-        Assert.Equal("Player", worn["path"]!.GetValue<string>());
-        Assert.Equal(1, worn["rebuilds"]!.GetValue<int>());
-        var (a, b) = (Shape(made), Shape(worn));
-        Assert.All(a, p => Assert.Equal(p.Value, b[p.Key], 5));
-        Assert.Equal(Skin(made), Skin(worn));
-
-        var picture = PngChecks.AssertNotFlat(run.Screenshot("shaped"));
-        var middle = (480, 200, 800, 640);
-        Assert.True(Count(picture, middle, DarkSkin) > 300, $"only {Count(picture, middle, DarkSkin)} dark skin pixels");
-        Assert.True(Count(picture, middle, Body) > 3000, $"only {Count(picture, middle, Body)} shirt pixels");
-    }
-
-    [DisplayFact]
     public void The_watcher_looks_at_one_of_its_targets()
     {
         var run = Tour.Value;
-        string[] targets = ["Player/Camera Target", "Reach Ball", "Boulder"];
-        Assert.Contains(Person(run, "people", "Watcher")["follows"]!.GetValue<string>(), targets);
-        Assert.Contains(Person(run, "slope-side", "Watcher")["follows"]!.GetValue<string>(), targets);
+        Assert.Contains(CharacterDumps.Person(run, "slope-side", "Watcher")["follows"]!.GetValue<string>(), CharacterDumps.WatcherTargets);
     }
-
-    private static bool LightSkin((byte R, byte G, byte B) p) => p.R > 190 && p.G > 140 && p.B > 105 && p.R > p.G + 25 && p.G > p.B + 15;
-
-    private static bool DarkSkin((byte R, byte G, byte B) p) => p.R is >= 70 and <= 160 && p.G is >= 40 and <= 115 && p.B is >= 20 and <= 85 && p.R > p.G + 20 && p.G > p.B + 10;
 
     private static bool Dark((byte R, byte G, byte B) p) => p.R < 80 && p.G < 80 && p.B < 90;
 
