@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Openfield.Engine;
+using Openfield.Game.Characters;
 using Openfield.Game.Core;
 using Openfield.Game.Masks;
 using Openfield.Game.Packages.KestKit;
@@ -42,6 +43,7 @@ public static class GameBoot
         var boot = ReadBootFile(runtime);
         TileStateSection.Register(runtime);
         UiStateSection.Register(runtime);
+        CharacterStateSection.Register(runtime);
         QuitKey.Ensure(runtime).SetBackScenes(boot.Back);
         var start = startScene ?? boot.Start ?? StartScene;
         var first = runtime.Scenes.LoadSceneNow(start);

@@ -7,8 +7,9 @@ namespace Openfield.Game.App.Tests;
 /// <summary>
 /// Walking as a player meets it: the built game plays content/scripts/walk-tour.script (a click
 /// where no path leads, a walk across the border from tile 0 to tile 1, the camera turned and
-/// pulled back, a walk up the slope and back over the border); the test reads the player, the
-/// marker, the camera and the "tiles" section from the dumps and looks at the screenshots.
+/// pulled back, a walk up the slope and back over the border, the feet on it close up); the test
+/// reads the player, the marker, the camera and the "tiles" and "characters" sections from the
+/// dumps and looks at the screenshots.
 /// </summary>
 public sealed class WalkTourTests
 {
@@ -176,15 +177,36 @@ public sealed class WalkTourTests
         Assert.True(Count(start, (0, 0, start.Width, start.Height), Orange) < 5);
         Assert.True(Count(across, (0, 0, across.Width, across.Height), Orange) < 5);
 
-        // the blue body stands in the middle of the view on the hillside
+        // the person's blue shirt, lit and in shade, in the middle of the view on the hillside
         Assert.True(Count(side, (560, 300, 720, 460), Body) > 1000, $"only {Count(side, (560, 300, 720, 460), Body)} body pixels in the middle");
+    }
+
+    [DisplayFact]
+    public void On_the_hillside_the_players_soles_rest_on_the_slope_and_so_do_the_two_others()
+    {
+        var run = Tour.Value;
+        Assert.True(At(run, "slope", Player).Y - At(run, "across", Player).Y > 4f, "the player should stand up the slope");
+        foreach (var who in new[] { Player, "Watcher", "Reacher" })
+        {
+            var person = CharacterDumps.Person(run, "slope-side", who);
+            Assert.Equal("Idle", person["state"]!.GetValue<string>());
+            Assert.InRange(person["leftSole"]!.GetValue<float>(), -0.03f, 0.03f);
+            Assert.InRange(person["rightSole"]!.GetValue<float>(), -0.03f, 0.03f);
+        }
+    }
+
+    [DisplayFact]
+    public void The_watcher_looks_at_one_of_its_targets()
+    {
+        var run = Tour.Value;
+        Assert.Contains(CharacterDumps.Person(run, "slope-side", "Watcher")["follows"]!.GetValue<string>(), CharacterDumps.WatcherTargets);
     }
 
     private static bool Dark((byte R, byte G, byte B) p) => p.R < 80 && p.G < 80 && p.B < 90;
 
     private static bool Orange((byte R, byte G, byte B) p) => p.R > 200 && p.G is > 90 and < 190 && p.B < 90;
 
-    private static bool Body((byte R, byte G, byte B) p) => p.R < 80 && p.B > 80 && p.B > p.G + 40;
+    private static bool Body((byte R, byte G, byte B) p) => p.R < 80 && p.B > 60 && p.B > p.R + 35 && p.B > p.G + 15;
 
     private static int Count(RgbaImage image, (int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
     {

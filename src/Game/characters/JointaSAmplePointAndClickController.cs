@@ -99,7 +99,7 @@ public sealed class JointaSAmplePointAndClickController : Component
         var dt = Time.deltaTime;
         agent.velocity = dt > 0f ? animator.deltaPosition / dt : Vector3.Zero;
         // the root rotation: where the animation has turned the body this frame
-        transform.rotation = Quaternion.Normalize(animator.deltaRotation * transform.rotation);
+        transform.rotation = animator.rootRotation;
     }
 
     public void SetDestination()

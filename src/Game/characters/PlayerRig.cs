@@ -1,14 +1,16 @@
 using System.Numerics;
 using Openfield.Engine;
+using Openfield.Game.Packages.Avatar;
 using Openfield.Game.World;
 
 namespace Openfield.Game.Characters;
 
 /// <summary>
-/// The player's character as the world generator puts it into the World scene: a simple body
-/// (a capsule with a visor to show where it faces) that walks where the player clicks, carries
-/// the tile requester and is followed by the camera; a boulder beside it to walk round; the
-/// walk's animator controller and the click marker, which the generator writes beside the scene.
+/// The player's character as the world generator puts it into the World scene: a humanoid that
+/// walks where the player clicks on its locomotion states with its feet on the ground, wears the
+/// shape made in the creator, carries the tile requester and is followed by the camera; a boulder
+/// beside it to walk round; the walk's animator controller and the click marker, which the
+/// generator writes beside the scene.
 /// </summary>
 public static class PlayerRig
 {
@@ -35,29 +37,11 @@ public static class PlayerRig
     /// <summary>Half the loading box: a tile enters or leaves as the player crosses a tile border.</summary>
     public const float LoadingExtent = 512f;
 
-    /// <summary>Layer 0 of the walk: idle and walking, driven by "Speed"; "AngularSpeed" and "Direction" steer the turn.</summary>
-    public static AnimatorController WalkerController() => new()
-    {
-        parameters =
-        [
-            new AnimatorControllerParameter { name = "Speed", type = AnimatorControllerParameterType.Float },
-            new AnimatorControllerParameter { name = "AngularSpeed", type = AnimatorControllerParameterType.Float },
-            new AnimatorControllerParameter { name = "Direction", type = AnimatorControllerParameterType.Float },
-        ],
-        layers =
-        [
-            new AnimatorControllerLayer
-            {
-                name = "Base Layer",
-                defaultState = "Locomotion.Idle",
-                states =
-                [
-                    new AnimatorState { name = "Locomotion.Idle", transitions = [Transition("Locomotion.WalkRun", AnimatorConditionMode.Greater)] },
-                    new AnimatorState { name = "Locomotion.WalkRun", transitions = [Transition("Locomotion.Idle", AnimatorConditionMode.Less)] },
-                ],
-            },
-        ],
-    };
+    /// <summary>The humanoid's locomotion controller, written beside the World so the scene names what its animator plays.</summary>
+    public static AnimatorController WalkerController() => HumanoidLocomotion.CreateController();
+
+    /// <summary>The feet stand on the terrain and on props of the default layer.</summary>
+    public const int FootLayers = (1 << TileWorldGenerator.TerrainLayer) | 1;
 
     /// <summary>The click marker: an orange pin whose tip points along its forward axis, into the ground.</summary>
     public static void BuildMarker()
@@ -98,13 +82,12 @@ public static class PlayerRig
         var requester = player.AddComponent<TerrainLoadRequester>();
         requester.m_loadingExtents = new Vector3(LoadingExtent, 4000f, LoadingExtent);
 
-        // the figure bobs as it walks; the visor shows where it faces
-        var figure = new SceneObject("Figure") { layer = PlayerLayer };
-        figure.transform.SetParent(player.transform, false);
-        Part(figure, "Body", PrimitiveShape.Capsule, new Vector3(0f, 0.9f, 0f), Vector3.Zero, new Vector3(0.7f, 0.9f, 0.7f), new Color(0.22f, 0.42f, 0.78f, 1f)).layer = PlayerLayer;
-        Part(figure, "Visor", PrimitiveShape.Cube, new Vector3(0f, 1.5f, 0.28f), Vector3.Zero, new Vector3(0.46f, 0.14f, 0.2f), new Color(0.08f, 0.08f, 0.1f, 1f)).layer = PlayerLayer;
-        var motion = player.AddComponent<SimpleWalkMotion>();
-        motion.body = figure;
+        // the body: a skinned humanoid posed by the animator's locomotion states, its feet planted by the foot IK
+        player.AddComponent<HumanoidBody>();
+        player.AddComponent<CharacterAvatar>();
+        // the look made in the creator, from the save folder
+        player.AddComponent<CharacterLookSave>();
+        player.AddComponent<SimpleHumanoidFootIK>().layerMask = FootLayers;
 
         var aim = new SceneObject(CameraTargetName) { layer = PlayerLayer };
         aim.transform.SetParent(player.transform, false);
@@ -127,16 +110,10 @@ public static class PlayerRig
         boulder.transform.localScale = BoulderSize;
         boulder.AddComponent<MeshRenderer>().color = new Color(0.5f, 0.48f, 0.45f, 1f);
         boulder.AddComponent<BoxCollider>();
+        NpcRig.Build(controller, aim.transform, boulder.transform, ground);
 
         return (player, follow, requester, walk);
     }
-
-    private static AnimatorStateTransition Transition(string to, AnimatorConditionMode mode) => new()
-    {
-        to = to,
-        duration = 0.2f,
-        conditions = [new AnimatorCondition { parameter = "Speed", mode = mode, threshold = 0.1f }],
-    };
 
     private static SceneObject Part(SceneObject parent, string name, PrimitiveShape shape, Vector3 position, Vector3 euler, Vector3 scale, Color color)
     {

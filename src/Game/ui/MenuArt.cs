@@ -47,6 +47,7 @@ public static class MenuArt
         [$"{Folder}/glow.png"] = Glow,
         [$"{Folder}/menu-icon.png"] = MenuIcon,
         [$"{Folder}/radial-icons.png"] = RadialIcons,
+        [$"{Folder}/skin-tones.png"] = SkinTones,
     };
 
     /// <summary>Draws every picture into the content folder; the paths written, in order.</summary>
@@ -205,6 +206,28 @@ public static class MenuArt
             return col;
         });
         return p.ToTexture("knob");
+    }
+
+    /// <summary>The creator's skin colours: pale to deep from left to right, rosier at the top and duskier at the bottom.</summary>
+    public static Texture2D SkinTones()
+    {
+        const int W = 256;
+        const int H = 48;
+        Color[] tones =
+        [
+            Rgb(0.98f, 0.87f, 0.78f), Rgb(0.93f, 0.76f, 0.64f), Rgb(0.86f, 0.67f, 0.55f), Rgb(0.76f, 0.56f, 0.42f),
+            Rgb(0.62f, 0.43f, 0.30f), Rgb(0.45f, 0.30f, 0.20f), Rgb(0.30f, 0.19f, 0.13f),
+        ];
+        var p = new Picture(W, H);
+        p.Fill((x, y) =>
+        {
+            var t = x / W * (tones.Length - 1);
+            var i = Math.Min((int)t, tones.Length - 2);
+            var tone = Color.Lerp(tones[i], tones[i + 1], t - i);
+            var v = (y / H) - 0.5f;
+            return v < 0f ? Color.Lerp(tone, Rgb(0.95f, 0.62f, 0.58f), -v * 0.5f) : Color.Lerp(tone, Rgb(0.12f, 0.08f, 0.06f), v * 0.6f);
+        });
+        return p.ToTexture("skin-tones");
     }
 
     /// <summary>Three quarters of a ring, the loading screen's spinner.</summary>

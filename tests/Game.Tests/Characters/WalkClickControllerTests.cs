@@ -186,7 +186,7 @@ public sealed class WalkClickControllerTests
     }
 
     [Fact]
-    public void Clicked_ahead_the_simple_body_walks_there_stops_and_the_marker_goes()
+    public void Clicked_ahead_the_humanoid_walks_there_on_its_own_root_motion_stops_and_the_marker_goes()
     {
         using var rig = new WalkRig(walks: true);
         rig.Click(Ahead);
@@ -202,7 +202,7 @@ public sealed class WalkClickControllerTests
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(Ahead.X, Ahead.Z)) < 0.6f, $"stopped at {p}");
         Assert.InRange(speeds.Max(), 1.8f, 2.05f);
         Assert.True(speeds[^1] < 0.01f);
-        Assert.Equal("Locomotion.Idle", rig.Animator.GetCurrentAnimatorStateInfo(0).name);
+        Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("Locomotion.Idle"), rig.Animator.GetCurrentAnimatorStateInfo(0).ToString());
         Assert.Null(rig.Marker);
         Assert.True(rig.Walk.AgentDone());
     }

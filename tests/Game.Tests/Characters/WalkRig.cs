@@ -42,10 +42,15 @@ public sealed class WalkRig : IDisposable
         Agent = Player.AddComponent<NavMeshAgent>();
         Agent.stoppingDistance = 0.4f;
         Animator = Player.AddComponent<Animator>();
-        Animator.controller = controller ?? PlayerRig.WalkerController();
         if (walks)
         {
-            Player.AddComponent<SimpleWalkMotion>();
+            // the humanoid's own states and root motion walk it; the bones are enough, nothing is drawn
+            Animator.controller = controller ?? HumanoidLocomotion.CreateController();
+            Player.AddComponent<HumanoidBody>().buildMesh = false;
+        }
+        else
+        {
+            Animator.controller = controller ?? TwoStates();
         }
 
         Walk = Player.AddComponent<JointaSAmplePointAndClickController>();
@@ -69,6 +74,37 @@ public sealed class WalkRig : IDisposable
     public Animator Animator { get; }
 
     public JointaSAmplePointAndClickController Walk { get; }
+
+    /// <summary>Layer 0 with idle and walking, driven by "Speed"; the other two parameters are there to be written.</summary>
+    public static AnimatorController TwoStates() => new()
+    {
+        parameters =
+        [
+            new AnimatorControllerParameter { name = "Speed", type = AnimatorControllerParameterType.Float },
+            new AnimatorControllerParameter { name = "AngularSpeed", type = AnimatorControllerParameterType.Float },
+            new AnimatorControllerParameter { name = "Direction", type = AnimatorControllerParameterType.Float },
+        ],
+        layers =
+        [
+            new AnimatorControllerLayer
+            {
+                name = "Base Layer",
+                defaultState = "Locomotion.Idle",
+                states =
+                [
+                    new AnimatorState { name = "Locomotion.Idle", transitions = [Transition("Locomotion.WalkRun", AnimatorConditionMode.Greater)] },
+                    new AnimatorState { name = "Locomotion.WalkRun", transitions = [Transition("Locomotion.Idle", AnimatorConditionMode.Less)] },
+                ],
+            },
+        ],
+    };
+
+    private static AnimatorStateTransition Transition(string to, AnimatorConditionMode mode) => new()
+    {
+        to = to,
+        duration = 0.2f,
+        conditions = [new AnimatorCondition { parameter = "Speed", mode = mode, threshold = 0.1f }],
+    };
 
     /// <summary>A controller whose layer 0 stays in whatever state a test plays, with the three walk parameters.</summary>
     public static AnimatorController StillStates() => new()

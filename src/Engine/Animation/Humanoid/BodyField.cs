@@ -41,28 +41,44 @@ internal sealed class BodyField
         _nx = Math.Max(1, (int)MathF.Ceiling(extent.X / _size));
         _ny = Math.Max(1, (int)MathF.Ceiling(extent.Y / _size));
         _nz = Math.Max(1, (int)MathF.Ceiling(extent.Z / _size));
-        _buckets = new int[_nx * _ny * _nz][];
-        var list = new List<int>();
-        for (var k = 0; k < _nz; k++)
+        // each solid is entered in the buckets its reach meets, in solid order: a count, then the lists
+        var counts = new int[_nx * _ny * _nz];
+        Enter(margin, (bucket, _) => counts[bucket]++);
+        _buckets = new int[counts.Length][];
+        for (var b = 0; b < counts.Length; b++)
         {
-            for (var j = 0; j < _ny; j++)
+            _buckets[b] = counts[b] == 0 ? [] : new int[counts[b]];
+            counts[b] = 0;
+        }
+
+        Enter(margin, (bucket, solid) => _buckets[bucket][counts[bucket]++] = solid);
+    }
+
+    private void Enter(float margin, Action<int, int> add)
+    {
+        for (var s = 0; s < _solids.Length; s++)
+        {
+            var part = _solids[s];
+            var reach = part.Reach + part.Blend + margin;
+            var from = Vector3.Max((part.Centre - new Vector3(reach) - _min) / _size, Vector3.Zero);
+            var to = (part.Centre + new Vector3(reach) - _min) / _size;
+            var i1 = Math.Min(_nx - 1, (int)MathF.Floor(to.X));
+            var j1 = Math.Min(_ny - 1, (int)MathF.Floor(to.Y));
+            var k1 = Math.Min(_nz - 1, (int)MathF.Floor(to.Z));
+            for (var k = (int)from.Z; k <= k1; k++)
             {
-                for (var i = 0; i < _nx; i++)
+                for (var j = (int)from.Y; j <= j1; j++)
                 {
-                    var lo = _min + (new Vector3(i, j, k) * _size);
-                    var hi = lo + new Vector3(_size);
-                    list.Clear();
-                    for (var s = 0; s < _solids.Length; s++)
+                    for (var i = (int)from.X; i <= i1; i++)
                     {
-                        var part = _solids[s];
+                        var lo = _min + (new Vector3(i, j, k) * _size);
+                        var hi = lo + new Vector3(_size);
                         var nearest = Vector3.Clamp(part.Centre, lo, hi);
-                        if ((nearest - part.Centre).Length() <= part.Reach + part.Blend + margin)
+                        if ((nearest - part.Centre).Length() <= reach)
                         {
-                            list.Add(s);
+                            add(i + (_nx * (j + (_ny * k))), s);
                         }
                     }
-
-                    _buckets[i + (_nx * (j + (_ny * k)))] = [.. list];
                 }
             }
         }

@@ -36,10 +36,19 @@ public sealed class HumanSkeleton
     private SkeletonPose? _pose;
 
     public HumanSkeleton(HumanoidShape shape)
+        : this(shape, 0f)
     {
+    }
+
+    /// <param name="extraArmSpread">Degrees the arms hang further out than the shape has them (a mesh built to be reshaped keeps its wrists clear of the hips).</param>
+    internal HumanSkeleton(HumanoidShape shape, float extraArmSpread)
+    {
+        _extraArmSpread = extraArmSpread;
         Shape = shape.Clone();
         Measure();
     }
+
+    private readonly float _extraArmSpread;
 
     /// <summary>The shape the bones were last placed by (a copy).</summary>
     public HumanoidShape Shape { get; private set; }
@@ -189,7 +198,7 @@ public sealed class HumanSkeleton
         var wristNeed = PelvisHalfWidth + forearmRadius + (0.05f * s);
         var sinElbow = (elbowNeed - shoulderX) / upperArm;
         var sinWrist = (wristNeed - shoulderX) / ArmLength;
-        var spread = MathF.Asin(Math.Clamp(MathF.Max(MathF.Max(sinElbow, sinWrist), MathF.Sin(7f * MathUtil.Deg2Rad)), 0f, 0.6f));
+        var spread = MathF.Asin(Math.Clamp(MathF.Max(MathF.Max(sinElbow, sinWrist), MathF.Sin(7f * MathUtil.Deg2Rad)), 0f, 0.6f)) + (_extraArmSpread * MathUtil.Deg2Rad);
         ArmSpread = spread * MathUtil.Rad2Deg;
         var armDown = new Vector3(MathF.Sin(spread), -MathF.Cos(spread), 0f);
 

@@ -21,6 +21,12 @@ public sealed class HumanoidBody : Component
     /// <summary>Edge of the cells the body's surface is sampled on, in metres at 1.75 m tall; the head gets half.</summary>
     public float meshDetail = 0.022f;
 
+    /// <summary>
+    /// A rebuild fits the mesh first built to the new shape (quick enough for a slider drag)
+    /// instead of building it again from the body's solids.
+    /// </summary>
+    public bool reshapeMesh = true;
+
     /// <summary>Give an animator without a controller the humanoid locomotion controller.</summary>
     public bool useLocomotionController = true;
 
@@ -42,6 +48,7 @@ public sealed class HumanoidBody : Component
     private HumanoidSkin? _skin;
     private SceneObject? _meshObject;
     private bool _meshDirty = true;
+    private float _skinDetail;
 
     /// <summary>The bones; made when the component comes to life.</summary>
     public HumanSkeleton? skeleton { get; private set; }
@@ -73,7 +80,7 @@ public sealed class HumanoidBody : Component
         _meshDirty = true;
         if (buildMesh)
         {
-            BuildMesh();
+            BuildMesh(reshapeMesh);
         }
     }
 
@@ -111,7 +118,7 @@ public sealed class HumanoidBody : Component
 
         if (_meshDirty || _skin is null)
         {
-            BuildMesh();
+            BuildMesh(reshapeMesh);
         }
 
         if (_skin is null || _meshObject is null)
@@ -162,10 +169,14 @@ public sealed class HumanoidBody : Component
         }
     }
 
-    private void BuildMesh()
+    private void BuildMesh(bool reshape)
     {
         _meshDirty = false;
-        var bind = HumanBodyMesh.Build(skeleton!, meshDetail);
+        // the mesh's detail decides its topology, so a changed detail builds it again
+        var bind = !reshape ? HumanBodyMesh.Build(skeleton!, meshDetail)
+            : _skin is { } skin && _skinDetail == meshDetail ? skin.Bind.Reshape(skeleton!)
+            : HumanBodyMesh.BuildToReshape(skeleton!, meshDetail);
+        _skinDetail = meshDetail;
         if (_meshObject is null || _meshObject.destroyed)
         {
             _meshObject = transform.Find(MeshObjectName)?.sceneObject;

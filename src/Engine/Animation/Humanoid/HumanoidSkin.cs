@@ -32,6 +32,9 @@ internal sealed class HumanoidSkin
 
     public Mesh Mesh { get; }
 
+    /// <summary>The rest-pose mesh this skin deforms.</summary>
+    public HumanBodyMesh Bind => _bind;
+
     public int VertexCount => _bind.VertexCount;
 
     /// <summary>Colours every vertex from the palette (one colour per cover).</summary>
