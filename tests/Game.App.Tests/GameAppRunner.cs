@@ -21,7 +21,8 @@ public sealed record GameAppRun(int ExitCode, string Output, string Error, strin
 /// </summary>
 public static class GameAppRunner
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(3);
+    // a guard against a hung game, not a speed check: tours run side by side and a loaded machine slows them all
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(8);
 
     public static string ContentScript(string name) => Path.Combine(Repository.Root, "content", "scripts", name);
 
