@@ -2,6 +2,7 @@ using Openfield.Bench.Characters;
 using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
 using Openfield.Bench.Masks;
+using Openfield.Bench.Saves;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -24,6 +25,11 @@ public static class QuickBenchmarks
         // loading a scene costs at most three times reading and parsing its file, flat or deep
         new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
         new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
+        // baseline: a dictionary of the same 10,000 values through System.Text.Json and back into their types
+        new("Saves.Memory10k", 2, () => new SaveFixture(SaveTarget.Memory)),
+        // the same baseline plus the same safe file write and a read of the file
+        new("Saves.File10k", 1.3, () => new SaveFixture(SaveTarget.File)),
+        new("Saves.EncryptedFile10k", 1.3, () => new SaveFixture(SaveTarget.EncryptedFile)),
         // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
         new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
         new("Humanoid.AnimationAndIK50", 3, () => new HumanoidCrowdFixture()),
