@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
@@ -18,6 +19,9 @@ internal static class KestJsonCodec
     private const string ValueMarker = "value";
     private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode(TypeMarker);
     private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode(ValueMarker);
+
+    // the names of held types are built-in ones, which no registration changes
+    private static readonly ConcurrentDictionary<Type, JsonEncodedText> HeldTags = new();
     private const int MaxDepth = 256;
 
     private static readonly JsonWriterOptions WriterOptions = new()
@@ -233,7 +237,7 @@ internal static class KestJsonCodec
     private static void WriteHeld(Utf8JsonWriter w, KestNode node)
     {
         w.WriteStartObject();
-        w.WriteString(TypeName, KestTypes.DisplayName(node.HeldType));
+        w.WriteString(TypeName, HeldTags.GetOrAdd(node.HeldType, t => JsonEncodedText.Encode(KestTypes.DisplayName(t), WriterOptions.Encoder)));
         w.WritePropertyName(ValueName);
         switch (node.HeldValue)
         {
