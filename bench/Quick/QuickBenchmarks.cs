@@ -25,6 +25,9 @@ public static class QuickBenchmarks
         // loading a scene costs at most three times reading and parsing its file, flat or deep
         new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
         new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
+        // baseline: the same files read, parsed and walked with System.Text.Json
+        new("ContentRead.Tile140Trees", 1.5, () => new ContentReadFixture(ContentReadCase.Tile)),
+        new("ContentRead.Scenes", 1.5, () => new ContentReadFixture(ContentReadCase.Scenes)),
         // baseline: a dictionary of the same 10,000 values through System.Text.Json and back into their types
         new("Saves.Memory10k", 2, () => new SaveFixture(SaveTarget.Memory)),
         // the same baseline plus the same safe file write and a read of the file

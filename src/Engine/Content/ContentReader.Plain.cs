@@ -39,14 +39,20 @@ internal sealed partial class ContentReader
         var reader = new ContentReader(content, session, file, mode, quiet);
         var fields = new List<(ComponentModel Component, JsonElement Fields)>();
         SceneModel? model;
+        JsonDocument? whole = null;
         try
         {
-            model = reader.StreamScene(text.Span, fields);
+            // components are read from one document of the file, not a small copy each
+            whole = JsonDocument.Parse(text, DocumentOptions);
+            model = reader.StreamScene(text.Span, whole.RootElement, fields);
         }
         catch (JsonException)
         {
+            whole?.Dispose();
             return null;
         }
+
+        using var document = whole;
 
         if (model is null || quiet.Count > 0)
         {
@@ -58,7 +64,7 @@ internal sealed partial class ContentReader
         return finisher.Finish(model, fields);
     }
 
-    private SceneModel? StreamScene(ReadOnlySpan<byte> text, List<(ComponentModel, JsonElement)> fields)
+    private SceneModel? StreamScene(ReadOnlySpan<byte> text, JsonElement root, List<(ComponentModel, JsonElement)> fields)
     {
         var model = new SceneModel(_file);
         _scene = model;
@@ -103,7 +109,7 @@ internal sealed partial class ContentReader
             }
             else if (json.ValueTextEquals("objects"u8))
             {
-                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, fields))
+                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, root, fields))
                 {
                     return null;
                 }
@@ -120,8 +126,10 @@ internal sealed partial class ContentReader
         return version && json.TokenType == JsonTokenType.EndObject && !json.Read() ? model : null;
     }
 
-    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, JsonElement root, List<(ComponentModel, JsonElement)> fields)
     {
+        // the document's objects in file order, found once the first object with components comes
+        JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
         var ids = model.ObjectIds.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -136,6 +144,12 @@ internal sealed partial class ContentReader
             if (json.TokenType != JsonTokenType.StartObject || index >= _content.Options.MaxObjects)
             {
                 return false;
+            }
+
+            if (inDocument is { } going)
+            {
+                going.MoveNext();
+                inDocument = going;
             }
 
             // the id first, so that it is claimed before the ids of the object's components, as the full way does
@@ -220,7 +234,19 @@ internal sealed partial class ContentReader
 
                         break;
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
-                        ReadComponents(JsonElement.ParseValue(ref json), ContentText.Member(obj.Path, "components"), obj, model, fields);
+                        if (inDocument is null)
+                        {
+                            var all = root.GetProperty("objects"u8).EnumerateArray();
+                            for (var i = 0; i <= index; i++)
+                            {
+                                all.MoveNext();
+                            }
+
+                            inDocument = all;
+                        }
+
+                        json.Skip();
+                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), ContentText.Member(obj.Path, "components"), obj, model, fields);
                         break;
                     default:
                         return false;

@@ -10,33 +10,36 @@ internal sealed partial class ContentReader
     private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path)
     {
         var result = new List<(ContentMember, ValueNode, string)>();
-        var owner = ContentText.TypeName(shape.Type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // the owner's name goes into errors only
+        string Owner() => ContentText.TypeName(shape.Type);
+        // most objects have a few fields: a look back over them beats a set per object
+        var seen = new List<string>();
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "$type")
+            if (p.NameEquals("$type"u8))
             {
                 continue;
             }
 
-            var at = ContentText.Member(path, p.Name);
-            if (!seen.Add(p.Name))
+            var name = p.Name;
+            var at = ContentText.Member(path, name);
+            if (Seen(seen, name))
             {
                 Error(at, "given twice");
                 continue;
             }
 
-            var member = shape.Find(p.Name);
+            var member = shape.Find(name);
             if (member is null)
             {
-                Error(at, shape.IsIgnored(p.Name) ? $"{owner} field {p.Name} is not read from content files" : $"{owner} has no field {p.Name}");
+                Error(at, shape.IsIgnored(name) ? $"{Owner()} field {name} is not read from content files" : $"{Owner()} has no field {name}");
                 continue;
             }
 
             var info = member.Info;
             if (info.Kind == ContentKind.Unsupported)
             {
-                Error(at, $"{owner}.{p.Name} is a {ContentText.TypeName(member.Type)}; {info.Reason}");
+                Error(at, $"{Owner()}.{name} is a {ContentText.TypeName(member.Type)}; {info.Reason}");
                 continue;
             }
 
@@ -47,6 +50,21 @@ internal sealed partial class ContentReader
         }
 
         return result;
+    }
+
+    /// <summary>Whether the name came before; remembers it when not.</summary>
+    private static bool Seen(List<string> seen, string name)
+    {
+        foreach (var s in seen)
+        {
+            if (string.Equals(s, name, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        seen.Add(name);
+        return false;
     }
 
     private ValueNode? ReadValue(JsonElement e, ContentTypeInfo t, string path)

@@ -188,6 +188,32 @@ public sealed class JsonContent : IContent
         WriteFile(path, ContentWriter.WriteScene(this, scene, path));
     }
 
+    /// <summary>Forgets the assets and templates read so far, so the next reads take them from their files again.</summary>
+    internal void ForgetReadFiles()
+    {
+        lock (_assetGate)
+        {
+            _assets.Clear();
+        }
+
+        lock (_templateGate)
+        {
+            _templates.Clear();
+        }
+    }
+
+    /// <summary>The asset and template files read so far.</summary>
+    internal IReadOnlyList<string> ReadFiles()
+    {
+        lock (_assetGate)
+        {
+            lock (_templateGate)
+            {
+                return [.. _assets.Keys, .. _templates.Keys];
+            }
+        }
+    }
+
     // ---- shared with the reader, builder, cloner and writer ----
 
     internal static string Normalize(string path)
