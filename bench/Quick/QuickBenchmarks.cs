@@ -3,6 +3,7 @@ using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
 using Openfield.Bench.Masks;
 using Openfield.Bench.Saves;
+using Openfield.Bench.Start;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -28,6 +29,10 @@ public static class QuickBenchmarks
         // baseline: the same files read, parsed and walked with System.Text.Json
         new("ContentRead.Tile140Trees", 1.5, () => new ContentReadFixture(ContentReadCase.Tile)),
         new("ContentRead.Scenes", 1.5, () => new ContentReadFixture(ContentReadCase.Scenes)),
+        // the tile's first read in a fresh process, against System.Text.Json's first read of its files in one
+        new("ContentRead.TileFirstRead", 3, () => new FirstReadFixture()),
+        // the game started into the World until its four nearest tiles show, against a bare window's first frame plus reading those tiles
+        new("FirstFrame.World", 2, () => new FirstFrameFixture()),
         // baseline: a dictionary of the same 10,000 values through System.Text.Json and back into their types
         new("Saves.Memory10k", 2, () => new SaveFixture(SaveTarget.Memory)),
         // the same baseline plus the same safe file write and a read of the file

@@ -11,6 +11,12 @@ public static class PlayCommand
     public static int Run(VerbContext context)
     {
         var options = context.Options;
+        StartupTrace.Enabled |= options.Has("--startup-trace");
+        var firstFrame = options.Has("--first-frame");
+        if (firstFrame && options.Get("--script") is not null)
+        {
+            throw new UsageException("--first-frame watches a run by hand; it cannot drive a --script");
+        }
         var scriptPath = options.Get("--script");
         var outFolder = options.Get("--out");
         if (scriptPath is not null && outFolder is null)
@@ -64,12 +70,14 @@ public static class PlayCommand
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
         };
         var warnings = new List<string>();
+        StartupTrace.Mark("window-opening");
         if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
         {
             context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
             return AppCommands.UsageError;
         }
 
+        StartupTrace.Mark("window-open");
         using (host)
         using (var session = GameSession.Create(new SessionOptions
         {
@@ -80,6 +88,7 @@ public static class PlayCommand
         }))
         {
             var runtime = session.Runtime;
+            StartupTrace.Mark("session-created");
             foreach (var warning in warnings)
             {
                 runtime.Log.Warning(warning);
@@ -89,6 +98,7 @@ public static class PlayCommand
             runtime.Screen.width = width;
             runtime.Screen.height = height;
             session.Start(options.Get("--scene"));
+            StartupTrace.Mark("game-started");
 
             ScriptPlayer? player = null;
             if (steps is not null)
@@ -98,7 +108,7 @@ public static class PlayCommand
                 runtime.Log.Info($"Playing {scriptPath} ({steps.Count} steps) into {Path.GetFullPath(outFolder!)}");
             }
 
-            host.Run(runtime, player);
+            host.Run(runtime, (IHostDriver?)player ?? (firstFrame ? new FirstFrameMarker(runtime, context.Out) : null));
             if (player is null)
             {
                 return AppCommands.Ok;
