@@ -11,7 +11,11 @@ public static class PlayCommand
     public static int Run(VerbContext context)
     {
         var options = context.Options;
-        StartupTrace.Enabled |= options.Has("--startup-trace");
+        if (options.Has("--startup-trace"))
+        {
+            StartupTrace.Enable();
+        }
+
         var firstFrame = options.Has("--first-frame");
         if (firstFrame && options.Get("--script") is not null)
         {

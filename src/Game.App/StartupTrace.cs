@@ -16,16 +16,37 @@ public static class StartupTrace
     // the process start as the system dates it, against the clock at the first look
     private static readonly double MainAtMs = StartedBeforeMain();
 
-    public static bool Enabled { get; set; } = Environment.GetEnvironmentVariable(Variable) == "1";
+    // moments before the trace was asked for (the command line is read after the first), printed when it is
+    private static readonly List<string> Earlier = [];
+
+    public static bool Enabled { get; private set; } = Environment.GetEnvironmentVariable(Variable) == "1";
+
+    /// <summary>Turns the trace on, printing the moments marked so far.</summary>
+    public static void Enable()
+    {
+        if (!Enabled)
+        {
+            Enabled = true;
+            foreach (var line in Earlier)
+            {
+                Console.Error.WriteLine(line);
+            }
+        }
+    }
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double Now => MainAtMs + SinceMain.Elapsed.TotalMilliseconds;
 
     public static void Mark(string name)
     {
+        var line = string.Create(CultureInfo.InvariantCulture, $"startup {name} ms={Now:F1}");
         if (Enabled)
         {
-            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup {name} ms={Now:F1}"));
+            Console.Error.WriteLine(line);
+        }
+        else
+        {
+            Earlier.Add(line);
         }
     }
 
