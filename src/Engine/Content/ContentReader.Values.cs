@@ -7,9 +7,13 @@ namespace Openfield.Engine;
 /// <summary>Field values: each JSON value checked against the C# type of the field it is for.</summary>
 internal sealed partial class ContentReader
 {
-    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path)
+    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path) =>
+        ReadFields(e, shape, path, []);
+
+    /// <summary>The fields of an object, added to <paramref name="result"/>, which is returned.</summary>
+    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result)
     {
-        var result = new List<(ContentMember, ValueNode, string)>();
+        result.EnsureCapacity(result.Count + e.GetPropertyCount());
         // the owner's name goes into errors only
         string Owner() => ContentText.TypeName(shape.Type);
         // most objects have a few fields: a look back over them beats a set per object

@@ -198,7 +198,7 @@ internal sealed partial class ContentReader
                 continue;
             }
 
-            component.Fields.AddRange(ReadFields(element, ContentShape.Of(component.Type), path));
+            ReadFields(element, ContentShape.Of(component.Type), path, component.Fields);
         }
 
         return model;

@@ -55,4 +55,45 @@ internal static class ContentSetter
             return null;
         }
     }
+
+    /// <summary>
+    /// Makes a new <paramref name="type"/>: through <paramref name="parameterless"/>, or as a zeroed
+    /// struct when that is null; null where none can be made (the caller uses reflection).
+    /// </summary>
+    public static Func<object>? Maker(Type type, ConstructorInfo? parameterless)
+    {
+        if (type.ContainsGenericParameters || type.IsAbstract || (parameterless is null && !type.IsValueType) || type.IsByRefLike)
+        {
+            return null;
+        }
+
+        try
+        {
+            var method = new DynamicMethod($"new_{type.Name}", typeof(object), Type.EmptyTypes, type.Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            if (parameterless is not null)
+            {
+                il.Emit(OpCodes.Newobj, parameterless);
+            }
+            else
+            {
+                var local = il.DeclareLocal(type);
+                il.Emit(OpCodes.Ldloca_S, local);
+                il.Emit(OpCodes.Initobj, type);
+                il.Emit(OpCodes.Ldloc, local);
+            }
+
+            if (type.IsValueType)
+            {
+                il.Emit(OpCodes.Box, type);
+            }
+
+            il.Emit(OpCodes.Ret);
+            return method.CreateDelegate<Func<object>>();
+        }
+        catch (Exception ex) when (ex is InvalidProgramException or NotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
 }
