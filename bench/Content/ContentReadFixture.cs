@@ -63,18 +63,6 @@ public sealed class ContentReadFixture : IQuickCase
         _content = (JsonContent)_runtime.Content;
         _runtime.Log.AddSink(_log);
         Measured();
-        if (Environment.GetEnvironmentVariable("READ_ALLOC") == "1")
-        {
-            Measured();
-            var a0 = GC.GetAllocatedBytesForCurrentThread();
-            Measured();
-            var a1 = GC.GetAllocatedBytesForCurrentThread();
-            Console.Error.WriteLine($"measured allocates {(a1 - a0) / 1024} KiB");
-            using var probe = new AllocProbe();
-            for (var k = 0; k < 200; k++) { Measured(); }
-            lock (probe.ByType) { foreach (var kv in probe.ByType.OrderByDescending(x => x.Value).Take(25)) { Console.Error.WriteLine($"  {kv.Value,6} x100KB {kv.Key}"); } }
-        }
-
         _files = [.. _scenes.Concat(_content.ReadFiles()).Distinct().Select(f => Path.Combine(root, f))];
         if (which == ContentReadCase.Tile && _files.Length != 2)
         {
@@ -132,19 +120,6 @@ public sealed class ContentReadFixture : IQuickCase
     private static double Round(double v) => Math.Round(v, 4);
 
     public void Baseline()
-    {
-        var a0 = GC.GetAllocatedBytesForCurrentThread();
-        BaselineOnce();
-        if (Environment.GetEnvironmentVariable("READ_ALLOC") == "1" && _walked >= 0 && !_printed)
-        {
-            _printed = true;
-            Console.Error.WriteLine($"baseline allocates {(GC.GetAllocatedBytesForCurrentThread() - a0) / 1024} KiB");
-        }
-    }
-
-    private bool _printed;
-
-    private void BaselineOnce()
     {
         foreach (var file in _files)
         {

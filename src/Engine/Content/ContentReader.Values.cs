@@ -101,13 +101,28 @@ internal sealed partial class ContentReader
             case ContentKind.Enum:
                 return ReadEnum(e, t, path);
             case ContentKind.Vector2:
-                return Floats(e, 2, t, path) is { } v2 ? new ConstantNode(new Vector2(v2[0], v2[1])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v[..2], t, path) ? new ConstantNode(new Vector2(v[0], v[1])) : null;
+                }
+
             case ContentKind.Vector3:
-                return Floats(e, 3, t, path) is { } v3 ? new ConstantNode(new Vector3(v3[0], v3[1], v3[2])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v[..3], t, path) ? new ConstantNode(new Vector3(v[0], v[1], v[2])) : null;
+                }
+
             case ContentKind.Vector4:
-                return Floats(e, 4, t, path) is { } v4 ? new ConstantNode(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v, t, path) ? new ConstantNode(new Vector4(v[0], v[1], v[2], v[3])) : null;
+                }
+
             case ContentKind.Quaternion:
-                return Floats(e, 4, t, path) is { } q ? new ConstantNode(new Quaternion(q[0], q[1], q[2], q[3])) : null;
+                {
+                    Span<float> q = stackalloc float[4];
+                    return Floats(e, q, t, path) ? new ConstantNode(new Quaternion(q[0], q[1], q[2], q[3])) : null;
+                }
             case ContentKind.Color:
                 return ReadColor(e, t, path);
             case ContentKind.Array or ContentKind.List:
@@ -128,11 +143,27 @@ internal sealed partial class ContentReader
 
     private static string? SpecialKey(JsonElement e)
     {
+        // names compared as they stand in the file: no text is made for the keys of plain objects
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is "$ref" or "$asset" or "$template" or "$scene")
+            if (p.NameEquals("$ref"u8))
             {
-                return p.Name;
+                return "$ref";
+            }
+
+            if (p.NameEquals("$asset"u8))
+            {
+                return "$asset";
+            }
+
+            if (p.NameEquals("$template"u8))
+            {
+                return "$template";
+            }
+
+            if (p.NameEquals("$scene"u8))
+            {
+                return "$scene";
             }
         }
 
@@ -426,28 +457,28 @@ internal sealed partial class ContentReader
             ? (ulong)member
             : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
 
-    private float[]? Floats(JsonElement e, int count, ContentTypeInfo t, string path)
+    /// <summary>An array of exactly as many finite numbers as <paramref name="result"/> holds, read into it; false (with the problem recorded) otherwise.</summary>
+    private bool Floats(JsonElement e, Span<float> result, ContentTypeInfo t, string path)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != result.Length)
         {
             Expected(e, t, path);
-            return null;
+            return false;
         }
 
-        var result = new float[count];
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
             {
                 Error(ContentText.Index(path, i), $"expected a number, found {ContentText.Found(item)}");
-                return null;
+                return false;
             }
 
             i++;
         }
 
-        return result;
+        return true;
     }
 
     private ValueNode? ReadColor(JsonElement e, ContentTypeInfo t, string path)
@@ -455,8 +486,8 @@ internal sealed partial class ContentReader
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
             var n = e.GetArrayLength();
-            var c = Floats(e, n, t, path);
-            return c is null ? null : new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f));
+            Span<float> c = stackalloc float[4];
+            return Floats(e, c[..n], t, path) ? new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f)) : null;
         }
 
         if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith('#') && s.Length is 7 or 9

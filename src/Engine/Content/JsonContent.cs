@@ -445,9 +445,11 @@ public sealed class JsonContent : IContent
     {
         var own = new ContentErrors();
         session.AssetsInProgress.Add(path);
+        byte[]? rented = null;
         try
         {
-            using var doc = ContentReader.Open(this, path, own);
+            // the asset holds nothing of the text, so it is read into a pooled buffer given back below
+            using var doc = ContentReader.ReadText(this, path, own, pooled: true, out rented) is { } text ? ContentReader.Parse(text, path, own) : null;
             var read = doc is null ? null : new ContentReader(this, session, path, ReadMode.Asset, own).ReadAsset(doc.RootElement);
             if (read is not { } found || own.Count > 0)
             {
@@ -500,6 +502,10 @@ public sealed class JsonContent : IContent
         finally
         {
             session.AssetsInProgress.Remove(path);
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 
