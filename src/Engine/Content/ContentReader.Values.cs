@@ -14,10 +14,25 @@ internal sealed partial class ContentReader
     private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result)
     {
         result.EnsureCapacity(result.Count + e.GetPropertyCount());
+        // most objects have a few fields: a look back over them beats a set per object; the lists are the reader's own, reused
+        var seen = _seenLists.Count > 0 ? _seenLists.Pop() : [];
+        try
+        {
+            ReadFieldsInto(e, shape, path, result, seen);
+        }
+        finally
+        {
+            seen.Clear();
+            _seenLists.Push(seen);
+        }
+
+        return result;
+    }
+
+    private void ReadFieldsInto(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result, List<string> seen)
+    {
         // the owner's name goes into errors only
         string Owner() => ContentText.TypeName(shape.Type);
-        // most objects have a few fields: a look back over them beats a set per object
-        var seen = new List<string>();
         foreach (var p in e.EnumerateObject())
         {
             if (p.NameEquals("$type"u8))
@@ -53,7 +68,6 @@ internal sealed partial class ContentReader
             }
         }
 
-        return result;
     }
 
     /// <summary>Whether the name came before; remembers it when not.</summary>
@@ -404,21 +418,21 @@ internal sealed partial class ContentReader
     private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, string path)
     {
         var type = t.Type;
-        var names = Enum.GetNames(type);
-        var valid = $"valid: {string.Join(", ", names)}";
-        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        var (names, flags) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false)));
+        // the list of members goes into errors only
+        string Valid() => $"valid: {string.Join(", ", names)}";
         if (e.ValueKind == JsonValueKind.String)
         {
             var parts = e.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0)
             {
-                Error(path, $"expected a member of {type.Name}, found an empty text ({valid})");
+                Error(path, $"expected a member of {type.Name}, found an empty text ({Valid()})");
                 return null;
             }
 
             if (parts.Length > 1 && !flags)
             {
-                Error(path, $"{type.Name} takes one member, found {parts.Length} ({valid})");
+                Error(path, $"{type.Name} takes one member, found {parts.Length} ({Valid()})");
                 return null;
             }
 
@@ -427,7 +441,7 @@ internal sealed partial class ContentReader
             {
                 if (!names.Contains(part, StringComparer.Ordinal))
                 {
-                    Error(path, $"{type.Name} has no member {part} ({valid})");
+                    Error(path, $"{type.Name} has no member {part} ({Valid()})");
                     return null;
                 }
 
@@ -442,7 +456,7 @@ internal sealed partial class ContentReader
             var value = Enum.ToObject(type, n);
             if (!flags && !Enum.IsDefined(type, value))
             {
-                Error(path, $"{type.Name} has no member with the value {n} ({valid})");
+                Error(path, $"{type.Name} has no member with the value {n} ({Valid()})");
                 return null;
             }
 
@@ -451,6 +465,8 @@ internal sealed partial class ContentReader
 
         return Expected(e, t, path);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
 
     private static ulong Bits(object member) =>
         Type.GetTypeCode(Enum.GetUnderlyingType(member.GetType())) == TypeCode.UInt64
