@@ -73,26 +73,31 @@ public static class PlayCommand
             ShowFps = options.Has("--fps"),
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
         };
+        // the session first, so that the first scene is read on another thread while the window opens
+        var session = GameSession.Create(new SessionOptions
+        {
+            ContentRoot = contentRoot,
+            DataFolder = dataFolder,
+            FixedFrameTime = steps is null ? null : ScriptFrameTime,
+            Seed = seed ?? (steps is null ? null : 1),
+        });
+        StartupTrace.Mark("session-created");
+        var readAhead = session.ReadAhead(options.Get("--scene"));
         var warnings = new List<string>();
         StartupTrace.Mark("window-opening");
         if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
         {
+            WaitBeforeTheFirstFrame(readAhead);
+            session.Dispose();
             context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
             return AppCommands.UsageError;
         }
 
         StartupTrace.Mark("window-open");
         using (host)
-        using (var session = GameSession.Create(new SessionOptions
-        {
-            ContentRoot = contentRoot,
-            DataFolder = dataFolder,
-            FixedFrameTime = steps is null ? null : ScriptFrameTime,
-            Seed = seed ?? (steps is null ? null : 1),
-        }))
+        using (session)
         {
             var runtime = session.Runtime;
-            StartupTrace.Mark("session-created");
             foreach (var warning in warnings)
             {
                 runtime.Log.Warning(warning);
@@ -101,6 +106,8 @@ public static class PlayCommand
             runtime.Graphics = host.Backend;
             runtime.Screen.width = width;
             runtime.Screen.height = height;
+            WaitBeforeTheFirstFrame(readAhead);
+            StartupTrace.Mark("read-ahead-done");
             session.Start(options.Get("--scene"));
             StartupTrace.Mark("game-started");
 
@@ -122,5 +129,13 @@ public static class PlayCommand
             context.Out.WriteLine($"Script done: {player.Screenshots.Count} screenshots, {player.Dumps.Count} dumps in {Path.GetFullPath(outFolder!)}; {errors} errors logged (log: {session.LogPath})");
             return errors > 0 ? AppCommands.Failed : AppCommands.Ok;
         }
+    }
+
+    /// <summary>Start-up waits for the read-ahead before the game starts: no frame runs yet, and the boot reads the same files.</summary>
+    private static void WaitBeforeTheFirstFrame(Task readAhead)
+    {
+#pragma warning disable RS0030
+        readAhead.Wait();
+#pragma warning restore RS0030
     }
 }

@@ -85,6 +85,24 @@ public sealed class JsonContent : IContent
         return new ContentScene(path, model);
     }
 
+    /// <summary>
+    /// Reads a scene file ahead of its load, on any thread, so that the templates and assets it
+    /// names are in this reader's caches (and its code is warm) when the scene is loaded. Reports
+    /// nothing: the load itself reports whatever is wrong. True when the file read without problems.
+    /// </summary>
+    public bool ReadAhead(string path)
+    {
+        var errors = new ContentErrors();
+        try
+        {
+            return ReadSceneFile(Normalize(path), ReadMode.Scene, new ReadSession(), errors) is not null && errors.Count == 0;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     public void BuildScene(PreparedScene prepared, Scene into)
     {
         if (prepared is not ContentScene scene)
