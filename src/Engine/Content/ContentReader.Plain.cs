@@ -39,20 +39,16 @@ internal sealed partial class ContentReader
         var reader = new ContentReader(content, session, file, mode, quiet);
         var fields = new List<(ComponentModel Component, JsonElement Fields)>();
         SceneModel? model;
-        JsonDocument? whole = null;
+        // components are read from one document of the file, made when the first object with components comes
+        using var whole = new WholeDocument(text);
         try
         {
-            // components are read from one document of the file, not a small copy each
-            whole = JsonDocument.Parse(text, DocumentOptions);
-            model = reader.StreamScene(text.Span, whole.RootElement, fields);
+            model = reader.StreamScene(text.Span, whole, fields);
         }
         catch (JsonException)
         {
-            whole?.Dispose();
             return null;
         }
-
-        using var document = whole;
 
         if (model is null || quiet.Count > 0)
         {
@@ -64,7 +60,7 @@ internal sealed partial class ContentReader
         return finisher.Finish(model, fields);
     }
 
-    private SceneModel? StreamScene(ReadOnlySpan<byte> text, JsonElement root, List<(ComponentModel, JsonElement)> fields)
+    private SceneModel? StreamScene(ReadOnlySpan<byte> text, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
     {
         var model = new SceneModel(_file);
         _scene = model;
@@ -109,7 +105,7 @@ internal sealed partial class ContentReader
             }
             else if (json.ValueTextEquals("objects"u8))
             {
-                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, root, fields))
+                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields))
                 {
                     return null;
                 }
@@ -126,7 +122,7 @@ internal sealed partial class ContentReader
         return version && json.TokenType == JsonTokenType.EndObject && !json.Read() ? model : null;
     }
 
-    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, JsonElement root, List<(ComponentModel, JsonElement)> fields)
+    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
     {
         // the document's objects in file order, found once the first object with components comes
         JsonElement.ArrayEnumerator? inDocument = null;
@@ -236,7 +232,7 @@ internal sealed partial class ContentReader
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
                         if (inDocument is null)
                         {
-                            var all = root.GetProperty("objects"u8).EnumerateArray();
+                            var all = whole.Root.GetProperty("objects"u8).EnumerateArray();
                             for (var i = 0; i <= index; i++)
                             {
                                 all.MoveNext();
@@ -346,5 +342,15 @@ internal sealed partial class ContentReader
         }
 
         return json.Read() && json.TokenType == JsonTokenType.EndArray;
+    }
+
+    /// <summary>The document of a whole file, parsed on first use only: files whose objects have no components never need it.</summary>
+    private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
+    {
+        private JsonDocument? _document;
+
+        public JsonElement Root => (_document ??= JsonDocument.Parse(text, DocumentOptions)).RootElement;
+
+        public void Dispose() => _document?.Dispose();
     }
 }
