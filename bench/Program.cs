@@ -11,6 +11,11 @@ public static class Program
     /// </summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0].StartsWith("cold-", StringComparison.Ordinal))
+        {
+            return Start.ColdRead.Run(args);
+        }
+
         if (args.Contains("--quick"))
         {
             var filter = args.Where(a => a != "--quick").ToArray();

@@ -22,3 +22,9 @@ public interface IQuickCaseSetup
 {
     void BeforeMeasured();
 }
+
+/// <summary>A case that times its two sides itself (in processes of their own) and gives the ratio.</summary>
+public interface IQuickOwnRatio
+{
+    double Ratio();
+}

@@ -3,6 +3,8 @@ using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
 using Openfield.Bench.Inspector;
 using Openfield.Bench.Masks;
+using Openfield.Bench.Saves;
+using Openfield.Bench.Start;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -25,6 +27,18 @@ public static class QuickBenchmarks
         // loading a scene costs at most three times reading and parsing its file, flat or deep
         new("SceneLoad.Flat100k", 3, () => new SceneLoadFixture(100_000, chain: false)),
         new("SceneLoad.Chain100k", 3, () => new SceneLoadFixture(100_000, chain: true)),
+        // baseline: the same files read, parsed and walked with System.Text.Json
+        new("ContentRead.Tile140Trees", 1.5, () => new ContentReadFixture(ContentReadCase.Tile)),
+        new("ContentRead.Scenes", 1.5, () => new ContentReadFixture(ContentReadCase.Scenes)),
+        // the tile's first read in a fresh process, against System.Text.Json's first read of its files in one
+        new("ContentRead.TileFirstRead", 3, () => new FirstReadFixture()),
+        // the game started into the World until its four nearest tiles show, against a bare window's first frame plus reading those tiles
+        new("FirstFrame.World", 2, () => new FirstFrameFixture()),
+        // baseline: a dictionary of the same 10,000 values through System.Text.Json and back into their types
+        new("Saves.Memory10k", 2, () => new SaveFixture(SaveTarget.Memory)),
+        // the same baseline plus the same safe file write and a read of the file
+        new("Saves.File10k", 1.3, () => new SaveFixture(SaveTarget.File)),
+        new("Saves.EncryptedFile10k", 1.3, () => new SaveFixture(SaveTarget.EncryptedFile)),
         // a path across the 4 by 4 world pulled tight to its corners, against the same search without pulling
         new("Nav.PathAcrossWorld", 1.5, () => new NavPathFixture()),
         new("Humanoid.AnimationAndIK50", 3, () => new HumanoidCrowdFixture()),

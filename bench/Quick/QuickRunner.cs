@@ -50,6 +50,11 @@ public static class QuickRunner
 
     private static double Ratio(IQuickCase bench)
     {
+        if (bench is IQuickOwnRatio own)
+        {
+            return own.Ratio();
+        }
+
         var setup = bench as IQuickCaseSetup;
         WarmUp(bench, setup);
 

@@ -26,10 +26,10 @@ public static class AppCommands
     {
         ["play"] = new(
             "play",
-            "Game.App [play] [--script FILE --out DIR] [--scene PATH] [--data DIR] [--content DIR] [--fps] [--max-fps N] [--width N] [--height N] [--seed N] [--reload]",
-            "opens the window and plays; with --script, plays an input script and writes its screenshots and dumps into DIR; content files changed on disk reload while it runs (in a --script run only with --reload)",
+            "Game.App [play] [--script FILE --out DIR] [--scene PATH] [--data DIR] [--content DIR] [--fps] [--max-fps N] [--width N] [--height N] [--seed N] [--reload] [--first-frame] [--startup-trace]",
+            "opens the window and plays; with --script, plays an input script and writes its screenshots and dumps into DIR; --first-frame quits once the four nearest tiles are on the screen, printing when; --startup-trace prints where the start went; content files changed on disk reload while it runs (in a --script run only with --reload)",
             ["--script", "--out", "--scene", "--data", "--content", "--max-fps", "--width", "--height", "--seed"],
-            ["--fps", "--reload"],
+            ["--fps", "--reload", "--first-frame", "--startup-trace"],
             PlayCommand.Run),
         ["generate-world"] = new(
             "generate-world",

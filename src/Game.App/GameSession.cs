@@ -2,6 +2,7 @@ using System.Reflection;
 using Openfield.Engine;
 using Openfield.Game;
 using Openfield.Game.Packages.KestKit;
+using Openfield.Game.World;
 
 namespace Openfield.App;
 
@@ -94,6 +95,43 @@ public sealed class GameSession : IDisposable
             runtime.Log.Error($"{scene}: the scene could not be opened");
         }
     }
+
+    /// <summary>
+    /// Reads the first scene ahead on another thread (the World also its tiles, from the world's first
+    /// corner outwards, at most <see cref="ReadAheadTiles"/>: the whole of a 4 by 4 world), so that
+    /// its templates, assets and tiles are read while the window opens. Quiet: the load itself
+    /// reports any problem.
+    /// </summary>
+    public Task ReadAhead(string? scene)
+    {
+        if (scene is null || Runtime.Content is not JsonContent content)
+        {
+            return Task.CompletedTask;
+        }
+
+        return Task.Run(() =>
+        {
+            if (!content.ReadAhead(scene) || scene.Replace('\\', '/').TrimStart('/') != TileWorldGenerator.WorldScenePath
+                || !content.Exists(TileWorldGenerator.StoragePath))
+            {
+                return;
+            }
+
+            // read with the scene without a problem, so this is the cached copy and reports nothing
+            var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
+            foreach (var tile in (storage?.m_terrainScenes ?? [])
+                .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
+                .Take(ReadAheadTiles))
+            {
+                content.ReadAhead(tile.m_scenePath);
+            }
+        });
+    }
+
+    /// <summary>The most tiles read ahead.</summary>
+    public const int ReadAheadTiles = 16;
+
+    private static double Flat(Vector3Double a, Vector3Double b) => ((a.x - b.x) * (a.x - b.x)) + ((a.z - b.z) * (a.z - b.z));
 
     public object Dump(Runtime runtime) => StateDump.Build(runtime, Log.Entries);
 

@@ -11,6 +11,16 @@ public static class PlayCommand
     public static int Run(VerbContext context)
     {
         var options = context.Options;
+        if (options.Has("--startup-trace"))
+        {
+            StartupTrace.Enable();
+        }
+
+        var firstFrame = options.Has("--first-frame");
+        if (firstFrame && options.Get("--script") is not null)
+        {
+            throw new UsageException("--first-frame watches a run by hand; it cannot drive a --script");
+        }
         var scriptPath = options.Get("--script");
         var outFolder = options.Get("--out");
         if (scriptPath is not null && outFolder is null)
@@ -63,15 +73,8 @@ public static class PlayCommand
             ShowFps = options.Has("--fps"),
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
         };
-        var warnings = new List<string>();
-        if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
-        {
-            context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
-            return AppCommands.UsageError;
-        }
-
-        using (host)
-        using (var session = GameSession.Create(new SessionOptions
+        // the session first, so that the first scene is read on another thread while the window opens
+        var session = GameSession.Create(new SessionOptions
         {
             ContentRoot = contentRoot,
             DataFolder = dataFolder,
@@ -80,7 +83,22 @@ public static class PlayCommand
 
             // a scripted run plays the content as it was when it started, unless asked otherwise
             ReloadContent = steps is null || options.Has("--reload"),
-        }))
+        });
+        StartupTrace.Mark("session-created");
+        var readAhead = session.ReadAhead(options.Get("--scene"));
+        var warnings = new List<string>();
+        StartupTrace.Mark("window-opening");
+        if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
+        {
+            WaitBeforeTheFirstFrame(readAhead);
+            session.Dispose();
+            context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
+            return AppCommands.UsageError;
+        }
+
+        StartupTrace.Mark("window-open");
+        using (host)
+        using (session)
         {
             var runtime = session.Runtime;
             foreach (var warning in warnings)
@@ -91,7 +109,10 @@ public static class PlayCommand
             runtime.Graphics = host.Backend;
             runtime.Screen.width = width;
             runtime.Screen.height = height;
+            WaitBeforeTheFirstFrame(readAhead);
+            StartupTrace.Mark("read-ahead-done");
             session.Start(options.Get("--scene"));
+            StartupTrace.Mark("game-started");
 
             ScriptPlayer? player = null;
             if (steps is not null)
@@ -101,7 +122,7 @@ public static class PlayCommand
                 runtime.Log.Info($"Playing {scriptPath} ({steps.Count} steps) into {Path.GetFullPath(outFolder!)}");
             }
 
-            host.Run(runtime, player);
+            host.Run(runtime, (IHostDriver?)player ?? (firstFrame ? new FirstFrameMarker(runtime, context.Out) : null));
             if (player is null)
             {
                 return AppCommands.Ok;
@@ -111,5 +132,13 @@ public static class PlayCommand
             context.Out.WriteLine($"Script done: {player.Screenshots.Count} screenshots, {player.Dumps.Count} dumps in {Path.GetFullPath(outFolder!)}; {errors} errors logged (log: {session.LogPath})");
             return errors > 0 ? AppCommands.Failed : AppCommands.Ok;
         }
+    }
+
+    /// <summary>Start-up waits for the read-ahead before the game starts: no frame runs yet, and the boot reads the same files.</summary>
+    private static void WaitBeforeTheFirstFrame(Task readAhead)
+    {
+#pragma warning disable RS0030
+        readAhead.Wait();
+#pragma warning restore RS0030
     }
 }

@@ -2,5 +2,9 @@ namespace Openfield.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => AppCommands.Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupTrace.Mark("main");
+        return AppCommands.Run(args, Console.Out, Console.Error);
+    }
 }

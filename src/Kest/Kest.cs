@@ -52,7 +52,7 @@ public static class Kest
     {
         ArgumentNullException.ThrowIfNull(key);
         var target = KestTarget.Of(settings);
-        var node = KestValueWriter.WriteEntry(value, typeof(T), KestPath.Root($"key '{key}' for {target.Where}"));
+        var node = KestValueWriter.Entry(value, KestPath.Key(key, "for", target.Where));
         lock (target.Gate)
         {
             var document = target.ReadDocument() ?? new KestDocument();
@@ -365,7 +365,7 @@ public static class Kest
     }
 
     internal static T ReadEntry<T>(KestNode node, string key, string where) =>
-        (T)KestValueReader.Read(node, typeof(T), KestPath.Root($"key '{key}' in {where}"))!;
+        (T)KestValueReader.Read(node, typeof(T), KestPath.Key(key, "in", where))!;
 
     internal static string DecodeText(byte[] bytes)
     {

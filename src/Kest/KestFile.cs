@@ -9,6 +9,8 @@ namespace Openfield.Kest;
 public sealed class KestFile
 {
     private KestDocument document = new();
+    private string? wherePath;
+    private string where = "";
 
     /// <summary>Where <see cref="Sync()"/> writes, and the format of <see cref="LoadRawBytes"/>.</summary>
     public KestSettings settings;
@@ -49,7 +51,7 @@ public sealed class KestFile
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        document.Entries[key] = KestValueWriter.WriteEntry(value, typeof(T), KestPath.Root($"key '{key}' for {Where}"));
+        document.Entries[key] = KestValueWriter.Entry(value, KestPath.Key(key, "for", Where));
     }
 
     public T Load<T>(string key)
@@ -111,5 +113,17 @@ public sealed class KestFile
         }
     }
 
-    private string Where => $"the in-memory file for '{settings.path}'";
+    // made again only when the settings point elsewhere, not for every key
+    private string Where
+    {
+        get
+        {
+            if (!ReferenceEquals(wherePath, settings.path))
+            {
+                wherePath = settings.path;
+                where = $"the in-memory file for '{wherePath}'";
+            }
+            return where;
+        }
+    }
 }

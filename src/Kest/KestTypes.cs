@@ -44,6 +44,10 @@ public static class KestTypes
     private static readonly ConcurrentDictionary<Type, string> RegisteredNames = new();
     private static readonly Lock RegisterLock = new();
 
+    // names of composed types ("List<int>") are built once; a registration may name more, so it clears them
+    private static readonly ConcurrentDictionary<Type, string?> Tags = new();
+    private static int tagsVersion;
+
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (its full name by default).</summary>
     public static void Register<T>(string? name = null) => Register(typeof(T), name);
 
@@ -67,11 +71,32 @@ public static class KestTypes
             }
             Registered[name] = type;
             RegisteredNames[type] = name;
+            Tags.Clear();
+            tagsVersion++;
         }
     }
 
     /// <summary>The name stored for <paramref name="type"/>, or null when it has none that loads back.</summary>
     internal static string? TagOf(Type type)
+    {
+        if (Tags.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+        var version = Volatile.Read(ref tagsVersion);
+        var tag = BuildTag(type);
+        lock (RegisterLock)
+        {
+            // a name built before a registration in between may be out of date: kept only if none came
+            if (version == tagsVersion)
+            {
+                Tags[type] = tag;
+            }
+        }
+        return tag;
+    }
+
+    private static string? BuildTag(Type type)
     {
         if (BuiltInNames.TryGetValue(type, out var name) || RegisteredNames.TryGetValue(type, out name))
         {

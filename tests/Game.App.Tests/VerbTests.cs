@@ -14,6 +14,15 @@ public sealed class VerbTests
     }
 
     [Fact]
+    public void The_first_frame_marker_refuses_to_drive_a_script()
+    {
+        var (exit, _, error) = Run("--first-frame", "--script", "x.script", "--out", "/tmp/x");
+
+        Assert.Equal(2, exit);
+        Assert.StartsWith("--first-frame watches a run by hand; it cannot drive a --script", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_unknown_verb_is_named_and_followed_by_the_usage_with_exit_code_2()
     {
         var (exit, output, error) = Run("fly-away", "--seed", "3");

@@ -3,7 +3,8 @@ namespace Openfield.Kest.Tests;
 /// <summary>
 /// The entry point of this assembly, run as a separate process by the crash test: it saves ever
 /// newer versions of one value and prints each version number once its save has returned, until it
-/// is killed. The test runner itself never calls it.
+/// is killed. The test runner itself never calls it. By hand, with the saved-files flag, it writes
+/// the committed save files instead (see <see cref="SavedFilesWriter"/>).
 /// </summary>
 public static class CrashWriter
 {
@@ -11,6 +12,11 @@ public static class CrashWriter
 
     public static int Main(string[] args)
     {
+        if (System.Environment.GetEnvironmentVariable(SavedFilesWriter.Flag) == "1" && args.Length == 1)
+        {
+            SavedFilesWriter.Write(args[0]);
+            return 0;
+        }
         if (System.Environment.GetEnvironmentVariable(Flag) != "1" || args.Length != 2)
         {
             Console.Error.WriteLine($"Run by the crash test only ({Flag}=1, folder and storage).");

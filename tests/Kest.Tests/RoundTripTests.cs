@@ -145,13 +145,14 @@ public sealed class RoundTripTests : IDisposable
         Kest.Save("speed", 0.1f, settings);
         Kest.Save("spawn", new Vector3(1, 2, 3), settings);
 
+        // written compact, one entry after another
         var text = File.ReadAllText(settings.FullPath);
-        Assert.Contains("\"score\": {", text);
-        Assert.Contains("\"__type\": \"int\"", text);
-        Assert.Contains("\"value\": 42", text);
+        Assert.Contains("\"score\":{", text);
+        Assert.Contains("\"__type\":\"int\"", text);
+        Assert.Contains("\"value\":42", text);
         // the shortest text that reads back as the same float, not its double expansion
-        Assert.Contains("\"value\": 0.1\n", text);
-        Assert.Contains("\"x\": 1", text);
+        Assert.Contains("\"value\":0.1}", text);
+        Assert.Contains("\"x\":1", text);
         Assert.Equal(text, Kest.LoadRawString(settings));
     }
 

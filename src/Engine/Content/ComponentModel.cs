@@ -8,7 +8,7 @@ internal sealed class ComponentModel(ObjectModel owner, int index, Type type)
 
     public Type Type { get; } = type;
 
-    public string Path => $"{Owner.Path}.components[{Index}]";
+    public string Path => field ??= $"{Owner.Path}.components[{Index}]";
 
     public string? Id { get; set; }
 

@@ -39,9 +39,11 @@ internal sealed partial class ContentReader
         var reader = new ContentReader(content, session, file, mode, quiet);
         var fields = new List<(ComponentModel Component, JsonElement Fields)>();
         SceneModel? model;
+        // components are read from one document of the file, made when the first object with components comes
+        using var whole = new WholeDocument(text);
         try
         {
-            model = reader.StreamScene(text.Span, fields);
+            model = reader.StreamScene(text.Span, whole, fields);
         }
         catch (JsonException)
         {
@@ -58,7 +60,7 @@ internal sealed partial class ContentReader
         return finisher.Finish(model, fields);
     }
 
-    private SceneModel? StreamScene(ReadOnlySpan<byte> text, List<(ComponentModel, JsonElement)> fields)
+    private SceneModel? StreamScene(ReadOnlySpan<byte> text, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
     {
         var model = new SceneModel(_file);
         _scene = model;
@@ -103,7 +105,7 @@ internal sealed partial class ContentReader
             }
             else if (json.ValueTextEquals("objects"u8))
             {
-                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, fields))
+                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields))
                 {
                     return null;
                 }
@@ -120,8 +122,10 @@ internal sealed partial class ContentReader
         return version && json.TokenType == JsonTokenType.EndObject && !json.Read() ? model : null;
     }
 
-    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
     {
+        // the document's objects in file order, found once the first object with components comes
+        JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
         var ids = model.ObjectIds.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -136,6 +140,12 @@ internal sealed partial class ContentReader
             if (json.TokenType != JsonTokenType.StartObject || index >= _content.Options.MaxObjects)
             {
                 return false;
+            }
+
+            if (inDocument is { } going)
+            {
+                going.MoveNext();
+                inDocument = going;
             }
 
             // the id first, so that it is claimed before the ids of the object's components, as the full way does
@@ -220,7 +230,19 @@ internal sealed partial class ContentReader
 
                         break;
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
-                        ReadComponents(JsonElement.ParseValue(ref json), ContentText.Member(obj.Path, "components"), obj, model, fields);
+                        if (inDocument is null)
+                        {
+                            var all = whole.Root.GetProperty("objects"u8).EnumerateArray();
+                            for (var i = 0; i <= index; i++)
+                            {
+                                all.MoveNext();
+                            }
+
+                            inDocument = all;
+                        }
+
+                        json.Skip();
+                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), ContentText.Member(obj.Path, "components"), obj, model, fields);
                         break;
                     default:
                         return false;
@@ -320,5 +342,15 @@ internal sealed partial class ContentReader
         }
 
         return json.Read() && json.TokenType == JsonTokenType.EndArray;
+    }
+
+    /// <summary>The document of a whole file, parsed on first use only: files whose objects have no components never need it.</summary>
+    private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
+    {
+        private JsonDocument? _document;
+
+        public JsonElement Root => (_document ??= JsonDocument.Parse(text, DocumentOptions)).RootElement;
+
+        public void Dispose() => _document?.Dispose();
     }
 }

@@ -7,36 +7,58 @@ namespace Openfield.Engine;
 /// <summary>Field values: each JSON value checked against the C# type of the field it is for.</summary>
 internal sealed partial class ContentReader
 {
-    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path)
+    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path) =>
+        ReadFields(e, shape, path, []);
+
+    /// <summary>The fields of an object, added to <paramref name="result"/>, which is returned.</summary>
+    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result)
     {
-        var result = new List<(ContentMember, ValueNode, string)>();
-        var owner = ContentText.TypeName(shape.Type);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        result.EnsureCapacity(result.Count + e.GetPropertyCount());
+        // most objects have a few fields: a look back over them beats a set per object; the lists are the reader's own, reused
+        var seen = _seenLists.Count > 0 ? _seenLists.Pop() : [];
+        try
+        {
+            ReadFieldsInto(e, shape, path, result, seen);
+        }
+        finally
+        {
+            seen.Clear();
+            _seenLists.Push(seen);
+        }
+
+        return result;
+    }
+
+    private void ReadFieldsInto(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result, List<string> seen)
+    {
+        // the owner's name goes into errors only
+        string Owner() => ContentText.TypeName(shape.Type);
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name == "$type")
+            if (p.NameEquals("$type"u8))
             {
                 continue;
             }
 
-            var at = ContentText.Member(path, p.Name);
-            if (!seen.Add(p.Name))
+            var name = p.Name;
+            var at = ContentText.Member(path, name);
+            if (Seen(seen, name))
             {
                 Error(at, "given twice");
                 continue;
             }
 
-            var member = shape.Find(p.Name);
+            var member = shape.Find(name);
             if (member is null)
             {
-                Error(at, shape.IsIgnored(p.Name) ? $"{owner} field {p.Name} is not read from content files" : $"{owner} has no field {p.Name}");
+                Error(at, shape.IsIgnored(name) ? $"{Owner()} field {name} is not read from content files" : $"{Owner()} has no field {name}");
                 continue;
             }
 
             var info = member.Info;
             if (info.Kind == ContentKind.Unsupported)
             {
-                Error(at, $"{owner}.{p.Name} is a {ContentText.TypeName(member.Type)}; {info.Reason}");
+                Error(at, $"{Owner()}.{name} is a {ContentText.TypeName(member.Type)}; {info.Reason}");
                 continue;
             }
 
@@ -46,7 +68,21 @@ internal sealed partial class ContentReader
             }
         }
 
-        return result;
+    }
+
+    /// <summary>Whether the name came before; remembers it when not.</summary>
+    private static bool Seen(List<string> seen, string name)
+    {
+        foreach (var s in seen)
+        {
+            if (string.Equals(s, name, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        seen.Add(name);
+        return false;
     }
 
     private ValueNode? ReadValue(JsonElement e, ContentTypeInfo t, string path)
@@ -79,13 +115,28 @@ internal sealed partial class ContentReader
             case ContentKind.Enum:
                 return ReadEnum(e, t, path);
             case ContentKind.Vector2:
-                return Floats(e, 2, t, path) is { } v2 ? new ConstantNode(new Vector2(v2[0], v2[1])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v[..2], t, path) ? new ConstantNode(new Vector2(v[0], v[1])) : null;
+                }
+
             case ContentKind.Vector3:
-                return Floats(e, 3, t, path) is { } v3 ? new ConstantNode(new Vector3(v3[0], v3[1], v3[2])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v[..3], t, path) ? new ConstantNode(new Vector3(v[0], v[1], v[2])) : null;
+                }
+
             case ContentKind.Vector4:
-                return Floats(e, 4, t, path) is { } v4 ? new ConstantNode(new Vector4(v4[0], v4[1], v4[2], v4[3])) : null;
+                {
+                    Span<float> v = stackalloc float[4];
+                    return Floats(e, v, t, path) ? new ConstantNode(new Vector4(v[0], v[1], v[2], v[3])) : null;
+                }
+
             case ContentKind.Quaternion:
-                return Floats(e, 4, t, path) is { } q ? new ConstantNode(new Quaternion(q[0], q[1], q[2], q[3])) : null;
+                {
+                    Span<float> q = stackalloc float[4];
+                    return Floats(e, q, t, path) ? new ConstantNode(new Quaternion(q[0], q[1], q[2], q[3])) : null;
+                }
             case ContentKind.Color:
                 return ReadColor(e, t, path);
             case ContentKind.Array or ContentKind.List:
@@ -106,11 +157,27 @@ internal sealed partial class ContentReader
 
     private static string? SpecialKey(JsonElement e)
     {
+        // names compared as they stand in the file: no text is made for the keys of plain objects
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is "$ref" or "$asset" or "$template" or "$scene")
+            if (p.NameEquals("$ref"u8))
             {
-                return p.Name;
+                return "$ref";
+            }
+
+            if (p.NameEquals("$asset"u8))
+            {
+                return "$asset";
+            }
+
+            if (p.NameEquals("$template"u8))
+            {
+                return "$template";
+            }
+
+            if (p.NameEquals("$scene"u8))
+            {
+                return "$scene";
             }
         }
 
@@ -351,21 +418,21 @@ internal sealed partial class ContentReader
     private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, string path)
     {
         var type = t.Type;
-        var names = Enum.GetNames(type);
-        var valid = $"valid: {string.Join(", ", names)}";
-        var flags = type.IsDefined(typeof(FlagsAttribute), false);
+        var (names, flags) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false)));
+        // the list of members goes into errors only
+        string Valid() => $"valid: {string.Join(", ", names)}";
         if (e.ValueKind == JsonValueKind.String)
         {
             var parts = e.GetString()!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0)
             {
-                Error(path, $"expected a member of {type.Name}, found an empty text ({valid})");
+                Error(path, $"expected a member of {type.Name}, found an empty text ({Valid()})");
                 return null;
             }
 
             if (parts.Length > 1 && !flags)
             {
-                Error(path, $"{type.Name} takes one member, found {parts.Length} ({valid})");
+                Error(path, $"{type.Name} takes one member, found {parts.Length} ({Valid()})");
                 return null;
             }
 
@@ -374,7 +441,7 @@ internal sealed partial class ContentReader
             {
                 if (!names.Contains(part, StringComparer.Ordinal))
                 {
-                    Error(path, $"{type.Name} has no member {part} ({valid})");
+                    Error(path, $"{type.Name} has no member {part} ({Valid()})");
                     return null;
                 }
 
@@ -389,7 +456,7 @@ internal sealed partial class ContentReader
             var value = Enum.ToObject(type, n);
             if (!flags && !Enum.IsDefined(type, value))
             {
-                Error(path, $"{type.Name} has no member with the value {n} ({valid})");
+                Error(path, $"{type.Name} has no member with the value {n} ({Valid()})");
                 return null;
             }
 
@@ -399,33 +466,35 @@ internal sealed partial class ContentReader
         return Expected(e, t, path);
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
+
     private static ulong Bits(object member) =>
         Type.GetTypeCode(Enum.GetUnderlyingType(member.GetType())) == TypeCode.UInt64
             ? (ulong)member
             : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
 
-    private float[]? Floats(JsonElement e, int count, ContentTypeInfo t, string path)
+    /// <summary>An array of exactly as many finite numbers as <paramref name="result"/> holds, read into it; false (with the problem recorded) otherwise.</summary>
+    private bool Floats(JsonElement e, Span<float> result, ContentTypeInfo t, string path)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != result.Length)
         {
             Expected(e, t, path);
-            return null;
+            return false;
         }
 
-        var result = new float[count];
         var i = 0;
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
             {
                 Error(ContentText.Index(path, i), $"expected a number, found {ContentText.Found(item)}");
-                return null;
+                return false;
             }
 
             i++;
         }
 
-        return result;
+        return true;
     }
 
     private ValueNode? ReadColor(JsonElement e, ContentTypeInfo t, string path)
@@ -433,8 +502,8 @@ internal sealed partial class ContentReader
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
             var n = e.GetArrayLength();
-            var c = Floats(e, n, t, path);
-            return c is null ? null : new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f));
+            Span<float> c = stackalloc float[4];
+            return Floats(e, c[..n], t, path) ? new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f)) : null;
         }
 
         if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith('#') && s.Length is 7 or 9

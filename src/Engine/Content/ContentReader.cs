@@ -30,6 +30,9 @@ internal sealed partial class ContentReader
     private readonly ContentErrors _errors;
     private SceneModel? _scene;
 
+    // name lists for spotting a field given twice, one per level of nesting, kept for the next object
+    private readonly Stack<List<string>> _seenLists = new();
+
     public ContentReader(JsonContent content, ReadSession session, string file, ReadMode mode, ContentErrors errors)
     {
         _content = content;
@@ -198,7 +201,7 @@ internal sealed partial class ContentReader
                 continue;
             }
 
-            component.Fields.AddRange(ReadFields(element, ContentShape.Of(component.Type), path));
+            ReadFields(element, ContentShape.Of(component.Type), path, component.Fields);
         }
 
         return model;

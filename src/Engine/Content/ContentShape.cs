@@ -13,6 +13,7 @@ internal sealed class ContentShape
     private readonly HashSet<string> _ignored = new(StringComparer.Ordinal);
     private readonly ConstructorInfo? _ctor;
     private readonly ParameterInfo[] _ctorParameters = [];
+    private Func<object>? _make;
 
     private ContentShape(Type type)
     {
@@ -134,11 +135,49 @@ internal sealed class ContentShape
     public bool IsIgnored(string name) => _ignored.Contains(name);
 
     /// <summary>A new instance; <paramref name="ctorValue"/> gives the value of each member the constructor takes (or says it has none).</summary>
+    /// <summary>A new instance, its constructor given the values of <paramref name="values"/> that it takes.</summary>
+    public object Create((ContentMember Member, object? Value, string Path)[] values)
+    {
+        if (_ctor is null || _ctorParameters.Length == 0)
+        {
+            return Create(NoValues);
+        }
+
+        return Create(member =>
+        {
+            foreach (var v in values)
+            {
+                if (v.Member == member)
+                {
+                    return (true, v.Value);
+                }
+            }
+
+            return (false, null);
+        });
+    }
+
+    private static readonly Func<ContentMember, (bool Has, object? Value)> NoValues = _ => (false, null);
+
     public object Create(Func<ContentMember, (bool Has, object? Value)> ctorValue)
     {
-        if (_ctor is null)
+        if (_ctor is null || _ctorParameters.Length == 0)
         {
-            return Activator.CreateInstance(Type)!;
+            var make = _make ??= ContentSetter.Maker(Type, _ctor);
+            if (make is null)
+            {
+                return _ctor is null ? Activator.CreateInstance(Type)! : _ctor.Invoke([]);
+            }
+
+            try
+            {
+                return make();
+            }
+            catch (Exception ex)
+            {
+                // as reflection reports a constructor that throws
+                throw new TargetInvocationException(ex);
+            }
         }
 
         var args = new object?[_ctorParameters.Length];

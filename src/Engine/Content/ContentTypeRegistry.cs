@@ -16,6 +16,17 @@ internal static class ContentTypeRegistry
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
 
+    // answers by (name, base type, kind), kept until an assembly is indexed that may change them
+    private static readonly Dictionary<(string Name, Type Base, string Kind), (Type? Type, string Problem)> Found = [];
+
+    // set when the process loads an assembly, so lookups look at the loaded list only then
+    private static volatile bool assembliesLoaded = true;
+
+    static ContentTypeRegistry()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assembliesLoaded = true;
+    }
+
     public static void Register(Assembly assembly)
     {
         lock (Gate)
@@ -30,37 +41,50 @@ internal static class ContentTypeRegistry
         lock (Gate)
         {
             Refresh();
-            problem = "";
-            if (ByFullName.TryGetValue(name, out var full))
+            if (Found.TryGetValue((name, baseType, kind), out var known))
             {
-                if (Fits(full, baseType))
-                {
-                    return full;
-                }
+                problem = known.Problem;
+                return known.Type;
+            }
 
+            var type = Look(name, baseType, kind, out problem);
+            Found[(name, baseType, kind)] = (type, problem);
+            return type;
+        }
+    }
+
+    private static Type? Look(string name, Type baseType, string kind, out string problem)
+    {
+        problem = "";
+        if (ByFullName.TryGetValue(name, out var full))
+        {
+            if (Fits(full, baseType))
+            {
+                return full;
+            }
+
+            problem = NotA(name, kind);
+            return null;
+        }
+
+        if (!ByShortName.TryGetValue(name, out var all))
+        {
+            problem = $"unknown {kind} {name}";
+            return null;
+        }
+
+        var fitting = all.Where(t => Fits(t, baseType)).ToList();
+        switch (fitting.Count)
+        {
+            case 1:
+                return fitting[0];
+            case 0:
                 problem = NotA(name, kind);
                 return null;
-            }
-
-            if (!ByShortName.TryGetValue(name, out var all))
-            {
-                problem = $"unknown {kind} {name}";
+            default:
+                var names = fitting.Select(t => t.FullName).Order(StringComparer.Ordinal).ToList();
+                problem = $"{kind} name {name} is ambiguous: {string.Join(" and ", names)}; write the full name";
                 return null;
-            }
-
-            var fitting = all.Where(t => Fits(t, baseType)).ToList();
-            switch (fitting.Count)
-            {
-                case 1:
-                    return fitting[0];
-                case 0:
-                    problem = NotA(name, kind);
-                    return null;
-                default:
-                    var names = fitting.Select(t => t.FullName).Order(StringComparer.Ordinal).ToList();
-                    problem = $"{kind} name {name} is ambiguous: {string.Join(" and ", names)}; write the full name";
-                    return null;
-            }
         }
     }
 
@@ -78,6 +102,13 @@ internal static class ContentTypeRegistry
 
     private static void Refresh()
     {
+        if (!assembliesLoaded)
+        {
+            return;
+        }
+
+        // cleared first: an assembly that loads while the list is read sets it again
+        assembliesLoaded = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             // each loaded assembly is looked at once; only those built on the engine are indexed
@@ -97,6 +128,8 @@ internal static class ContentTypeRegistry
         {
             return;
         }
+
+        Found.Clear();
 
         Type?[] types;
         try

@@ -85,6 +85,24 @@ public sealed class JsonContent : IContent
         return new ContentScene(path, model);
     }
 
+    /// <summary>
+    /// Reads a scene file ahead of its load, on any thread, so that the templates and assets it
+    /// names are in this reader's caches (and its code is warm) when the scene is loaded. Reports
+    /// nothing: the load itself reports whatever is wrong. True when the file read without problems.
+    /// </summary>
+    public bool ReadAhead(string path)
+    {
+        var errors = new ContentErrors();
+        try
+        {
+            return ReadSceneFile(Normalize(path), ReadMode.Scene, new ReadSession(), errors) is not null && errors.Count == 0;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     public void BuildScene(PreparedScene prepared, Scene into)
     {
         if (prepared is not ContentScene scene)
@@ -190,6 +208,32 @@ public sealed class JsonContent : IContent
     {
         path = Normalize(path);
         WriteFile(path, ContentWriter.WriteScene(this, scene, path));
+    }
+
+    /// <summary>Forgets the assets and templates read so far, so the next reads take them from their files again.</summary>
+    internal void ForgetReadFiles()
+    {
+        lock (_assetGate)
+        {
+            _assets.Clear();
+        }
+
+        lock (_templateGate)
+        {
+            _templates.Clear();
+        }
+    }
+
+    /// <summary>The asset and template files read so far.</summary>
+    internal IReadOnlyList<string> ReadFiles()
+    {
+        lock (_assetGate)
+        {
+            lock (_templateGate)
+            {
+                return [.. _assets.Keys, .. _templates.Keys];
+            }
+        }
     }
 
     // ---- shared with the reader, builder, cloner and writer ----
@@ -423,9 +467,11 @@ public sealed class JsonContent : IContent
     {
         var own = new ContentErrors();
         session.AssetsInProgress.Add(path);
+        byte[]? rented = null;
         try
         {
-            using var doc = ContentReader.Open(this, path, own);
+            // the asset holds nothing of the text, so it is read into a pooled buffer given back below
+            using var doc = ContentReader.ReadText(this, path, own, pooled: true, out rented) is { } text ? ContentReader.Parse(text, path, own) : null;
             var read = doc is null ? null : new ContentReader(this, session, path, ReadMode.Asset, own).ReadAsset(doc.RootElement);
             if (read is not { } found || own.Count > 0)
             {
@@ -478,6 +524,10 @@ public sealed class JsonContent : IContent
         finally
         {
             session.AssetsInProgress.Remove(path);
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
         }
     }
 

@@ -8,7 +8,8 @@ internal sealed class ObjectModel(int index, string id)
 
     public string Id { get; } = id;
 
-    public string Path => $"objects[{Index}]";
+    // made once: every problem and field of the object starts with it
+    public string Path => field ??= $"objects[{Index}]";
 
     public string Name { get; set; } = id;
 

@@ -5,22 +5,16 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
 {
     public override object? Evaluate(IValueResolver resolver)
     {
-        var values = members.Select(m => (m.Member, Value: m.Value.Evaluate(resolver), m.Path)).ToArray();
+        var values = new (ContentMember Member, object? Value, string Path)[members.Length];
+        for (var i = 0; i < members.Length; i++)
+        {
+            values[i] = (members[i].Member, members[i].Value.Evaluate(resolver), members[i].Path);
+        }
+
         object instance;
         try
         {
-            instance = shape.Create(member =>
-            {
-                foreach (var v in values)
-                {
-                    if (v.Member == member)
-                    {
-                        return (true, v.Value);
-                    }
-                }
-
-                return (false, null);
-            });
+            instance = shape.Create(values);
         }
         catch (System.Reflection.TargetInvocationException ex)
         {

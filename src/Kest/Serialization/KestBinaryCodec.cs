@@ -43,7 +43,7 @@ internal static class KestBinaryCodec
         {
             WriteString(output, e.Key);
             value.ResetWrittenCount();
-            WriteNode(value, e.Value);
+            WriteNode(value, e.Value.Resolve());
             WriteVarint(output, (ulong)value.WrittenCount);
             output.Write(value.WrittenSpan);
         }

@@ -1,5 +1,9 @@
 using System.Buffers;
+using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Encodings.Web;
+using System.Text.Unicode;
+using Openfield.Engine;
 using System.Text.Json;
 
 namespace Openfield.Kest;
@@ -13,17 +17,22 @@ internal static class KestJsonCodec
 {
     private const string TypeMarker = "__type";
     private const string ValueMarker = "value";
+    private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode(TypeMarker);
+    private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode(ValueMarker);
+
+    // the names of held types are built-in ones, which no registration changes
+    private static readonly ConcurrentDictionary<Type, JsonEncodedText> HeldTags = new();
     private const int MaxDepth = 256;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        Indented = true,
+        Indented = false,
         // files are not embedded in web pages; keep non-ASCII names readable
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         MaxDepth = MaxDepth * 2,
     };
 
-    private static readonly JsonDocumentOptions ReaderOptions = new()
+    private static readonly JsonReaderOptions ReaderOptions = new()
     {
         MaxDepth = MaxDepth * 2,
         CommentHandling = JsonCommentHandling.Skip,
@@ -32,14 +41,21 @@ internal static class KestJsonCodec
 
     public static byte[] Encode(IEnumerable<KeyValuePair<string, KestNode>> entries)
     {
-        var buffer = new ArrayBufferWriter<byte>();
+        var buffer = new ArrayBufferWriter<byte>(entries.TryGetNonEnumeratedCount(out var count) ? 64 + (count * 64) : 256);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             foreach (var e in entries)
             {
                 writer.WritePropertyName(e.Key);
-                WriteNode(writer, e.Value);
+                if (e.Value.Kind == KestNodeKind.Held)
+                {
+                    WriteHeld(writer, e.Value);
+                }
+                else
+                {
+                    WriteNode(writer, e.Value.Resolve());
+                }
             }
             writer.WriteEndObject();
         }
@@ -47,42 +63,94 @@ internal static class KestJsonCodec
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Parses a whole file; <paramref name="where"/> names it in errors.</summary>
+    /// <summary>
+    /// Parses a whole file straight from its bytes into nodes; <paramref name="where"/> names it in
+    /// errors. A syntax error anywhere in the file is reported before a string that cannot be
+    /// handed out, as a parse of the whole document would.
+    /// </summary>
     public static List<KeyValuePair<string, KestNode>> Decode(ReadOnlyMemory<byte> utf8, string where)
     {
         if (utf8.Span.StartsWith("\xEF\xBB\xBF"u8))
         {
             utf8 = utf8[3..];
         }
-        JsonDocument document;
+        var reader = new Utf8JsonReader(utf8.Span, ReaderOptions);
+        var entries = new List<KeyValuePair<string, KestNode>>();
+        InvalidOperationException? unreadable = null;
         try
         {
-            document = JsonDocument.Parse(utf8, ReaderOptions);
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
+            {
+                reader.Skip();
+                Drain(ref reader);
+                throw new KestCorruptFileException($"{where} is not a readable save file: its JSON is not an object of keys.");
+            }
+            try
+            {
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var name = reader.GetString()!;
+                    reader.Read();
+                    var start = (int)reader.TokenStartIndex;
+                    Check(ref reader);
+                    entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed])));
+                }
+            }
+            catch (InvalidOperationException e)
+            {
+                // a text the parser takes but cannot hand out, such as a lone surrogate escape ("\ud800"):
+                // the rest of the file is still checked, since a syntax error there comes first
+                unreadable = e;
+            }
+            Drain(ref reader);
         }
         catch (JsonException e)
         {
             throw new KestCorruptFileException($"{where} is not a readable save file: {e.Message}", e);
         }
-        using (document)
+        if (unreadable is not null)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            throw new KestCorruptFileException($"{where} is not a readable save file: {unreadable.Message}", unreadable);
+        }
+        return entries;
+    }
+
+    /// <summary>
+    /// Goes through the value at the reader's current token as a load would read it: every string
+    /// and name must turn into text (a lone surrogate escape or broken UTF-8 fails as it would there).
+    /// </summary>
+    private static void Check(ref Utf8JsonReader reader)
+    {
+        var depth = reader.CurrentDepth;
+        while (true)
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName
+                && (reader.ValueIsEscaped || !Utf8.IsValid(reader.ValueSpan)))
             {
-                throw new KestCorruptFileException($"{where} is not a readable save file: its JSON is not an object of keys.");
+                _ = reader.GetString();
             }
-            var entries = new List<KeyValuePair<string, KestNode>>();
-            try
+            if (reader.CurrentDepth == depth && reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray))
             {
-                foreach (var p in document.RootElement.EnumerateObject())
-                {
-                    entries.Add(new(p.Name, ReadNode(p.Value)));
-                }
+                return;
             }
-            catch (InvalidOperationException e)
-            {
-                // a text the parser takes but cannot hand out, such as a lone surrogate escape ("\ud800")
-                throw new KestCorruptFileException($"{where} is not a readable save file: {e.Message}", e);
-            }
-            return entries;
+            reader.Read();
+        }
+    }
+
+    /// <summary>The nodes of one entry's JSON, as <see cref="Decode"/> checked it.</summary>
+    public static KestNode ReadEntry(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        reader.Read();
+        return ReadNode(ref reader);
+    }
+
+    /// <summary>Reads to the end of the input, so that anything after the value or a syntax error in the rest fails.</summary>
+    private static void Drain(ref Utf8JsonReader reader)
+    {
+        while (reader.Read())
+        {
         }
     }
 
@@ -155,14 +223,220 @@ internal static class KestJsonCodec
                 break;
             case KestNodeKind.Tagged:
                 w.WriteStartObject();
-                w.WriteString(TypeMarker, node.Text);
-                w.WritePropertyName(ValueMarker);
+                w.WriteString(TypeName, node.Text);
+                w.WritePropertyName(ValueName);
                 WriteNode(w, node.Inner);
                 w.WriteEndObject();
                 break;
             default:
                 throw new InvalidOperationException($"Unknown node kind {node.Kind}.");
         }
+    }
+
+    /// <summary>A held entry as its nodes would be written: tagged, with the value in the same form.</summary>
+    private static void WriteHeld(Utf8JsonWriter w, KestNode node)
+    {
+        w.WriteStartObject();
+        w.WriteString(TypeName, HeldTags.GetOrAdd(node.HeldType, t => JsonEncodedText.Encode(KestTypes.DisplayName(t), WriterOptions.Encoder)));
+        w.WritePropertyName(ValueName);
+        switch (node.HeldValue)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case int i:
+                w.WriteNumberValue((long)i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case float f:
+                WriteFloat(w, f);
+                break;
+            case double d:
+                WriteNode(w, KestNode.FromFloat64(d));
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case string text:
+                w.WriteStringValue(text);
+                break;
+            case Vector2 v:
+                WriteFloats(w, "xy", [v.X, v.Y]);
+                break;
+            case Vector3 v:
+                WriteFloats(w, "xyz", [v.X, v.Y, v.Z]);
+                break;
+            case Vector4 v:
+                WriteFloats(w, "xyzw", [v.X, v.Y, v.Z, v.W]);
+                break;
+            case Quaternion q:
+                WriteFloats(w, "xyzw", [q.X, q.Y, q.Z, q.W]);
+                break;
+            case Color c:
+                WriteFloats(w, "rgba", [c.r, c.g, c.b, c.a]);
+                break;
+            case int[] items:
+                w.WriteStartArray();
+                foreach (var item in items)
+                {
+                    w.WriteNumberValue((long)item);
+                }
+                w.WriteEndArray();
+                break;
+            default:
+                WriteNode(w, node.Resolve().Inner);
+                break;
+        }
+        w.WriteEndObject();
+    }
+
+    private static void WriteFloats(Utf8JsonWriter w, string names, ReadOnlySpan<float> values)
+    {
+        w.WriteStartObject();
+        for (var i = 0; i < values.Length; i++)
+        {
+            w.WritePropertyName(names.AsSpan(i, 1));
+            WriteFloat(w, values[i]);
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// A plain value of <paramref name="type"/> straight from an entry's JSON, when it is in the form
+    /// this package writes (tagged, value of the wanted shape). False for anything else, which the
+    /// node reader then reads as before, errors included.
+    /// </summary>
+    public static bool TryReadEntry(ReadOnlySpan<byte> json, Type type, out object? value)
+    {
+        value = null;
+        var r = new Utf8JsonReader(json, ReaderOptions);
+        if (!r.Read() || r.TokenType != JsonTokenType.StartObject
+            || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(TypeMarker)
+            || !r.Read() || r.TokenType != JsonTokenType.String
+            || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(ValueMarker)
+            || !r.Read())
+        {
+            return false;
+        }
+        if (!TryReadPlain(ref r, type, out value))
+        {
+            return false;
+        }
+        return r.Read() && r.TokenType == JsonTokenType.EndObject;
+    }
+
+    private static bool TryReadPlain(ref Utf8JsonReader r, Type type, out object? value)
+    {
+        value = null;
+        if (type == typeof(int))
+        {
+            if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var i))
+            {
+                value = i;
+                return true;
+            }
+            return false;
+        }
+        if (type == typeof(float))
+        {
+            if (TryFloat(ref r, out var f))
+            {
+                value = f;
+                return true;
+            }
+            return false;
+        }
+        if (type == typeof(string))
+        {
+            if (r.TokenType == JsonTokenType.String)
+            {
+                value = r.GetString();
+                return true;
+            }
+            return r.TokenType == JsonTokenType.Null;
+        }
+        if (type == typeof(long))
+        {
+            if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var l))
+            {
+                value = l;
+                return true;
+            }
+            return false;
+        }
+        if (type == typeof(double))
+        {
+            if (r.TokenType == JsonTokenType.Number && r.TryGetDouble(out var d) && double.IsFinite(d))
+            {
+                value = d;
+                return true;
+            }
+            return false;
+        }
+        if (type == typeof(bool))
+        {
+            value = r.TokenType == JsonTokenType.True;
+            return r.TokenType is JsonTokenType.True or JsonTokenType.False;
+        }
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color))
+        {
+            var names = type == typeof(Vector2) ? "xy" : type == typeof(Vector3) ? "xyz" : type == typeof(Color) ? "rgba" : "xyzw";
+            Span<float> f = stackalloc float[4];
+            if (r.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || r.ValueSpan.Length != 1 || r.ValueSpan[0] != names[i]
+                    || !r.Read() || !TryFloat(ref r, out f[i]))
+                {
+                    return false;
+                }
+            }
+            if (!r.Read() || r.TokenType != JsonTokenType.EndObject)
+            {
+                return false;
+            }
+            value = type == typeof(Vector2) ? new Vector2(f[0], f[1])
+                : type == typeof(Vector3) ? new Vector3(f[0], f[1], f[2])
+                : type == typeof(Vector4) ? new Vector4(f[0], f[1], f[2], f[3])
+                : type == typeof(Quaternion) ? new Quaternion(f[0], f[1], f[2], f[3])
+                : new Color(f[0], f[1], f[2], f[3]);
+            return true;
+        }
+        if (type == typeof(List<int>) || type == typeof(int[]))
+        {
+            if (r.TokenType == JsonTokenType.Null)
+            {
+                return true;
+            }
+            if (r.TokenType != JsonTokenType.StartArray)
+            {
+                return false;
+            }
+            var list = new List<int>();
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var item))
+                {
+                    return false;
+                }
+                list.Add(item);
+            }
+            value = type == typeof(int[]) ? list.ToArray() : list;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A finite number as a float, as the node reader parses its text; "-0" keeps its sign.</summary>
+    private static bool TryFloat(ref Utf8JsonReader r, out float value)
+    {
+        value = 0;
+        return r.TokenType == JsonTokenType.Number && r.TryGetSingle(out value) && float.IsFinite(value);
     }
 
     private static void WriteFloat(Utf8JsonWriter w, float value)
@@ -180,46 +454,67 @@ internal static class KestJsonCodec
     private static string NonFiniteText(double value) =>
         double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
-    private static KestNode ReadNode(JsonElement e)
+    /// <summary>The value at the reader's current token; leaves the reader on the value's last token.</summary>
+    private static KestNode ReadNode(ref Utf8JsonReader r)
     {
-        switch (e.ValueKind)
+        switch (r.TokenType)
         {
-            case JsonValueKind.Null:
+            case JsonTokenType.Null:
                 return KestNode.Null;
-            case JsonValueKind.True:
+            case JsonTokenType.True:
                 return KestNode.True;
-            case JsonValueKind.False:
+            case JsonTokenType.False:
                 return KestNode.False;
-            case JsonValueKind.Number:
-                return KestNode.FromNumberText(e.GetRawText());
-            case JsonValueKind.String:
-                return KestNode.FromString(e.GetString()!);
-            case JsonValueKind.Array:
+            case JsonTokenType.Number:
+                // "-0" stays text only: read as a float it must keep its sign
+                return KestNode.FromNumberText(r.ValueSpan, r.TryGetInt64(out var whole) && (whole != 0 || r.ValueSpan[0] != '-') ? whole : null);
+            case JsonTokenType.String:
+                return KestNode.FromString(r.GetString()!);
+            case JsonTokenType.StartArray:
                 {
-                    var items = new List<KestNode>(e.GetArrayLength());
-                    foreach (var item in e.EnumerateArray())
+                    var items = new List<KestNode>();
+                    while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                     {
-                        items.Add(ReadNode(item));
+                        items.Add(ReadNode(ref r));
                     }
                     return KestNode.FromItems(items);
                 }
-            case JsonValueKind.Object:
+            case JsonTokenType.StartObject:
                 {
-                    if (e.TryGetProperty(TypeMarker, out var tag) && tag.ValueKind == JsonValueKind.String
-                        && e.TryGetProperty(ValueMarker, out var value))
-                    {
-                        return KestNode.FromTagged(tag.GetString()!, ReadNode(value));
-                    }
                     var members = new List<KeyValuePair<string, KestNode>>();
-                    foreach (var p in e.EnumerateObject())
+                    KestNode? tag = null;
+                    KestNode? value = null;
+                    while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
                     {
-                        var name = p.Name.StartsWith("___", StringComparison.Ordinal) ? p.Name[1..] : p.Name;
-                        members.Add(new(name, ReadNode(p.Value)));
+                        var name = r.GetString()!;
+                        r.Read();
+                        var node = ReadNode(ref r);
+                        // the last of repeated names counts, as it does for a lookup in a parsed document
+                        if (name == TypeMarker)
+                        {
+                            tag = node;
+                        }
+                        else if (name == ValueMarker)
+                        {
+                            value = node;
+                        }
+                        members.Add(new(name, node));
+                    }
+                    if (tag is { Kind: KestNodeKind.String } && value is not null)
+                    {
+                        return KestNode.FromTagged(tag.Text, value);
+                    }
+                    for (var i = 0; i < members.Count; i++)
+                    {
+                        if (members[i].Key.StartsWith("___", StringComparison.Ordinal))
+                        {
+                            members[i] = new(members[i].Key[1..], members[i].Value);
+                        }
                     }
                     return KestNode.FromMembers(members);
                 }
             default:
-                throw new JsonException($"Unexpected JSON value {e.ValueKind}.");
+                throw new JsonException($"Unexpected JSON token {r.TokenType}.");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Openfield.Kest;
 
@@ -24,6 +25,15 @@ internal enum KestNodeKind
 
     /// <summary>A value with its type name, for slots declared as object and for top-level entries.</summary>
     Tagged,
+
+    /// <summary>
+    /// A top-level entry as a JSON file holds it (its bytes, already checked), turned into nodes only
+    /// when a load needs more than a plain value or the file is written again.
+    /// </summary>
+    Raw,
+
+    /// <summary>A top-level entry of a plain type, held as saved (lists copied) and written straight from the value.</summary>
+    Held,
 }
 
 /// <summary>
@@ -47,6 +57,9 @@ internal sealed class KestNode
 
     public long Int { get; private init; }
 
+    /// <summary>For NumberText nodes: the text is a whole number, held in <see cref="Int"/>.</summary>
+    public bool IsWhole { get; private init; }
+
     public ulong UInt { get; private init; }
 
     public double Double { get; private init; }
@@ -66,6 +79,16 @@ internal sealed class KestNode
 
     public KestNode Inner { get; private init; } = Null;
 
+    /// <summary>The JSON of a Raw entry.</summary>
+    public ReadOnlyMemory<byte> Json { get; private init; }
+
+    /// <summary>The value of a Held entry (null for a null string), and its declared type.</summary>
+    public object? HeldValue { get; private init; }
+
+    public Type HeldType { get; private init; } = typeof(object);
+
+    private KestNode? resolved;
+
     public static KestNode FromBool(bool value) => value ? True : False;
 
     public static KestNode FromInt(long value) => new(KestNodeKind.Int) { Int = value };
@@ -80,6 +103,14 @@ internal sealed class KestNode
 
     public static KestNode FromNumberText(string text) => new(KestNodeKind.NumberText) { Text = text };
 
+    /// <summary>A number as the file wrote it, with its value when it is a whole number that fits a long.</summary>
+    public static KestNode FromNumberText(ReadOnlySpan<byte> utf8, long? whole) => new(KestNodeKind.NumberText)
+    {
+        Text = Encoding.UTF8.GetString(utf8),
+        Int = whole ?? 0,
+        IsWhole = whole.HasValue,
+    };
+
     public static KestNode FromString(string value) => new(KestNodeKind.String) { Text = value };
 
     public static KestNode FromFloats(string names, float[] values) => new(KestNodeKind.Floats) { Text = names, Floats = values };
@@ -92,9 +123,26 @@ internal sealed class KestNode
 
     public static KestNode FromTagged(string tag, KestNode inner) => new(KestNodeKind.Tagged) { Text = tag, Inner = inner };
 
+    public static KestNode FromJson(ReadOnlyMemory<byte> json) => new(KestNodeKind.Raw) { Json = json };
+
+    public static KestNode FromHeld(object? value, Type type) => new(KestNodeKind.Held) { HeldValue = value, HeldType = type };
+
+    /// <summary>The node tree of a Raw or Held entry (built once), or the node itself.</summary>
+    public KestNode Resolve()
+    {
+        if (Kind is not (KestNodeKind.Raw or KestNodeKind.Held))
+        {
+            return this;
+        }
+        return resolved ??= Kind == KestNodeKind.Raw
+            ? KestJsonCodec.ReadEntry(Json.Span)
+            : KestValueWriter.WriteEntry(HeldValue, HeldType, KestPath.Root("a held value"));
+    }
+
     /// <summary>A few words for error messages: "a string", "the number 1.5".</summary>
     public string Describe() => Kind switch
     {
+        KestNodeKind.Raw or KestNodeKind.Held => Resolve().Describe(),
         KestNodeKind.Null => "null",
         KestNodeKind.Bool => Bool ? "true" : "false",
         KestNodeKind.Int => "the integer " + Int.ToString(CultureInfo.InvariantCulture),

@@ -10,6 +10,10 @@ internal sealed class KestPath
     private readonly string? name;
     private readonly int index;
 
+    // a root's text in pieces, joined only when an error asks for it
+    private readonly string? keyOf;
+    private readonly string? where;
+
     private KestPath(KestPath? parent, string? name, int index)
     {
         this.parent = parent;
@@ -17,8 +21,21 @@ internal sealed class KestPath
         this.index = index;
     }
 
+    private KestPath(string key, string preposition, string where)
+    {
+        index = -1;
+        keyOf = key;
+        name = preposition;
+        this.where = where;
+    }
+
     /// <summary>The start of a path: what is being read or written, such as "key 'hp' in '/saves/a.kest'".</summary>
     public static KestPath Root(string what) => new(null, what, -1);
+
+    /// <summary>The path of a key: "key '&lt;key&gt;' &lt;preposition&gt; &lt;where&gt;", as text only when it is shown.</summary>
+    public static KestPath Key(string key, string preposition, string where) => new(key, preposition, where);
+
+    private string RootText => keyOf is null ? name ?? "" : $"key '{keyOf}' {name} {where}";
 
     public KestPath Member(string memberName) => new(this, memberName, -1);
 
@@ -35,9 +52,9 @@ internal sealed class KestPath
         }
         if (segments.Count == 0)
         {
-            return root.name ?? "";
+            return root.RootText;
         }
-        var text = new StringBuilder(root.name).Append(", at ");
+        var text = new StringBuilder(root.RootText).Append(", at ");
         for (var i = segments.Count - 1; i >= 0; i--)
         {
             var s = segments[i];

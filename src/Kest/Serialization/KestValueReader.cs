@@ -12,7 +12,24 @@ namespace Openfield.Kest;
 /// </summary>
 internal static class KestValueReader
 {
-    public static object? Read(KestNode node, Type type, KestPath path) => Read(node, type, path, 0);
+    public static object? Read(KestNode node, Type type, KestPath path)
+    {
+        // plain values read straight from a file's bytes or from what was saved; anything else, and every error, through nodes
+        if (node.Kind == KestNodeKind.Raw && KestJsonCodec.TryReadEntry(node.Json.Span, type, out var value))
+        {
+            return value;
+        }
+        if (node.Kind == KestNodeKind.Held && node.HeldType == type)
+        {
+            return node.HeldValue switch
+            {
+                int[] array when type == typeof(List<int>) => new List<int>(array),
+                int[] array => array.Clone(),
+                var v => v,
+            };
+        }
+        return Read(node.Resolve(), type, path, 0);
+    }
 
     private static object? Read(KestNode node, Type type, KestPath path, int depth)
     {
@@ -156,6 +173,8 @@ internal static class KestValueReader
                 return node.Double;
             case KestNodeKind.Decimal:
                 return node.Decimal;
+            case KestNodeKind.NumberText when node.IsWhole:
+                return node.Int is >= int.MinValue and <= int.MaxValue ? (object)(int)node.Int : node.Int;
             case KestNodeKind.NumberText:
                 if (long.TryParse(node.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
                 {
@@ -185,6 +204,10 @@ internal static class KestValueReader
 
     private static object ReadInteger(KestNode node, Type type, KestPath path)
     {
+        if (node.Kind == KestNodeKind.Int || (node.Kind == KestNodeKind.NumberText && node.IsWhole))
+        {
+            return FromWhole(node.Int, type) ?? throw new KestTypeException($"{path}: {node.Describe()} is out of the range of {Name(type)}.");
+        }
         decimal value;
         switch (node.Kind)
         {
@@ -226,6 +249,44 @@ internal static class KestValueReader
         {
             throw new KestTypeException($"{path}: {node.Describe()} is out of the range of {Name(type)}.");
         }
+    }
+
+    /// <summary>A whole number as the wanted integer type, boxed; null when it is out of that type's range.</summary>
+    private static object? FromWhole(long v, Type type)
+    {
+        if (type == typeof(int))
+        {
+            return v is >= int.MinValue and <= int.MaxValue ? (int)v : null;
+        }
+        if (type == typeof(long))
+        {
+            return v;
+        }
+        if (type == typeof(uint))
+        {
+            return v is >= 0 and <= uint.MaxValue ? (uint)v : null;
+        }
+        if (type == typeof(ulong))
+        {
+            return v >= 0 ? (ulong)v : null;
+        }
+        if (type == typeof(short))
+        {
+            return v is >= short.MinValue and <= short.MaxValue ? (short)v : null;
+        }
+        if (type == typeof(ushort))
+        {
+            return v is >= 0 and <= ushort.MaxValue ? (ushort)v : null;
+        }
+        if (type == typeof(sbyte))
+        {
+            return v is >= sbyte.MinValue and <= sbyte.MaxValue ? (sbyte)v : null;
+        }
+        if (type == typeof(byte))
+        {
+            return v is >= 0 and <= byte.MaxValue ? (byte)v : null;
+        }
+        throw new InvalidOperationException($"{type} is not an integer type.");
     }
 
     private static float ReadFloat(KestNode node, Type type, KestPath path) => node.Kind switch
@@ -313,20 +374,24 @@ internal static class KestValueReader
             var values = new float[names.Length];
             for (var i = 0; i < names.Length; i++)
             {
-                var name = names[i].ToString();
                 KestNode? component = null;
                 foreach (var m in node.Members)
                 {
-                    if (m.Key == name)
+                    if (m.Key.Length == 1 && m.Key[0] == names[i])
                     {
                         component = m.Value;
                     }
                 }
                 if (component is null)
                 {
-                    throw new KestTypeException($"{path}: the stored object has no '{name}', so it cannot be read as {Name(type)}.");
+                    throw new KestTypeException($"{path}: the stored object has no '{names[i]}', so it cannot be read as {Name(type)}.");
                 }
-                values[i] = ReadFloat(component, typeof(float), path.Member(name));
+                values[i] = component.Kind switch
+                {
+                    KestNodeKind.Float32 or KestNodeKind.Float64 => (float)component.Double,
+                    KestNodeKind.NumberText => float.Parse(component.Text, NumberStyles.Float, CultureInfo.InvariantCulture),
+                    _ => ReadFloat(component, typeof(float), path.Member(names[i].ToString())),
+                };
             }
             return values;
         }

@@ -11,6 +11,31 @@ internal static class KestValueWriter
     /// <summary>Deeper than this is almost surely a reference cycle.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>
+    /// A top-level entry of a declared type: plain types are held as they are (a copy of a list) and
+    /// written straight to the file; the rest become nodes now, so a value that cannot be saved fails here.
+    /// </summary>
+    public static KestNode Entry<T>(T value, KestPath path)
+    {
+        if (IsHeld(typeof(T)))
+        {
+            var held = value switch
+            {
+                List<int> list => (object?)list.ToArray(),
+                int[] array => array.Clone(),
+                _ => value,
+            };
+            return KestNode.FromHeld(held, typeof(T));
+        }
+        return WriteEntry(value, typeof(T), path);
+    }
+
+    /// <summary>Types whose entries are held as values: immutable once boxed, or copied.</summary>
+    public static bool IsHeld(Type type) =>
+        type == typeof(int) || type == typeof(float) || type == typeof(string) || type == typeof(long) || type == typeof(double)
+        || type == typeof(bool) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4)
+        || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(List<int>) || type == typeof(int[]);
+
     /// <summary>A top-level entry: always tagged, so a file says what each key holds.</summary>
     public static KestNode WriteEntry(object? value, Type declared, KestPath path)
     {

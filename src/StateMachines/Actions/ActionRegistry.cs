@@ -13,6 +13,9 @@ public static class ActionRegistry
     private static readonly Dictionary<Type, ActionInfo> InfoCache = [];
     private static (int Version, List<ActionInfo> List)? _all;
 
+    // action types by class name and full name; only the types a file names get their metadata read
+    private static (int Version, Dictionary<string, List<Type>> ByName)? _names;
+
     /// <summary>All action types, sorted by category, then name.</summary>
     public static IReadOnlyList<ActionInfo> All
     {
@@ -58,7 +61,12 @@ public static class ActionRegistry
     public static ActionInfo? Find(string name, out string? error)
     {
         error = null;
-        var matches = All.Where(i => i.Type.FullName == name || i.Name == name).ToList();
+        List<ActionInfo> matches;
+        lock (Gate)
+        {
+            matches = NamedLocked(name).Select(InfoLocked).Where(i => i.Type.FullName == name || i.Name == name).ToList();
+        }
+
         var exact = matches.Where(i => i.Type.FullName == name).ToList();
         if (exact.Count == 1)
         {
@@ -170,6 +178,34 @@ public static class ActionRegistry
                 sb.Append("      Note: ").Append(note).Append('\n');
             }
         }
+    }
+
+    private static List<Type> NamedLocked(string name)
+    {
+        // the count first: assemblies loading meanwhile make the index newer than the count, never older
+        var version = TypeCatalog.Version;
+        if (_names is not { } cached || cached.Version != version)
+        {
+            var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            foreach (var t in TypeCatalog.Assemblies.SelectMany(TypeCatalog.Types).Where(IsActionType).Distinct())
+            {
+                foreach (var key in new[] { t.Name, t.FullName ?? t.Name }.Distinct(StringComparer.Ordinal))
+                {
+                    if (!byName.TryGetValue(key, out var list))
+                    {
+                        list = [];
+                        byName[key] = list;
+                    }
+
+                    list.Add(t);
+                }
+            }
+
+            cached = (version, byName);
+            _names = cached;
+        }
+
+        return cached.ByName.TryGetValue(name, out var found) ? found : [];
     }
 
     private static ActionInfo InfoLocked(Type t)

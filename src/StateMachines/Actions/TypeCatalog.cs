@@ -57,11 +57,31 @@ internal static class TypeCatalog
         }
     }
 
+    // the enumeration types of the catalog, found once per change of the loaded assemblies
+    private static (int Version, List<Type> List)? _enums;
+
+    private static List<Type> Enums()
+    {
+        // the count first: assemblies loading meanwhile make the list newer than the count, never older
+        var version = Version;
+        var assemblies = Assemblies;
+        lock (Gate)
+        {
+            if (_enums is not { } cached || cached.Version != version)
+            {
+                cached = (version, assemblies.SelectMany(Types).Where(t => t.IsEnum).Distinct().ToList());
+                _enums = cached;
+            }
+
+            return cached.List;
+        }
+    }
+
     /// <summary>An enumeration type by full or short name; error tells why none could be chosen.</summary>
     public static Type? FindEnum(string name, out string? error)
     {
         error = null;
-        var matches = Assemblies.SelectMany(Types).Where(t => t.IsEnum && (t.FullName == name || t.Name == name)).Distinct().ToList();
+        var matches = Enums().Where(t => t.FullName == name || t.Name == name).ToList();
         var exact = matches.Where(t => t.FullName == name).ToList();
         if (exact.Count == 1)
         {
