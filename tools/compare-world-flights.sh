@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# Flies the committed 4 by 4 world and a 16 by 16 world generated into a temporary content
+# folder (never into content/), one after the other in this run, with --fps, and prints the
+# figures the two flights are compared by: the median frame, the slowest second against the
+# large world's median, and the memory held at the end of each flight.
+#   tools/compare-world-flights.sh [--size N] [--keep]
+set -euo pipefail
+repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+size=16
+keep=0
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --size) size="$2"; shift 2 ;;
+    --keep) keep=1; shift ;;
+    *) echo "usage: $0 [--size N] [--keep]" >&2; exit 2 ;;
+  esac
+done
+
+work="$(mktemp -d -t openfield-flights-XXXXXX)"
+if [ "$keep" -eq 0 ]; then
+  trap 'rm -rf "$work"' EXIT
+fi
+
+dotnet build -c Release "$repo/src/Game.App" -v quiet -nologo > "$work/build.log" || { cat "$work/build.log"; exit 1; }
+app=(dotnet "$repo/src/Game.App/bin/Release/net10.0/Game.App.dll")
+
+cp -r "$repo/content" "$work/small"
+cp -r "$repo/content" "$work/big"
+"${app[@]}" generate-world --size "$size" --content "$work/big" > /dev/null
+
+fly() {
+  local name="$1" content="$2" script="$3"
+  rm -rf "$work/data-$name"
+  xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" --content "$content" --data "$work/data-$name" \
+    --scene scenes/World.json --script "$repo/content/scripts/$script" --out "$work/out-$name" --fps > "$work/run-$name.txt" 2>&1 \
+    || { echo "the $name flight failed:" >&2; tail -20 "$work/run-$name.txt" >&2; exit 1; }
+  grep -h "Frame times:" "$work/data-$name/openfield.log" | tail -1
+}
+
+small="$(fly small "$work/small" world-flight.script)"
+big="$(fly big "$work/big" big-world-flight.script)"
+echo "4 by 4:   ${small#*Frame times: }"
+echo "$size by $size: ${big#*Frame times: }"
+
+python3 - "$small" "$big" "$size" <<'PY'
+import re, sys
+def figures(line):
+    pick = lambda pattern: float(re.search(pattern, line).group(1))
+    return {
+        "median": pick(r"median ([0-9.]+) ms"),
+        "second": pick(r"slowest second ([0-9.]+) ms"),
+        "managed": pick(r"managed ([0-9.]+) MB"),
+        "working": pick(r"working set ([0-9.]+) MB"),
+        "peak": pick(r"peak ([0-9.]+) MB"),
+    }
+small, big, size = figures(sys.argv[1]), figures(sys.argv[2]), sys.argv[3]
+rows = [
+    (f"median frame {size}x{size} / 4x4", big["median"] / small["median"], 1.1),
+    (f"slowest second {size}x{size} / its median", big["second"] / big["median"], 2.0),
+    (f"slowest second 4x4 / its median", small["second"] / small["median"], 2.0),
+    (f"managed memory {size}x{size} / 4x4", big["managed"] / small["managed"], 1.5),
+    (f"working set {size}x{size} / 4x4", big["working"] / small["working"], 1.5),
+    (f"peak working set {size}x{size} / 4x4", big["peak"] / small["peak"], 1.5),
+]
+for name, ratio, goal in rows:
+    print(f"{name}: ratio={ratio:.2f} goal<={goal}")
+PY
+if [ "$keep" -eq 1 ]; then
+  echo "kept: $work"
+fi
