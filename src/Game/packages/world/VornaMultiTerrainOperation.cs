@@ -350,42 +350,73 @@ public sealed class VornaMultiTerrainOperation
         var rows = Taps(size, m_areaMin.Y, at.Z, data.size.Z, baked.height, flipZ);
         var r16 = baked.format == RenderTextureFormat.R16;
         var sourceTexture = baked;
-        Parallel.For(0, size, j =>
+        var bands = System.Math.Max(1, System.Math.Min(size, System.Math.Max(Environment.ProcessorCount * 4, size / 16)));
+        Parallel.For(0, bands, band =>
         {
-            var row = rows[j];
-            if (row.A < 0)
-            {
-                return;
-            }
-
-            var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
-            var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
+            // the two mask rows a row of the area reads, as floats: area rows next to each other mostly read the same two
+            var near = r16 ? new float[bw] : [];
+            var far = r16 ? new float[bw] : [];
+            var heldNear = -1;
+            var heldFar = -1;
             var sampler = r16 ? default : new TextureSampler(sourceTexture);
-            var near = row.A * bw;
-            var far = row.B * bw;
-            for (var i = 0; i < size; i++)
+            var last = (int)((long)size * (band + 1) / bands);
+            for (var j = (int)((long)size * band / bands); j < last; j++)
             {
-                var column = columns[i];
-                if (column.A < 0)
+                var row = rows[j];
+                if (row.A < 0)
                 {
                     continue;
                 }
 
-                // the clamped bilinear read a sampler makes, with the taps worked out once per row and column
-                float v;
+                var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
                 if (r16)
                 {
-                    var bottom = (mask[near + column.A] / 65535f) + (((mask[near + column.B] / 65535f) - (mask[near + column.A] / 65535f)) * column.T);
-                    var top = (mask[far + column.A] / 65535f) + (((mask[far + column.B] / 65535f) - (mask[far + column.A] / 65535f)) * column.T);
-                    v = bottom + ((top - bottom) * row.T);
-                }
-                else
-                {
-                    v = sampler.SampleRed(column.U, row.U);
+                    var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
+                    if (heldNear != row.A)
+                    {
+                        if (heldFar == row.A)
+                        {
+                            (near, far) = (far, near);
+                            (heldNear, heldFar) = (heldFar, -1);
+                        }
+                        else
+                        {
+                            Texels.ReadR16(mask.Slice(row.A * bw, bw), near);
+                            heldNear = row.A;
+                        }
+                    }
+
+                    if (heldFar != row.B)
+                    {
+                        Texels.ReadR16(mask.Slice(row.B * bw, bw), far);
+                        heldFar = row.B;
+                    }
                 }
 
-                var value = Texels.ToR16(v);
-                texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
+                for (var i = 0; i < size; i++)
+                {
+                    var column = columns[i];
+                    if (column.A < 0)
+                    {
+                        continue;
+                    }
+
+                    // the clamped bilinear read a sampler makes, with the taps worked out once per row and column
+                    float v;
+                    if (r16)
+                    {
+                        var bottom = near[column.A] + ((near[column.B] - near[column.A]) * column.T);
+                        var top = far[column.A] + ((far[column.B] - far[column.A]) * column.T);
+                        v = bottom + ((top - bottom) * row.T);
+                    }
+                    else
+                    {
+                        v = sampler.SampleRed(column.U, row.U);
+                    }
+
+                    var value = Texels.ToR16(v);
+                    texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
+                }
             }
         });
     }
