@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Flies the committed 4 by 4 world and a 16 by 16 world generated into a temporary content
 # folder (never into content/), one after the other in this run, with --fps, and prints the
-# figures the two flights are compared by: the median frame, the slowest second against the
-# large world's median, and the memory held at the end of each flight.
+# figures they are compared by. Three flights: world-flight.script over the small world, the
+# same script over the large one (the same path over the same ground: the large world's first
+# tiles are the small world's), and big-world-flight.script across the whole large diagonal.
+# Printed: the median frames, each flight's slowest second against its median, and the memory
+# held at the end of the flights.
 #   tools/compare-world-flights.sh [--size N] [--keep]
 set -euo pipefail
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -38,26 +41,30 @@ fly() {
 }
 
 small="$(fly small "$work/small" world-flight.script)"
+same="$(fly same "$work/big" world-flight.script)"
 big="$(fly big "$work/big" big-world-flight.script)"
-echo "4 by 4:   ${small#*Frame times: }"
-echo "$size by $size: ${big#*Frame times: }"
+echo "4 by 4, world-flight:          ${small#*Frame times: }"
+echo "$size by $size, world-flight:        ${same#*Frame times: }"
+echo "$size by $size, big-world-flight:    ${big#*Frame times: }"
 
-python3 - "$small" "$big" "$size" <<'PY'
+python3 - "$small" "$big" "$size" "$same" <<'PY'
 import re, sys
 def figures(line):
     pick = lambda pattern: float(re.search(pattern, line).group(1))
     return {
         "median": pick(r"median ([0-9.]+) ms"),
-        "second": pick(r"slowest second ([0-9.]+) ms"),
+        "second": pick(r"slowest second after the first ([0-9.]+) ms"),
         "managed": pick(r"managed ([0-9.]+) MB"),
         "working": pick(r"working set ([0-9.]+) MB"),
         "peak": pick(r"peak ([0-9.]+) MB"),
     }
-small, big, size = figures(sys.argv[1]), figures(sys.argv[2]), sys.argv[3]
+small, big, size, same = figures(sys.argv[1]), figures(sys.argv[2]), sys.argv[3], figures(sys.argv[4])
 rows = [
-    (f"median frame {size}x{size} / 4x4", big["median"] / small["median"], 1.1),
-    (f"slowest second {size}x{size} / its median", big["second"] / big["median"], 2.0),
-    (f"slowest second 4x4 / its median", small["second"] / small["median"], 2.0),
+    (f"median frame, same flight, {size}x{size} / 4x4", same["median"] / small["median"], 1.1),
+    (f"median frame, whole diagonals, {size}x{size} / 4x4", big["median"] / small["median"], 1.1),
+    (f"slowest second / median, {size}x{size} diagonal", big["second"] / big["median"], 2.0),
+    (f"slowest second / median, {size}x{size} same flight", same["second"] / same["median"], 2.0),
+    (f"slowest second / median, 4x4", small["second"] / small["median"], 2.0),
     (f"managed memory {size}x{size} / 4x4", big["managed"] / small["managed"], 1.5),
     (f"working set {size}x{size} / 4x4", big["working"] / small["working"], 1.5),
     (f"peak working set {size}x{size} / 4x4", big["peak"] / small["peak"], 1.5),

@@ -35,10 +35,13 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>The game second whose frames average the longest, with that average; (-1, 0) when no second has enough frames.</summary>
+    /// <summary>
+    /// The game second after the first whose frames average the longest, with that average; (-1, 0)
+    /// when no such second has enough frames. The first second is the world coming up, not play.
+    /// </summary>
     public (long Second, double Average) WorstSecond =>
         _frames.GroupBy(f => f.GameSecond)
-            .Where(g => g.Count() >= FramesForASecond)
+            .Where(g => g.Key >= 1 && g.Count() >= FramesForASecond)
             .Select(g => (g.Key, g.Average(f => f.Seconds)))
             .DefaultIfEmpty((-1L, 0d))
             .MaxBy(s => s.Item2);
@@ -50,6 +53,6 @@ public sealed class FrameStats
         using var process = Process.GetCurrentProcess();
         process.Refresh();
         var managed = GC.GetTotalMemory(forceFullCollection: true);
-        return string.Create(CultureInfo.InvariantCulture, $"Frame times: median {Median * 1000d:F2} ms over {Count} frames; slowest second {average * 1000d:F2} ms a frame on average (second {second}); memory: managed {managed / 1048576d:F1} MB after a full collection, working set {process.WorkingSet64 / 1048576d:F1} MB (peak {process.PeakWorkingSet64 / 1048576d:F1} MB)");
+        return string.Create(CultureInfo.InvariantCulture, $"Frame times: median {Median * 1000d:F2} ms over {Count} frames; slowest second after the first {average * 1000d:F2} ms a frame on average (second {second}); memory: managed {managed / 1048576d:F1} MB after a full collection, working set {process.WorkingSet64 / 1048576d:F1} MB (peak {process.PeakWorkingSet64 / 1048576d:F1} MB)");
     }
 }

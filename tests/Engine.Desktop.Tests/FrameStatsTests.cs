@@ -20,13 +20,13 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void The_slowest_second_is_the_one_whose_frames_average_longest_and_a_few_last_frames_make_no_second()
+    public void The_slowest_second_is_the_one_after_the_first_whose_frames_average_longest_and_a_few_last_frames_make_no_second()
     {
         var stats = new FrameStats();
         for (var i = 0; i < 60; i++)
         {
-            // second 0 even, second 1 with one long frame among quick ones, second 2 only five long frames
-            stats.Add(0.010, i / 60d);
+            // second 0 (the start) slow, second 1 with one long frame among quick ones, second 2 only five long frames
+            stats.Add(0.050, i / 60d);
             stats.Add(i == 30 ? 0.310 : 0.010, 1d + (i / 60d));
         }
 
@@ -38,6 +38,6 @@ public class FrameStatsTests
         var (second, average) = stats.WorstSecond;
         Assert.Equal(1, second);
         Assert.Equal(0.015, average, 9);
-        Assert.Contains("slowest second 15.00 ms", stats.Report(), StringComparison.Ordinal);
+        Assert.Contains("slowest second after the first 15.00 ms", stats.Report(), StringComparison.Ordinal);
     }
 }

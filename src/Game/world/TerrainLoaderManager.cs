@@ -151,12 +151,26 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
             return;
         }
 
-        var requester = requestingObject ?? sceneObject;
         var now = VornaUtils.GetUnixTimestamp();
-        var pass = new Evaluation(this, storage, loadingBounds, requester, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
-        // the due check is the only work done here per tile, so a tile that is not due costs one comparison
-        foreach (var tile in CollectionsMarshal.AsSpan(storage.m_terrainScenes))
+        var tiles = CollectionsMarshal.AsSpan(storage.m_terrainScenes);
+
+        // the due check is the only work done here per tile, so a tile that is not due costs one
+        // comparison; what a due tile needs is made ready only once one is found
+        var first = 0;
+        while (first < tiles.Length && tiles[first].m_nextUpdateTimestamp > now)
         {
+            first++;
+        }
+
+        if (first == tiles.Length)
+        {
+            return;
+        }
+
+        var pass = new Evaluation(this, storage, loadingBounds, requestingObject ?? sceneObject, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
+        for (var i = first; i < tiles.Length; i++)
+        {
+            var tile = tiles[i];
             if (tile.m_nextUpdateTimestamp > now)
             {
                 continue;
