@@ -158,6 +158,27 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void The_masks_of_a_tile_that_closes_are_let_go_and_those_of_the_tiles_still_up_stay()
+    {
+        using var host = new MaskHost();
+        var (tile, spawner) = World(host);
+        var other = host.Terrain("Terrain_1_0", new Vector3(Size, 0f, 0f), new Vector3(Size, 60f, Size));
+        other.terrainData!.treePrototypes = [new TreePrototype { name = "Pine" }, new TreePrototype { name = "Birch" }];
+        Assert.True(host.StepUntil(() => spawner.spawnedTerrainCount == 2 && !spawner.spawning));
+        var cache = host.Cache;
+        var kept = cache.m_cacheEntries!.Where(e => e.fileName!.StartsWith("Terrain_0_0_", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(kept);
+        Assert.Contains(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_1_0_", StringComparison.Ordinal));
+
+        SceneObject.Destroy(tile.sceneObject);
+        host.Step(2);
+
+        Assert.DoesNotContain(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_0_0_", StringComparison.Ordinal));
+        Assert.Contains(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_1_0_", StringComparison.Ordinal));
+        Assert.All(kept, e => Assert.Null(e.texture));
+    }
+
+    [Fact]
     public void Trees_stand_only_where_the_biome_says_and_none_inside_another_crown_or_on_a_rock()
     {
         using var host = new MaskHost();

@@ -150,10 +150,12 @@ public sealed class VornaSpawner : Component
 
     protected override void LateUpdate()
     {
-        // terrains that went away (tiles closed) are forgotten; a tile that opens again is spawned again
+        // terrains that went away (tiles closed) are forgotten, and so are the masks baked for them:
+        // a world that streams would otherwise keep every tile it ever passed; a tile that opens again is spawned again
         foreach (var gone in _spawned.Keys.Where(t => t.destroyed).ToList())
         {
             _spawned.Remove(gone);
+            VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true).m_bakedMaskCache?.SetDirty(gone.sceneObject.name + "_");
         }
 
         var budget = m_spawnStepsPerFrame > 0 ? m_spawnStepsPerFrame : int.MaxValue;
