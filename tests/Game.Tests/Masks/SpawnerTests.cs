@@ -117,9 +117,10 @@ public class SpawnerTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void A_spawn_spread_over_frames_plants_what_a_spawn_at_once_plants(int stepsPerFrame)
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(1, 3)]
+    public void A_spawn_spread_over_frames_plants_what_a_spawn_at_once_plants(int stepsPerFrame, int framesPerStep)
     {
         TreeInstance[] atOnce;
         using (var host = new MaskHost())
@@ -133,6 +134,7 @@ public class SpawnerTests
         using var stepped = new MaskHost();
         var (steppedTile, steppedSpawner) = World(stepped);
         steppedSpawner.m_spawnStepsPerFrame = stepsPerFrame;
+        steppedSpawner.m_framesPerSpawnStep = framesPerStep;
         Assert.True(stepped.StepUntil(() => steppedSpawner.spawnedTerrainCount == 1 && !steppedSpawner.spawning));
         Assert.NotEmpty(atOnce);
         Assert.Equal(atOnce, steppedTile.terrainData!.treeInstances);

@@ -351,6 +351,19 @@ public sealed class VornaMultiTerrainOperation
         var r16 = baked.format == RenderTextureFormat.R16;
         var sourceTexture = baked;
         var bands = System.Math.Max(1, System.Math.Min(size, System.Math.Max(Environment.ProcessorCount * 4, size / 16)));
+
+        // under a white mask row nothing lowers: area rows between two white rows are passed over
+        bool[]? white = null;
+        if (r16 && lowest)
+        {
+            white = new bool[baked.height];
+            var all = MemoryMarshal.Cast<byte, ushort>(source.Span);
+            for (var y = 0; y < white.Length; y++)
+            {
+                white[y] = all.Slice(y * bw, bw).IndexOfAnyExcept(ushort.MaxValue) < 0;
+            }
+        }
+
         Parallel.For(0, bands, band =>
         {
             // the two mask rows a row of the area reads, as floats: area rows next to each other mostly read the same two
@@ -363,7 +376,7 @@ public sealed class VornaMultiTerrainOperation
             for (var j = (int)((long)size * band / bands); j < last; j++)
             {
                 var row = rows[j];
-                if (row.A < 0)
+                if (row.A < 0 || (white is not null && white[row.A] && white[row.B]))
                 {
                     continue;
                 }

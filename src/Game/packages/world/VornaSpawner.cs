@@ -32,9 +32,14 @@ public sealed class VornaSpawner : Component
     [ContentIgnore]
     public int m_spawnStepsPerFrame = 1;
 
+    /// <summary>Frames from one frame with spawn steps to the next (1: every frame); spreads a burst of tiles over more time.</summary>
+    [ContentIgnore]
+    public int m_framesPerSpawnStep = 2;
+
     private readonly Dictionary<Terrain, List<SceneObject>> _spawned = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCache;
     private SpawnJob? _job;
+    private int _framesSinceStep;
 
     /// <summary>Tile terrains this spawner has placed things on and that are still up.</summary>
     public int spawnedTerrainCount => _spawned.Count;
@@ -158,6 +163,13 @@ public sealed class VornaSpawner : Component
             VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true).m_bakedMaskCache?.SetDirty(gone.sceneObject.name + "_");
         }
 
+        // a tile that comes up starts at once; the steps after wait their turn
+        if (_job is not null && m_spawnStepsPerFrame > 0 && m_framesPerSpawnStep > 1 && ++_framesSinceStep < m_framesPerSpawnStep)
+        {
+            return;
+        }
+
+        _framesSinceStep = 0;
         var budget = m_spawnStepsPerFrame > 0 ? m_spawnStepsPerFrame : int.MaxValue;
         while (budget > 0)
         {
