@@ -25,6 +25,7 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
 
     // one per runtime, so worlds in side-by-side runtimes do not share it; a destroyed one counts as none
     private static readonly SingleInstance<TerrainLoaderManager> instance = new();
+    private bool _claimed;
 
     public TerrainSceneStorage? m_terrainSceneStorage;
     public Terrain? m_worldMapTerrain;
@@ -145,13 +146,15 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
             return;
         }
 
-        var storage = Instance?.m_terrainSceneStorage;
+        // the registered manager is most often this one: no look-up then
+        var storage = (_claimed && !destroyed ? this : Instance)?.m_terrainSceneStorage;
         if (storage is null || !storage.m_terrainLoadingEnabled)
         {
             return;
         }
 
-        var now = VornaUtils.GetUnixTimestamp();
+        // the time stamp of this runtime's clock, as the world's own helper gives it, without looking the runtime up again
+        var now = runtime.Clock.UtcNowMs;
         var tiles = CollectionsMarshal.AsSpan(storage.m_terrainScenes);
 
         // the due check is the only work done here per tile, so a tile that is not due costs one
@@ -368,11 +371,16 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
 
     protected override void OnApplicationQuit() => UnloadAll(false);
 
-    protected override void OnDestroy() => instance.Release(this);
+    protected override void OnDestroy()
+    {
+        _claimed = false;
+        instance.Release(this);
+    }
 
     private void ClaimSingleton()
     {
-        if (!instance.Claim(this))
+        _claimed = instance.Claim(this);
+        if (!_claimed)
         {
             SceneObject.Destroy(this);
         }
