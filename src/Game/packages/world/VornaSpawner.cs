@@ -44,6 +44,9 @@ public sealed class VornaSpawner : Component
     /// <summary>Tile terrains this spawner has placed things on and that are still up.</summary>
     public int spawnedTerrainCount => _spawned.Count;
 
+    /// <summary>The tile terrains planted and still up.</summary>
+    public IEnumerable<Terrain> SpawnedTerrains => _spawned.Keys.Where(t => !t.destroyed);
+
     /// <summary>Whether a tile that came up is still being spawned on, a step a frame.</summary>
     public bool spawning => _job is not null;
 
@@ -140,6 +143,8 @@ public sealed class VornaSpawner : Component
             }
         }
     }
+
+    protected override void Awake() => SpawnStateSection.Register(runtime);
 
     protected override void Start() => ListTreeRules();
 
