@@ -69,7 +69,10 @@ public sealed class WorldTourTests
         {
             var open = Names(Tiles(run, dump)["openScenes"]);
             var spawns = run.Dump(dump)["sections"]?["spawns"] ?? throw new InvalidDataException($"dump {dump} has no spawns section\n{run.Transcript}");
-            Assert.Equal(open, spawns["planted"]!.AsArray().Select(n => n!.GetValue<string>()));
+            // a tile that came up last may still wait for its turn; none that closed is still counted
+            var planted = spawns["planted"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+            Assert.NotEmpty(planted);
+            Assert.Subset(open.ToHashSet(), planted.ToHashSet());
             var masks = spawns["masks"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
             Assert.NotEmpty(masks);
             Assert.All(masks, key => Assert.Contains(open, tile => key.StartsWith(tile + "_", StringComparison.Ordinal)));

@@ -32,9 +32,13 @@ public sealed class VornaSpawner : Component
     [ContentIgnore]
     public int m_spawnStepsPerFrame = 1;
 
-    /// <summary>Frames from one frame with spawn steps to the next (1: every frame); spreads a burst of tiles over more time.</summary>
+    /// <summary>
+    /// Frames from one frame with spawn steps to the next (1: every frame). A fast flight brings a
+    /// row and a column of tiles up every couple of seconds; a step every third frame plants them
+    /// before the next ones come, instead of in the second they came up in.
+    /// </summary>
     [ContentIgnore]
-    public int m_framesPerSpawnStep = 2;
+    public int m_framesPerSpawnStep = 3;
 
     private readonly Dictionary<Terrain, List<SceneObject>> _spawned = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCache;
