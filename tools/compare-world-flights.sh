@@ -5,17 +5,21 @@
 # same script over the large one (the same path over the same ground: the large world's first
 # tiles are the small world's), and big-world-flight.script across the whole large diagonal.
 # Printed: the median frames, each flight's slowest second against its median, and the memory
-# held at the end of the flights.
-#   tools/compare-world-flights.sh [--size N] [--keep]
+# held at the end of the flights. The machine's load changes while they run, so the three are
+# flown in turn --rounds times (2 by default) and each is judged by its round with the lowest
+# median, the one least disturbed; every round's line is printed.
+#   tools/compare-world-flights.sh [--size N] [--rounds N] [--keep]
 set -euo pipefail
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 size=16
+rounds=2
 keep=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --size) size="$2"; shift 2 ;;
+    --rounds) rounds="$2"; shift 2 ;;
     --keep) keep=1; shift ;;
-    *) echo "usage: $0 [--size N] [--keep]" >&2; exit 2 ;;
+    *) echo "usage: $0 [--size N] [--rounds N] [--keep]" >&2; exit 2 ;;
   esac
 done
 
@@ -40,12 +44,27 @@ fly() {
   grep -h "Frame times:" "$work/data-$name/openfield.log" | tail -1
 }
 
-small="$(fly small "$work/small" world-flight.script)"
-same="$(fly same "$work/big" world-flight.script)"
-big="$(fly big "$work/big" big-world-flight.script)"
-echo "4 by 4, world-flight:          ${small#*Frame times: }"
-echo "$size by $size, world-flight:        ${same#*Frame times: }"
-echo "$size by $size, big-world-flight:    ${big#*Frame times: }"
+best() {
+  # the line with the lowest median among those given
+  printf '%s\n' "$@" | awk '{ for (i = 1; i <= NF; i++) if ($i == "median") { m = $(i + 1) + 0 } } NR == 1 || m < low { low = m; line = $0 } END { print line }'
+}
+
+smalls=(); sames=(); bigs=()
+for round in $(seq 1 "$rounds"); do
+  smalls+=("$(fly small "$work/small" world-flight.script)")
+  sames+=("$(fly same "$work/big" world-flight.script)")
+  bigs+=("$(fly big "$work/big" big-world-flight.script)")
+  for line in "${smalls[-1]}" "${sames[-1]}" "${bigs[-1]}"; do
+    [ -n "$line" ] || exit 1
+  done
+  echo "round $round, 4 by 4, world-flight:            ${smalls[-1]#*Frame times: }"
+  echo "round $round, $size by $size, world-flight:        ${sames[-1]#*Frame times: }"
+  echo "round $round, $size by $size, big-world-flight:    ${bigs[-1]#*Frame times: }"
+done
+
+small="$(best "${smalls[@]}")"
+same="$(best "${sames[@]}")"
+big="$(best "${bigs[@]}")"
 
 python3 - "$small" "$big" "$size" "$same" <<'PY'
 import re, sys

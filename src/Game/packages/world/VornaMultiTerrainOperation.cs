@@ -352,6 +352,15 @@ public sealed class VornaMultiTerrainOperation
         var sourceTexture = baked;
         var bands = System.Math.Max(1, System.Math.Min(size, System.Math.Max(Environment.ProcessorCount * 4, size / 16)));
 
+        // the area columns the terrain covers lie in one run
+        var first = Array.FindIndex(columns, c => c.A >= 0);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var end = Array.FindLastIndex(columns, c => c.A >= 0) + 1;
+
         // under a white mask row nothing lowers: area rows between two white rows are passed over
         bool[]? white = null;
         if (r16 && lowest)
@@ -366,11 +375,15 @@ public sealed class VornaMultiTerrainOperation
 
         Parallel.For(0, bands, band =>
         {
-            // the two mask rows a row of the area reads, as floats: area rows next to each other mostly read the same two
-            var near = r16 ? new float[bw] : [];
-            var far = r16 ? new float[bw] : [];
-            var heldNear = -1;
-            var heldFar = -1;
+            // the two mask rows a row of the area reads, resampled across the area once each: area
+            // rows next to each other mostly read the same two
+            var line = r16 ? new float[bw] : [];
+            var below = r16 ? new float[size] : [];
+            var above = r16 ? new float[size] : [];
+            var mixed = r16 ? new float[size] : [];
+            var packed = r16 ? new ushort[size] : [];
+            var heldBelow = -1;
+            var heldAbove = -1;
             var sampler = r16 ? default : new TextureSampler(sourceTexture);
             var last = (int)((long)size * (band + 1) / bands);
             for (var j = (int)((long)size * band / bands); j < last; j++)
@@ -382,56 +395,83 @@ public sealed class VornaMultiTerrainOperation
                 }
 
                 var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
-                if (r16)
+                if (!r16)
                 {
-                    var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
-                    if (heldNear != row.A)
+                    for (var i = first; i < end; i++)
                     {
-                        if (heldFar == row.A)
-                        {
-                            (near, far) = (far, near);
-                            (heldNear, heldFar) = (heldFar, -1);
-                        }
-                        else
-                        {
-                            Texels.ReadR16(mask.Slice(row.A * bw, bw), near);
-                            heldNear = row.A;
-                        }
+                        var value = Texels.ToR16(sampler.SampleRed(columns[i].U, row.U));
+                        texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
                     }
 
-                    if (heldFar != row.B)
-                    {
-                        Texels.ReadR16(mask.Slice(row.B * bw, bw), far);
-                        heldFar = row.B;
-                    }
+                    continue;
                 }
 
-                for (var i = 0; i < size; i++)
+                var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
+                if (heldBelow != row.A)
                 {
-                    var column = columns[i];
-                    if (column.A < 0)
+                    if (heldAbove == row.A)
                     {
-                        continue;
-                    }
-
-                    // the clamped bilinear read a sampler makes, with the taps worked out once per row and column
-                    float v;
-                    if (r16)
-                    {
-                        var bottom = near[column.A] + ((near[column.B] - near[column.A]) * column.T);
-                        var top = far[column.A] + ((far[column.B] - far[column.A]) * column.T);
-                        v = bottom + ((top - bottom) * row.T);
+                        (below, above) = (above, below);
+                        (heldBelow, heldAbove) = (heldAbove, -1);
                     }
                     else
                     {
-                        v = sampler.SampleRed(column.U, row.U);
+                        Across(mask.Slice(row.A * bw, bw), line, columns, first, end, below);
+                        heldBelow = row.A;
                     }
+                }
 
-                    var value = Texels.ToR16(v);
-                    texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
+                if (heldAbove != row.B)
+                {
+                    Across(mask.Slice(row.B * bw, bw), line, columns, first, end, above);
+                    heldAbove = row.B;
+                }
+
+                // the clamped bilinear read a sampler makes: across first (in the rows above), then between the rows
+                var t = Vector256.Create(row.T);
+                var i8 = first;
+                for (; i8 + 8 <= end; i8 += 8)
+                {
+                    var b0 = Vector256.Create(below.AsSpan(i8));
+                    (b0 + ((Vector256.Create(above.AsSpan(i8)) - b0) * t)).CopyTo(mixed.AsSpan(i8));
+                }
+
+                for (; i8 < end; i8++)
+                {
+                    mixed[i8] = below[i8] + ((above[i8] - below[i8]) * row.T);
+                }
+
+                Texels.WriteR16(mixed.AsSpan(first, end - first), packed.AsSpan(first, end - first));
+                var into = texels[first..end];
+                if (!lowest)
+                {
+                    packed.AsSpan(first, end - first).CopyTo(into);
+                    continue;
+                }
+
+                var k = 0;
+                for (; k + 16 <= into.Length; k += 16)
+                {
+                    Vector256.Min(Vector256.Create<ushort>(into[k..]), Vector256.Create<ushort>(packed.AsSpan(first + k))).CopyTo(into[k..]);
+                }
+
+                for (; k < into.Length; k++)
+                {
+                    into[k] = System.Math.Min(into[k], packed[first + k]);
                 }
             }
         });
+    }
+
+    /// <summary>A mask row read across the area's columns from <paramref name="first"/> to <paramref name="end"/>: the lerp of each column's two taps.</summary>
+    private static void Across(ReadOnlySpan<ushort> maskRow, float[] line, (int A, int B, float T, float U)[] columns, int first, int end, float[] into)
+    {
+        Texels.ReadR16(maskRow, line);
+        for (var i = first; i < end; i++)
+        {
+            var (a, b, t, _) = columns[i];
+            into[i] = line[a] + ((line[b] - line[a]) * t);
+        }
     }
 
     /// <summary>For each area texel along one axis: the two mask texels a clamped bilinear read takes and the weight of the second; A is -1 off the terrain.</summary>
