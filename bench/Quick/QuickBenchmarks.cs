@@ -17,9 +17,12 @@ public static class QuickBenchmarks
     [
         new("TerrainLoadState.NoTileDue", 1.5, () => new TerrainLoadStateFixture(allDue: false)),
         new("TerrainLoadState.AllTilesDue", 40, () => new TerrainLoadStateFixture(allDue: true)),
+        // the 16 by 16 world (256 tiles of 512): a frame's evaluation against the loop that only compares time stamps
+        new("TerrainLoadState.NoTileDue256", 1.5, () => new TerrainLoadStateFixture(allDue: false, tilesPerSide: 16)),
         // with nothing changed the streamer does no more than a loop that visits the tiles
         new("TileStreamer.NoChange16", 1.0, () => new TileStreamerFixture(16)),
         new("TileStreamer.NoChange1024", 1.0, () => new TileStreamerFixture(1024)),
+        new("TileStreamer.NoChange256", 1.0, () => new TileStreamerFixture(256)),
         // a slider dragged over a few hundred elements: layout and picking against a bare rectangle walk
         new("Ui.MenuSliderDrag", 1.5, () => new MenuDragFixture()),
         // a session token makes a named player's upload cost about what an upload without a user does
@@ -50,5 +53,7 @@ public static class QuickBenchmarks
         new("Inspector.WorldFrameClosed", 1.02, () => new InspectorClosedFixture()),
         // the World frame with the minimap's camera on against the same frame with it off
         new("World.MinimapFrame", 1.3, () => new MinimapFrameFixture()),
+        // baseline: the same tile's bake with the rule marked out of date, so the world map is evaluated again
+        new("Masks.WorldBiomeTileKept", 0.05, () => new WorldBiomeTileFixture()),
     ];
 }

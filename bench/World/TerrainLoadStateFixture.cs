@@ -6,36 +6,50 @@ using Openfield.Game.World;
 namespace Openfield.Bench.World;
 
 /// <summary>
-/// A started terrain loader over 65,536 tiles (256 by 256, 64 units each) and a requester in the
-/// middle. With <c>allDue</c> the clock jumps ahead before every evaluation so every tile is due;
-/// otherwise every tile's time stamp lies in the future and an evaluation only compares.
+/// A started terrain loader over 65,536 tiles (256 by 256, 64 units each), or over a world of
+/// <c>tilesPerSide</c> tiles of the generated world's size, and a requester in the middle. With
+/// <c>allDue</c> the clock jumps ahead before every evaluation so every tile is due; otherwise
+/// every tile's time stamp lies in the future and an evaluation only compares.
 /// </summary>
 public sealed class TerrainLoadStateFixture : IQuickCase
 {
     public const int TilesPerSide = 256;
-    private const int TileSize = 64;
+    private const int SmallTile = 64;
 
     private readonly Runtime _runtime;
     private readonly TerrainLoaderManager _loader;
     private readonly List<TerrainScene> _tiles;
     private readonly SceneObject _requester;
-    private readonly BoundsDouble _bounds = new(new Vector3Double(8192d, 0d, 8192d), new Vector3Double(1024d, 1024d, 1024d));
+    private readonly BoundsDouble _bounds;
     private readonly bool _allDue;
     private long _now = 1_700_000_000_000;
 
     public TerrainLoadStateFixture(bool allDue)
+        : this(allDue, TilesPerSide, SmallTile)
+    {
+    }
+
+    /// <summary>A world of the generated world's tiles (512 units), <paramref name="tilesPerSide"/> a side.</summary>
+    public TerrainLoadStateFixture(bool allDue, int tilesPerSide)
+        : this(allDue, tilesPerSide, TileWorldGenerator.TileSize)
+    {
+    }
+
+    private TerrainLoadStateFixture(bool allDue, int tilesPerSide, int tileSize)
     {
         _allDue = allDue;
+        var middle = tilesPerSide * tileSize / 2d;
+        _bounds = new BoundsDouble(new Vector3Double(middle, 0d, middle), new Vector3Double(1024d, 1024d, 1024d));
         _runtime = new Runtime(new RuntimeOptions { FixedFrameTime = 0.02f, Seed = 7, UtcClock = () => _now });
-        var storage = new TerrainSceneStorage { m_terrainTilesX = TilesPerSide, m_terrainTilesZ = TilesPerSide, m_terrainTilesSize = TileSize };
-        for (var z = 0; z < TilesPerSide; z++)
+        var storage = new TerrainSceneStorage { m_terrainTilesX = tilesPerSide, m_terrainTilesZ = tilesPerSide, m_terrainTilesSize = tileSize };
+        for (var z = 0; z < tilesPerSide; z++)
         {
-            for (var x = 0; x < TilesPerSide; x++)
+            for (var x = 0; x < tilesPerSide; x++)
             {
                 storage.m_terrainScenes.Add(new TerrainScene
                 {
-                    m_pos = new Vector3Double(x * TileSize, 0d, z * TileSize),
-                    m_bounds = new BoundsDouble(new Vector3Double((x * TileSize) + (TileSize / 2d), 0d, (z * TileSize) + (TileSize / 2d)), new Vector3Double(TileSize, 200d, TileSize)),
+                    m_pos = new Vector3Double(x * tileSize, 0d, z * tileSize),
+                    m_bounds = new BoundsDouble(new Vector3Double((x * tileSize) + (tileSize / 2d), 0d, (z * tileSize) + (tileSize / 2d)), new Vector3Double(tileSize, 200d, tileSize)),
                     m_scenePath = $"scenes/Tiles/Terrain_{x}_{z}.json",
                 });
             }

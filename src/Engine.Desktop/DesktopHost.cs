@@ -115,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         var timer = Stopwatch.StartNew();
         var drawn = 0;
         var slowest = 0d;
+        var stats = new FrameStats();
 
         // time the driver spends (encoding screenshots, writing dumps) is not the game's
         var driverTime = TimeSpan.Zero;
@@ -176,7 +177,9 @@ public sealed class DesktopHost : IDisposable
             // the first frames carry start-up work; the slowest frame after them is the one a player feels
             if (drawn > 10)
             {
-                slowest = System.Math.Max(slowest, (Stopwatch.GetElapsedTime(frameStart) - driverSpent).TotalSeconds);
+                var spent = (Stopwatch.GetElapsedTime(frameStart) - driverSpent).TotalSeconds;
+                slowest = System.Math.Max(slowest, spent);
+                stats.Add(spent, runtime.Clock.Time);
             }
         }
 
@@ -185,6 +188,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.ShowFps)
         {
             runtime.Log.Info(FormattableString.Invariant($"Average frame rate: {AverageFps:F1} fps over {drawn} frames; slowest frame {slowest * 1000d:F1} ms (screenshots and dumps of a script not counted)"));
+            runtime.Log.Info(stats.Report());
         }
 
         runtime.Quit();

@@ -33,9 +33,9 @@ public static class AppCommands
             PlayCommand.Run),
         ["generate-world"] = new(
             "generate-world",
-            "Game.App generate-world [--seed N] [--content DIR]",
-            "writes the tile world (tile scenes, tile storage, world map) into the content folder; without --seed, the committed world's seed",
-            ["--seed", "--content"],
+            "Game.App generate-world [--seed N] [--size N] [--content DIR]",
+            "writes the tile world (tile scenes, tile storage, world map) into the content folder; without --seed, the committed world's seed; --size N makes it N tiles a side (4, the committed world, without it)",
+            ["--seed", "--size", "--content"],
             [],
             GenerateWorld),
         ["menu-art"] = new(
@@ -170,9 +170,15 @@ public static class AppCommands
     private static int GenerateWorld(VerbContext context)
     {
         var seed = context.Options.GetInt("--seed") ?? TileWorldGenerator.CommittedSeed;
+        var size = context.Options.GetInt("--size", 1) ?? TileWorldGenerator.TilesX;
+        if (size > TileWorldGenerator.MaxTilesPerSide)
+        {
+            throw new UsageException($"--size is at most {TileWorldGenerator.MaxTilesPerSide} tiles a side, not {size}");
+        }
+
         var root = ContentRoot(context.Options);
-        TileWorldGenerator.Generate(root, seed);
-        context.Out.WriteLine($"World generated into {root} with seed {seed}");
+        TileWorldGenerator.Generate(root, seed, size);
+        context.Out.WriteLine($"World of {size} by {size} tiles generated into {root} with seed {seed}");
         return Ok;
     }
 

@@ -109,6 +109,8 @@ public sealed class VerbTests
     [InlineData(new[] { "--content", "/no/such/folder" }, "Content folder not found: /no/such/folder")]
     [InlineData(new[] { "generate-world", "--seed", "x1" }, "--seed needs a whole number, not 'x1'")]
     [InlineData(new[] { "generate-world", "--fps" }, "'generate-world' has no option --fps")]
+    [InlineData(new[] { "generate-world", "--size", "0" }, "--size needs a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "generate-world", "--size", "65" }, "--size is at most 64 tiles a side, not 65")]
     public void Bad_options_say_what_is_wrong_then_the_verbs_usage_with_exit_code_2(string[] args, string message)
     {
         var (exit, _, error) = Run(args);

@@ -62,6 +62,24 @@ public sealed class WorldTourTests
     }
 
     [DisplayFact]
+    public void Tiles_left_behind_take_their_plantings_and_masks_with_them()
+    {
+        var run = Tour.Value;
+        foreach (var dump in (string[])["start", "far-corner"])
+        {
+            var open = Names(Tiles(run, dump)["openScenes"]);
+            var spawns = run.Dump(dump)["sections"]?["spawns"] ?? throw new InvalidDataException($"dump {dump} has no spawns section\n{run.Transcript}");
+            // a tile that came up last may still wait for its turn; none that closed is still counted
+            var planted = spawns["planted"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+            Assert.NotEmpty(planted);
+            Assert.Subset(open.ToHashSet(), planted.ToHashSet());
+            var masks = spawns["masks"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+            Assert.NotEmpty(masks);
+            Assert.All(masks, key => Assert.Contains(open, tile => key.StartsWith(tile + "_", StringComparison.Ordinal)));
+        }
+    }
+
+    [DisplayFact]
     public void At_both_corners_the_camera_holds_the_four_tiles_around_it_and_exactly_those_are_open()
     {
         var run = Tour.Value;

@@ -12,6 +12,8 @@ public sealed partial class BakedMaskCache
     public const string NoSessionWarning = "Found no session for baking a world biome mask.";
     public const string NoDesignerSettingsWarning = "Found no world designer settings in the session for baking a world biome mask.";
 
+    private readonly WorldBiomeResults _worldBiomeResults = new();
+
     /// <summary>The world biome mask of the rule for the tile, kept in the cache under the tile's biome key; none (with a warning) when it cannot be baked.</summary>
     public RenderTexture? BakeTerrainWorldBiomeMask(Terrain terrain, string worldBiomeMaskGUID)
     {
@@ -52,6 +54,57 @@ public sealed partial class BakedMaskCache
         }
 
         var worldMap = m_worldMapTerrain;
+        var stack = settings.FindRule(worldBiomeMaskGUID)?.m_imageMasks;
+        var hasStack = stack is { Length: > 0 };
+        float min = 0f, max = 0f;
+        if (hasStack)
+        {
+            stack![0].m_blendMode = ImageMaskBlendMode.Multiply;
+            m_vornaSessionManager.GetWorldMinMax(out min, out max, true);
+        }
+
+        // the world-wide evaluation does not depend on the tile: worked out once per world and kept while its inputs hold
+        var inputs = WorldBiomeResults.Describe(worldMap, stack, hasStack ? m_vornaSessionManager.GetSeaLevel(true) : 0f, min, max);
+        var kept = _worldBiomeResults.Find(worldBiomeMaskGUID, inputs);
+        if (kept is not null && hasStack)
+        {
+            HandStack(stack!, kept.Operation, min, max);
+        }
+
+        // the world's bounds in the frame of the tiles' positions
+        var bounds = new BoundsDouble();
+        TerrainHelper.GetTerrainBounds(bounds, false);
+        bounds.m_Center -= TerrainLoaderManager.Instance?.GetOrigin() ?? Vector3Double.zero;
+
+        var data = terrain.terrainData ?? throw new InvalidOperationException($"{terrain.sceneObject.name} has no terrain data to bake a world biome mask for");
+        var tileMask = new RenderTexture(data.heightmapTexture.descriptor) { name = GetWorldBiomeMaskFilename(terrain, worldBiomeMaskGUID) };
+
+        var tileSize = data.size;
+        var position = terrain.GetPosition();
+        var worldSize = (Vector3)(bounds.m_Extents * 2d);
+        var worldMin = (Vector3)(bounds.m_Center - bounds.m_Extents);
+        var nx = (int)MathF.Round(worldSize.X / tileSize.X);
+        var nz = (int)MathF.Round(worldSize.Z / tileSize.Z);
+        var ix = (int)MathF.Round((position.X - worldMin.X) / tileSize.X);
+        var iz = (int)MathF.Round((position.Z - worldMin.Z) / tileSize.Z);
+        var resolution = data.heightmapResolution;
+        var localSize = data.bounds.size.X;
+
+        kept ??= EvaluateWorld(worldMap, worldMapData, worldBiomeMaskGUID, stack, inputs, min, max);
+
+        // the tile's part: the z extent of the world does not enter the scale
+        var scale = resolution / (worldSize.X / localSize * (resolution - 1));
+        var offsetX = ix * resolution / (float)(resolution * nx);
+        var offsetZ = iz * resolution / (float)(resolution * nz);
+        Graphics.Blit(kept.Texture, tileMask, new Vector2(scale, scale), new Vector2(offsetX, offsetZ));
+
+        SaveBakedMaskInCache(tileMask, terrain, GetWorldBiomeMaskFilename(terrain, worldBiomeMaskGUID));
+        return tileMask;
+    }
+
+    /// <summary>The stack over the whole world map, with the world-map terrain active meanwhile; the result is kept for the rule.</summary>
+    private WorldBiomeResults.Kept EvaluateWorld(Terrain worldMap, TerrainData worldMapData, string guid, ImageMask[]? stack, WorldBiomeResults.Inputs inputs, float min, float max)
+    {
         var wasActive = worldMap.sceneObject.activeInHierarchy;
         worldMap.sceneObject.SetActive(true);
 
@@ -75,40 +128,9 @@ public sealed partial class BakedMaskCache
         RenderTexture.active = previous;
         var worldResult = RenderTexture.GetTemporary(descriptor);
 
-        var stack = settings.FindRule(worldBiomeMaskGUID)?.m_imageMasks;
-
-        // the world's bounds in the frame of the tiles' positions
-        var bounds = new BoundsDouble();
-        TerrainHelper.GetTerrainBounds(bounds, false);
-        bounds.m_Center -= TerrainLoaderManager.Instance?.GetOrigin() ?? Vector3Double.zero;
-
-        var data = terrain.terrainData ?? throw new InvalidOperationException($"{terrain.sceneObject.name} has no terrain data to bake a world biome mask for");
-        var tileMask = new RenderTexture(data.heightmapTexture.descriptor) { name = GetWorldBiomeMaskFilename(terrain, worldBiomeMaskGUID) };
-
-        var tileSize = data.size;
-        var position = terrain.GetPosition();
-        var worldSize = (Vector3)(bounds.m_Extents * 2d);
-        var worldMin = (Vector3)(bounds.m_Center - bounds.m_Extents);
-        var nx = (int)MathF.Round(worldSize.X / tileSize.X);
-        var nz = (int)MathF.Round(worldSize.Z / tileSize.Z);
-        var ix = (int)MathF.Round((position.X - worldMin.X) / tileSize.X);
-        var iz = (int)MathF.Round((position.Z - worldMin.Z) / tileSize.Z);
-        var resolution = data.heightmapResolution;
-        var localSize = data.bounds.size.X;
-
         if (stack is { Length: > 0 })
         {
-            stack[0].m_blendMode = ImageMaskBlendMode.Multiply;
-            float min = 0f, max = 0f;
-            m_vornaSessionManager.GetWorldMinMax(out min, out max, true);
-            foreach (var mask in stack)
-            {
-                mask.m_multiTerrainOperation = operation;
-                mask.m_seaLevel = m_vornaSessionManager.GetSeaLevel(true);
-                mask.m_maxWorldHeight = max;
-                mask.m_minWorldHeight = min;
-            }
-
+            HandStack(stack, operation, min, max);
             var evaluated = ImageProcessing.ApplyMaskStack(worldInput, worldResult, stack, ImageMaskInfluence.Local);
             Graphics.Blit(evaluated, worldResult);
         }
@@ -122,14 +144,20 @@ public sealed partial class BakedMaskCache
         RenderTexture.ReleaseTemporary(worldInput);
         worldMap.sceneObject.SetActive(wasActive);
 
-        // the tile's part: the z extent of the world does not enter the scale
-        var scale = resolution / (worldSize.X / localSize * (resolution - 1));
-        var offsetX = ix * resolution / (float)(resolution * nx);
-        var offsetZ = iz * resolution / (float)(resolution * nz);
-        Graphics.Blit(worldResult, tileMask, new Vector2(scale, scale), new Vector2(offsetX, offsetZ));
-
-        SaveBakedMaskInCache(tileMask, terrain, GetWorldBiomeMaskFilename(terrain, worldBiomeMaskGUID));
+        var kept = _worldBiomeResults.Keep(guid, inputs, worldResult, operation);
         RenderTexture.ReleaseTemporary(worldResult);
-        return tileMask;
+        return kept;
+    }
+
+    /// <summary>What the bake hands every mask of the stack: the operation, the world map's sea level and height range.</summary>
+    private void HandStack(ImageMask[] stack, VornaMultiTerrainOperation operation, float min, float max)
+    {
+        foreach (var mask in stack)
+        {
+            mask.m_multiTerrainOperation = operation;
+            mask.m_seaLevel = m_vornaSessionManager!.GetSeaLevel(true);
+            mask.m_maxWorldHeight = max;
+            mask.m_minWorldHeight = min;
+        }
     }
 }

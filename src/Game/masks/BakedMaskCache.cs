@@ -138,10 +138,14 @@ public sealed partial class BakedMaskCache : IBakedMaskCache
         entry.fullPath = fullPath;
     }
 
-    /// <summary>Drops every entry whose key contains the text (ordinal): its texture is released, not destroyed.</summary>
+    /// <summary>
+    /// Drops every entry whose key contains the text (ordinal): its texture is released, not
+    /// destroyed. The world-wide biome evaluations the text reaches go too.
+    /// </summary>
     public void SetDirty(string searchString)
     {
         ArgumentNullException.ThrowIfNull(searchString);
+        _worldBiomeResults.Drop(searchString, GetWorldBiomeMaskSearchString);
         var entries = m_cacheEntries;
         if (entries is null || entries.Length == 0)
         {

@@ -25,6 +25,7 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
 
     // one per runtime, so worlds in side-by-side runtimes do not share it; a destroyed one counts as none
     private static readonly SingleInstance<TerrainLoaderManager> instance = new();
+    private bool _claimed;
 
     public TerrainSceneStorage? m_terrainSceneStorage;
     public Terrain? m_worldMapTerrain;
@@ -145,18 +146,34 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
             return;
         }
 
-        var storage = Instance?.m_terrainSceneStorage;
+        // the registered manager is most often this one: no look-up then
+        var storage = (_claimed && !destroyed ? this : Instance)?.m_terrainSceneStorage;
         if (storage is null || !storage.m_terrainLoadingEnabled)
         {
             return;
         }
 
-        var requester = requestingObject ?? sceneObject;
-        var now = VornaUtils.GetUnixTimestamp();
-        var pass = new Evaluation(this, storage, loadingBounds, requester, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
-        // the due check is the only work done here per tile, so a tile that is not due costs one comparison
-        foreach (var tile in CollectionsMarshal.AsSpan(storage.m_terrainScenes))
+        // the time stamp of this runtime's clock, as the world's own helper gives it, without looking the runtime up again
+        var now = runtime.Clock.UtcNowMs;
+        var tiles = CollectionsMarshal.AsSpan(storage.m_terrainScenes);
+
+        // the due check is the only work done here per tile, so a tile that is not due costs one
+        // comparison; what a due tile needs is made ready only once one is found
+        var first = 0;
+        while (first < tiles.Length && tiles[first].m_nextUpdateTimestamp > now)
         {
+            first++;
+        }
+
+        if (first == tiles.Length)
+        {
+            return;
+        }
+
+        var pass = new Evaluation(this, storage, loadingBounds, requestingObject ?? sceneObject, now, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
+        for (var i = first; i < tiles.Length; i++)
+        {
+            var tile = tiles[i];
             if (tile.m_nextUpdateTimestamp > now)
             {
                 continue;
@@ -354,11 +371,16 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
 
     protected override void OnApplicationQuit() => UnloadAll(false);
 
-    protected override void OnDestroy() => instance.Release(this);
+    protected override void OnDestroy()
+    {
+        _claimed = false;
+        instance.Release(this);
+    }
 
     private void ClaimSingleton()
     {
-        if (!instance.Claim(this))
+        _claimed = instance.Claim(this);
+        if (!_claimed)
         {
             SceneObject.Destroy(this);
         }

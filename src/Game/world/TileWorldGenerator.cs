@@ -50,9 +50,29 @@ public static class TileWorldGenerator
 
     public static string TileDataPath(int x, int z) => string.Create(CultureInfo.InvariantCulture, $"assets/world/tiles/Terrain_{x}_{z}.json");
 
+    /// <summary>The largest world the generator writes, in tiles a side.</summary>
+    public const int MaxTilesPerSide = 64;
+
     /// <summary>Writes the world for the seed into the content folder, replacing what was there.</summary>
-    public static void Generate(string contentRoot, int seed)
+    public static void Generate(string contentRoot, int seed) => Generate(contentRoot, seed, TilesX);
+
+    /// <summary>
+    /// Height-map samples per edge of the world map of a world of that many tiles a side: as many
+    /// per tile as the committed world's map has, so a larger world's map is as detailed.
+    /// </summary>
+    public static int WorldMapResolutionFor(int tilesPerSide) => (tilesPerSide * (WorldMapResolution - 1) / TilesX) + 1;
+
+    /// <summary>
+    /// Writes a square world of <paramref name="tilesPerSide"/> tiles a side (the same tiles, trees
+    /// and rules, only more of them) into the content folder; tile files of an earlier, larger world go.
+    /// </summary>
+    public static void Generate(string contentRoot, int seed, int tilesPerSide)
     {
+        if (tilesPerSide < 1 || tilesPerSide > MaxTilesPerSide)
+        {
+            throw new ArgumentOutOfRangeException(nameof(tilesPerSide), tilesPerSide, $"a world has 1 to {MaxTilesPerSide} tiles a side");
+        }
+
         using var runtime = new Runtime(new RuntimeOptions { ContentRoot = contentRoot, IsPlaying = false, Seed = seed });
         var content = new JsonContent(runtime, contentRoot);
         runtime.Content = content;
@@ -60,21 +80,23 @@ public static class TileWorldGenerator
         WorldLocations.DefineLayers(runtime);
         var noise = new WorldNoise(seed);
 
+        var mapResolution = WorldMapResolutionFor(tilesPerSide);
         var storage = new TerrainSceneStorage
         {
-            m_terrainTilesX = TilesX,
-            m_terrainTilesZ = TilesZ,
+            m_terrainTilesX = tilesPerSide,
+            m_terrainTilesZ = tilesPerSide,
             m_terrainTilesSize = TileSize,
             m_hasWorldMap = true,
             m_worldMaprelativeSize = 1f,
-            m_worldMapRelativeHeightmapPixels = (WorldMapResolution - 1f) / (TilesX * (TileResolution - 1f)),
+            m_worldMapRelativeHeightmapPixels = (mapResolution - 1f) / (tilesPerSide * (TileResolution - 1f)),
         };
 
+        RemoveTiles(content.Root);
         var scenes = new List<string> { WorldScenePath };
-        var tiles = new TerrainData[TilesX, TilesZ];
-        for (var z = 0; z < TilesZ; z++)
+        var tiles = new TerrainData[tilesPerSide, tilesPerSide];
+        for (var z = 0; z < tilesPerSide; z++)
         {
-            for (var x = 0; x < TilesX; x++)
+            for (var x = 0; x < tilesPerSide; x++)
             {
                 var data = TileData(noise, x, z);
                 tiles[x, z] = data;
@@ -87,7 +109,7 @@ public static class TileWorldGenerator
         }
 
         content.SaveAsset(storage, StoragePath);
-        var worldMap = WorldMapData(noise);
+        var worldMap = WorldMapData(noise, tilesPerSide, mapResolution);
         worldMap.treePrototypes = [];
         content.SaveAsset(worldMap, WorldMapDataPath);
         var walker = PlayerRig.WalkerController();
@@ -145,12 +167,30 @@ public static class TileWorldGenerator
         return data;
     }
 
-    private static TerrainData WorldMapData(WorldNoise noise)
+    private static TerrainData WorldMapData(WorldNoise noise, int tilesPerSide, int resolution)
     {
-        var size = new Vector3(TilesX * TileSize, TerrainHeight, TilesZ * TileSize);
+        var size = new Vector3(tilesPerSide * TileSize, TerrainHeight, tilesPerSide * TileSize);
         var data = new TerrainData { size = size };
-        data.heights = SampleHeights(noise, 0d, 0d, size.X, WorldMapResolution);
+        data.heights = SampleHeights(noise, 0d, 0d, size.X, resolution);
         return data;
+    }
+
+    /// <summary>The tile scenes and tile assets already in the folder, so a smaller world leaves none behind.</summary>
+    private static void RemoveTiles(string root)
+    {
+        foreach (var folder in (string[])[Path.GetDirectoryName(TileScenePath(0, 0))!, Path.GetDirectoryName(TileDataPath(0, 0))!])
+        {
+            var full = Path.Combine(root, folder);
+            if (!Directory.Exists(full))
+            {
+                continue;
+            }
+
+            foreach (var file in Directory.EnumerateFiles(full, "Terrain_*_*.json"))
+            {
+                File.Delete(file);
+            }
+        }
     }
 
     /// <summary>
@@ -172,8 +212,8 @@ public static class TileWorldGenerator
     /// <summary>Height of the land at a world point, from the tile under it.</summary>
     private static float GroundAt(TerrainData[,] tiles, float x, float z)
     {
-        var tx = System.Math.Clamp((int)(x / TileSize), 0, TilesX - 1);
-        var tz = System.Math.Clamp((int)(z / TileSize), 0, TilesZ - 1);
+        var tx = System.Math.Clamp((int)(x / TileSize), 0, tiles.GetLength(0) - 1);
+        var tz = System.Math.Clamp((int)(z / TileSize), 0, tiles.GetLength(1) - 1);
         return tiles[tx, tz].GetInterpolatedHeight((x - (tx * TileSize)) / TileSize, (z - (tz * TileSize)) / TileSize);
     }
 

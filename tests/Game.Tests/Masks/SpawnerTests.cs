@@ -96,7 +96,10 @@ public class SpawnerTests
         var (tile, spawner) = World(host);
         host.Step();
 
+        // a step of the spawn a frame: the tile is taken at once and planted over the next frames
         Assert.Equal(1, spawner.spawnedTerrainCount);
+        Assert.True(spawner.spawning);
+        Assert.True(host.StepUntil(() => !spawner.spawning));
         Assert.NotEmpty(tile.terrainData!.treeInstances);
         Assert.NotEmpty(spawner.SpawnedObjects(tile));
         var count = tile.terrainData.treeInstances.Length;
@@ -111,6 +114,70 @@ public class SpawnerTests
         next.terrainData!.treePrototypes = [new TreePrototype { name = "Pine" }, new TreePrototype { name = "Birch" }];
         host.Step();
         Assert.Equal(1, spawner.spawnedTerrainCount);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(1, 3)]
+    public void A_spawn_spread_over_frames_plants_what_a_spawn_at_once_plants(int stepsPerFrame, int framesPerStep)
+    {
+        TreeInstance[] atOnce;
+        using (var host = new MaskHost())
+        {
+            var (tile, spawner) = World(host);
+            spawner.m_spawnOnTileOpen = false;
+            spawner.SpawnArea(tile);
+            atOnce = tile.terrainData!.treeInstances;
+        }
+
+        using var stepped = new MaskHost();
+        var (steppedTile, steppedSpawner) = World(stepped);
+        steppedSpawner.m_spawnStepsPerFrame = stepsPerFrame;
+        steppedSpawner.m_framesPerSpawnStep = framesPerStep;
+        Assert.True(stepped.StepUntil(() => steppedSpawner.spawnedTerrainCount == 1 && !steppedSpawner.spawning));
+        Assert.NotEmpty(atOnce);
+        Assert.Equal(atOnce, steppedTile.terrainData!.treeInstances);
+    }
+
+    [Fact]
+    public void Tiles_that_come_up_together_are_planted_one_after_the_other_and_one_that_closes_half_planted_is_let_go()
+    {
+        using var host = new MaskHost();
+        var (tile, spawner) = World(host);
+        var second = host.Terrain("Terrain_1_0", new Vector3(Size, 0f, 0f), new Vector3(Size, 60f, Size));
+        second.terrainData!.treePrototypes = [new TreePrototype { name = "Pine" }, new TreePrototype { name = "Birch" }];
+        host.Step(2);
+        Assert.Equal(1, spawner.spawnedTerrainCount);
+
+        // the first tile closes while its rules are being placed: its tool and textures go, the other tile is planted next
+        SceneObject.Destroy(tile.sceneObject);
+        Assert.True(host.StepUntil(() => spawner.spawnedTerrainCount == 1 && !spawner.spawning && spawner.SpawnedObjects(second).Count > 0));
+        Assert.NotEmpty(second.terrainData.treeInstances);
+        Assert.Null(SceneObject.Find("Spawn Tool"));
+        var targets = RenderTargets.Of(host.Runtime);
+        Assert.Equal(targets.temporaryCount, targets.freeTemporaryCount);
+    }
+
+    [Fact]
+    public void The_masks_of_a_tile_that_closes_are_let_go_and_those_of_the_tiles_still_up_stay()
+    {
+        using var host = new MaskHost();
+        var (tile, spawner) = World(host);
+        var other = host.Terrain("Terrain_1_0", new Vector3(Size, 0f, 0f), new Vector3(Size, 60f, Size));
+        other.terrainData!.treePrototypes = [new TreePrototype { name = "Pine" }, new TreePrototype { name = "Birch" }];
+        Assert.True(host.StepUntil(() => spawner.spawnedTerrainCount == 2 && !spawner.spawning));
+        var cache = host.Cache;
+        var kept = cache.m_cacheEntries!.Where(e => e.fileName!.StartsWith("Terrain_0_0_", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(kept);
+        Assert.Contains(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_1_0_", StringComparison.Ordinal));
+
+        SceneObject.Destroy(tile.sceneObject);
+        host.Step(2);
+
+        Assert.DoesNotContain(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_0_0_", StringComparison.Ordinal));
+        Assert.Contains(cache.m_cacheEntries!, e => e.fileName!.StartsWith("Terrain_1_0_", StringComparison.Ordinal));
+        Assert.All(kept, e => Assert.Null(e.texture));
     }
 
     [Fact]

@@ -194,4 +194,157 @@ public class WorldBiomeMaskTests
         Assert.Equal(["Found no session for baking a world biome mask.", "Found no world designer settings in the session for baking a world biome mask."], host.Warnings);
         Assert.Equal(["Terrain_2_1_WorldBiomeMask_ramp-along"], session!.m_bakedMaskCacheEntries!.Select(e => e.fileName!));
     }
+    /// <summary>A stack that reads every kind of world-map input: a picture, the heights with the sea level, the slope and noise.</summary>
+    private static ImageMask[] Mixed() =>
+    [
+        new ImageMask { m_operation = ImageMaskOperation.Image, m_imageMaskTexture = Ramp(false) },
+        new ImageMask { m_operation = ImageMaskOperation.Height, m_heightMin = 0.1f, m_heightMax = 0.7f, m_heightFalloff = 0.1f },
+        new ImageMask { m_operation = ImageMaskOperation.Slope, m_slopeMax = 20f, m_slopeFalloff = 10f },
+        new ImageMask { m_operation = ImageMaskOperation.Noise, m_noiseScale = 40f, m_noiseOctaves = 2, m_noiseSeed = 3, m_noiseLow = 0.2f, m_noiseHigh = 0.8f },
+    ];
+
+    private static ushort[] Texels(RenderTexture mask) => mask.GetRawData<ushort>().ToArray();
+
+    [Fact]
+    public void Every_tile_of_a_world_cuts_its_part_from_one_evaluation_and_gets_the_texels_of_a_bake_on_its_own()
+    {
+        string[] names = ["Terrain_2_1", "Terrain_0_0", "Terrain_3_3"];
+        using var host = new MaskHost();
+        World(host, 100f, 33, Settings(Mixed()));
+        var stack = host.Manager.m_session!.m_worldBiomeMaskSettings!.FindRule(Across)!.m_imageMasks;
+        VornaMultiTerrainOperation? first = null;
+        var baked = new List<ushort[]>();
+        foreach (var name in names)
+        {
+            baked.Add(Texels(host.Cache.BakeTerrainWorldBiomeMask(SceneObject.Find(name)!.GetComponent<Terrain>()!, Across)!));
+            first ??= stack[0].m_multiTerrainOperation;
+            Assert.All(stack, m => Assert.Same(first, m.m_multiTerrainOperation));
+        }
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            using var alone = new MaskHost();
+            World(alone, 100f, 33, Settings(Mixed()));
+            Assert.Equal(Texels(alone.Cache.BakeTerrainWorldBiomeMask(SceneObject.Find(names[i])!.GetComponent<Terrain>()!, Across)!), baked[i]);
+        }
+
+        var targets = RenderTargets.Of(host.Runtime);
+        Assert.Equal(targets.temporaryCount, targets.freeTemporaryCount);
+    }
+
+    public enum WorldChange
+    {
+        NoiseSeed,
+        HeightBand,
+        MapHeights,
+        MapMoved,
+        SeaLevel,
+        Picture,
+        MaskTurnedOff,
+    }
+
+    private static void Change(MaskHost host, WorldChange change)
+    {
+        var stack = host.Manager.m_session!.m_worldBiomeMaskSettings!.FindRule(Across)!.m_imageMasks;
+        var map = TerrainHelper.GetWorldMapTerrain()!;
+        switch (change)
+        {
+            case WorldChange.NoiseSeed:
+                stack[3].m_noiseSeed = 99;
+                break;
+            case WorldChange.HeightBand:
+                stack[1].m_heightMax = 0.25f;
+                break;
+            case WorldChange.MapHeights:
+                for (var x = 0; x < 33; x++)
+                {
+                    map.terrainData!.SetHeight(x, 16, 0.9f);
+                }
+
+                map.terrainData!.MarkChanged();
+                break;
+            case WorldChange.MapMoved:
+                map.transform.position += new Vector3(37f, 0f, 0f);
+                break;
+            case WorldChange.SeaLevel:
+                host.Manager.m_session!.m_seaLevel = 75f;
+                break;
+            case WorldChange.Picture:
+                var picture = stack[0].m_imageMaskTexture!;
+                for (var i = 0; i < 257; i++)
+                {
+                    picture.SetPixel(i, 0, new Color(1f - (i / 256f), 0f, 0f, 1f));
+                    picture.SetPixel(i, 1, new Color(1f - (i / 256f), 0f, 0f, 1f));
+                }
+
+                picture.Apply();
+                break;
+            case WorldChange.MaskTurnedOff:
+                stack[3].m_active = false;
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(WorldChange.NoiseSeed)]
+    [InlineData(WorldChange.HeightBand)]
+    [InlineData(WorldChange.MapHeights)]
+    [InlineData(WorldChange.MapMoved)]
+    [InlineData(WorldChange.SeaLevel)]
+    [InlineData(WorldChange.Picture)]
+    [InlineData(WorldChange.MaskTurnedOff)]
+    public void A_change_to_what_the_world_evaluation_reads_evaluates_it_again(WorldChange change)
+    {
+        using var host = new MaskHost();
+        var tile = World(host, 100f, 33, Settings(Mixed()));
+        var stack = host.Manager.m_session!.m_worldBiomeMaskSettings!.FindRule(Across)!.m_imageMasks;
+        var before = Texels(host.Cache.BakeTerrainWorldBiomeMask(tile, Across)!);
+        var evaluation = stack[0].m_multiTerrainOperation;
+
+        Change(host, change);
+        var after = Texels(host.Cache.BakeTerrainWorldBiomeMask(tile, Across)!);
+
+        using var fresh = new MaskHost();
+        var freshTile = World(fresh, 100f, 33, Settings(Mixed()));
+        Change(fresh, change);
+        Assert.Equal(Texels(fresh.Cache.BakeTerrainWorldBiomeMask(freshTile, Across)!), after);
+        Assert.NotEqual(before, after);
+        Assert.NotSame(evaluation, stack[0].m_multiTerrainOperation);
+    }
+
+    [Theory]
+    [InlineData("biome", Across, true)]
+    [InlineData("biome", Along, false)]
+    [InlineData("any", "WorldBiomeMask_", true)]
+    [InlineData("any", "Terrain_2_1_WorldBiomeMask_" + Across, true)]
+    [InlineData("tag", "Rock", false)]
+    [InlineData("tree", Across, false)]
+    public void An_invalidation_that_reaches_the_rule_drops_its_world_evaluation(string kind, string text, bool evaluatedAgain)
+    {
+        using var host = new MaskHost();
+        var tile = World(host, 100f, 33, Settings(Mixed()));
+        var stack = host.Manager.m_session!.m_worldBiomeMaskSettings!.FindRule(Across)!.m_imageMasks;
+        host.Cache.BakeTerrainWorldBiomeMask(tile, Across);
+        var evaluation = stack[0].m_multiTerrainOperation;
+
+        switch (kind)
+        {
+            case "biome":
+                host.Cache.SetWorldBiomeMaskDirty(text);
+                break;
+            case "tag":
+                host.Cache.SetTagDirty(text);
+                break;
+            case "tree":
+                host.Cache.SetTreeDirty(text);
+                break;
+            default:
+                host.Cache.SetDirty(text);
+                break;
+        }
+
+        host.Cache.BakeTerrainWorldBiomeMask(tile, Across);
+        Assert.Equal(evaluatedAgain, !ReferenceEquals(evaluation, stack[0].m_multiTerrainOperation));
+    }
 }
+

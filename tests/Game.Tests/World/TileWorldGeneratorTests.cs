@@ -340,6 +340,57 @@ public class TileWorldGeneratorTests(GeneratedWorld world) : IClassFixture<Gener
     }
 
     [Fact]
+    public void A_world_of_another_size_has_that_many_tiles_a_side_a_map_as_detailed_and_no_tiles_of_the_last_one()
+    {
+        var root = Directory.CreateTempSubdirectory("openfield-world-size-").FullName;
+        try
+        {
+            TileWorldGenerator.Generate(root, 1);
+            TileWorldGenerator.Generate(root, 1, 6);
+            TileWorldGenerator.Generate(root, 1, 2);
+            using var host = new WorldHost(contentRoot: root);
+            var storage = host.Runtime.Content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath)!;
+            var map = host.Runtime.Content.LoadAsset<TerrainData>(TileWorldGenerator.WorldMapDataPath)!;
+
+            Assert.Equal((2, 2, 512), (storage.m_terrainTilesX, storage.m_terrainTilesZ, storage.m_terrainTilesSize));
+            Assert.Equal(["Terrain_0_0", "Terrain_1_0", "Terrain_0_1", "Terrain_1_1"], storage.m_terrainScenes.Select(t => t.GetTerrainName("")));
+            Assert.Equal(new Vector3Double(768d, 120d, 768d), storage.m_terrainScenes[^1].m_bounds.center);
+            Assert.Equal((new Vector3(1024f, 240f, 1024f), 65), (map.size, map.heightmapResolution));
+            Assert.Equal(0.25f, storage.m_worldMapRelativeHeightmapPixels);
+            Assert.Equal(
+                ["Terrain_0_0.json", "Terrain_0_1.json", "Terrain_1_0.json", "Terrain_1_1.json"],
+                Directory.GetFiles(Path.Combine(root, "scenes", "Tiles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(4, Directory.GetFiles(Path.Combine(root, "assets", "world", "tiles")).Length);
+
+            // the map's samples lie on the tiles' own: its corner samples are the corner tiles' corners
+            var far = Tile(host, 1, 1);
+            Assert.Equal(far.heights[^1], map.heights[^1]);
+            Assert.Equal(Tile(host, 0, 0).heights[0], map.heights[0]);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(TileWorldGenerator.MaxTilesPerSide + 1)]
+    public void A_world_size_outside_the_range_is_refused_before_anything_is_written(int tiles)
+    {
+        var root = Directory.CreateTempSubdirectory("openfield-world-bad-").FullName;
+        try
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => TileWorldGenerator.Generate(root, 1, tiles));
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Boot_opens_the_additive_scenes_beside_the_world_and_a_bad_one_leaves_the_world_running()
     {
         var root = Directory.CreateTempSubdirectory("openfield-world-boot-").FullName;

@@ -15,6 +15,9 @@ public interface IBakedMaskCache
     /// <summary>The part of a world biome mask that covers the terrain.</summary>
     RenderTexture? LoadWorldBiomeMask(Terrain terrain, string GUID);
 
+    /// <summary>Every mask whose key holds the text is out of date (a terrain's name and "_": all of that terrain's masks).</summary>
+    void SetDirty(string searchString);
+
     /// <summary>A rule has placed trees: its tree masks are out of date.</summary>
     void SetTreeDirty(string spawnRuleGUID);
 

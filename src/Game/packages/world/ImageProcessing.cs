@@ -67,7 +67,8 @@ public static class ImageProcessing
         var outputMemory = output.GetRawMemory();
         var inBytes = w * RenderTextureDescriptor.BytesPerTexel(input.format);
         var outBytes = w * RenderTextureDescriptor.BytesPerTexel(output.format);
-        var bands = System.Math.Min(h, Environment.ProcessorCount * 4);
+        // small bands, so that threads the machine holds back leave less for the others to wait on
+        var bands = System.Math.Max(1, System.Math.Min(h, System.Math.Max(Environment.ProcessorCount * 4, h / 16)));
 
         var heights = plan.Any(p => p.NeedsHeights) ? operation : null;
         Parallel.For(0, bands, band =>
@@ -78,9 +79,11 @@ public static class ImageProcessing
                 var all = buffer.AsSpan(0, padded * 2);
                 var wide = buffer.AsSpan(padded * 2, RenderTextureDescriptor.Channels(input.format) * w);
                 var result = all[..padded];
+                var heightRows = heights is null ? null : new HeightRowCache(heights, padded);
                 var last = (int)((long)h * (band + 1) / bands);
                 for (var y = (int)((long)h * band / bands); y < last; y++)
                 {
+                    var white = false;
                     if (input.format == RenderTextureFormat.ARGB32)
                     {
                         // a colour input joins by its red channel
@@ -90,20 +93,40 @@ public static class ImageProcessing
                             result[x] = wide[x * 4];
                         }
                     }
+                    else if (input.format == RenderTextureFormat.R16 && MemoryMarshal.Cast<byte, ushort>(inputMemory.Span.Slice(y * inBytes, inBytes)).IndexOfAnyExcept(ushort.MaxValue) < 0)
+                    {
+                        // a white row reads as exactly 1 everywhere
+                        white = true;
+                    }
                     else
                     {
                         Texels.ReadRow(input.format, inputMemory.Span.Slice(y * inBytes, inBytes), w, result);
                     }
 
-                    result[w..].Clear();
-
                     // mask by mask over the row, each a tight loop over texels that stay in the cache
-                    var rows = heights is null ? default : new HeightRows(heights, y);
+                    var rows = heightRows is null ? default : heightRows.At(y);
                     var value = all.Slice(padded, padded);
-                    foreach (var mask in plan)
+                    var first = 0;
+                    if (white && plan[0].Multiplies)
                     {
-                        mask.Row(y, rows, value);
-                        mask.Blend(result, value);
+                        // 1 × v is v: the first mask's values are the row
+                        plan[0].Row(y, rows, result);
+                        first = 1;
+                    }
+                    else if (white)
+                    {
+                        result[..w].Fill(1f);
+                    }
+
+                    if (first == 0)
+                    {
+                        result[w..].Clear();
+                    }
+
+                    for (var m = first; m < plan.Length; m++)
+                    {
+                        plan[m].Row(y, rows, value);
+                        plan[m].Blend(result, value);
                     }
 
                     Texels.WriteRow(output.format, result, w, outputMemory.Span.Slice(y * outBytes, outBytes));
@@ -119,47 +142,86 @@ public static class ImageProcessing
     }
 
     /// <summary>
-    /// A row of the height map and the rows above and below (the edge rows repeated), read in
-    /// place; eight heights above the height map's base from texel i + offset on, with the edge
-    /// texels repeated past the ends.
+    /// A row of the height map and the rows above and below (the edge rows repeated), as heights
+    /// above the height map's base; eight of them from texel i + offset on, with the edge texels
+    /// repeated past the ends.
     /// </summary>
-    private readonly ref struct HeightRows
+    private readonly ref struct HeightRows(ReadOnlySpan<float> here, ReadOnlySpan<float> up, ReadOnlySpan<float> down)
     {
-        private readonly float _step;
+        /// <summary>Texels each converted row carries beyond either end, holding the edge texel.</summary>
+        public const int Pad = 8;
 
-        public HeightRows(VornaMultiTerrainOperation operation, int y)
-        {
-            var heights = operation.RTheightmap!;
-            var size = heights.width;
-            var all = MemoryMarshal.Cast<byte, ushort>(heights.GetRawData());
-            Here = all.Slice(y * size, size);
-            Up = all.Slice(System.Math.Min(y + 1, heights.height - 1) * size, size);
-            Down = all.Slice(System.Math.Max(y - 1, 0) * size, size);
-            _step = operation.heightStep;
-        }
+        public ReadOnlySpan<float> Here { get; } = here;
 
-        public ReadOnlySpan<ushort> Here { get; }
+        public ReadOnlySpan<float> Up { get; } = up;
 
-        public ReadOnlySpan<ushort> Up { get; }
-
-        public ReadOnlySpan<ushort> Down { get; }
+        public ReadOnlySpan<float> Down { get; } = down;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public Vector256<float> Eight(ReadOnlySpan<ushort> row, int at) =>
-            at >= 0 && at + 8 <= row.Length
-                ? Vector256.ConvertToSingle(Vector256.WidenLower(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)at).ToVector256Unsafe()).AsInt32()) * Vector256.Create(_step)
-                : AtEdge(row, at, _step);
+        public static Vector256<float> Eight(ReadOnlySpan<float> row, int at) =>
+            Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(row), (nuint)(at + Pad));
+    }
 
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        private static Vector256<float> AtEdge(ReadOnlySpan<ushort> row, int at, float step)
+    /// <summary>
+    /// The last three height rows a band converted to heights, so that each row of the height map
+    /// is turned into floats once per band rather than once for every mask and neighbour that reads it.
+    /// </summary>
+    private sealed class HeightRowCache
+    {
+        private readonly float[][] _rows = new float[3][];
+        private readonly int[] _held = [-1, -1, -1];
+        private readonly ReadOnlyMemory<byte> _heights;
+        private readonly int _size;
+        private readonly int _height;
+        private readonly float _step;
+
+        public HeightRowCache(VornaMultiTerrainOperation operation, int padded)
         {
-            Span<float> lanes = stackalloc float[8];
-            for (var l = 0; l < 8; l++)
+            var map = operation.RTheightmap!;
+            _heights = map.GetRawMemory();
+            _size = map.width;
+            _height = map.height;
+            _step = operation.heightStep;
+            for (var i = 0; i < 3; i++)
             {
-                lanes[l] = row[System.Math.Clamp(at + l, 0, row.Length - 1)];
+                _rows[i] = new float[padded + (2 * HeightRows.Pad)];
+            }
+        }
+
+        public HeightRows At(int y) => new(Row(y), Row(System.Math.Min(y + 1, _height - 1)), Row(System.Math.Max(y - 1, 0)));
+
+        private float[] Row(int y)
+        {
+            var slot = y % 3;
+            var row = _rows[slot];
+            if (_held[slot] == y)
+            {
+                return row;
             }
 
-            return Vector256.Create<float>(lanes) * Vector256.Create(step);
+            // u × step, as a widened texel converted and scaled: the same numbers a read in place gives
+            var texels = MemoryMarshal.Cast<byte, ushort>(_heights.Span).Slice(y * _size, _size);
+            var step = _step;
+            var steps = Vector256.Create(step);
+            ref var from = ref MemoryMarshal.GetReference(texels);
+            ref var into = ref row[HeightRows.Pad];
+            var i = 0;
+            for (; i + 16 <= _size; i += 16)
+            {
+                var (low, high) = Vector256.Widen(Vector256.LoadUnsafe(ref from, (nuint)i));
+                (Vector256.ConvertToSingle(low.AsInt32()) * steps).StoreUnsafe(ref into, (nuint)i);
+                (Vector256.ConvertToSingle(high.AsInt32()) * steps).StoreUnsafe(ref into, (nuint)(i + 8));
+            }
+
+            for (; i < _size; i++)
+            {
+                row[HeightRows.Pad + i] = texels[i] * step;
+            }
+
+            row.AsSpan(0, HeightRows.Pad).Fill(row[HeightRows.Pad]);
+            row.AsSpan(HeightRows.Pad + _size).Fill(row[HeightRows.Pad + _size - 1]);
+            _held[slot] = y;
+            return row;
         }
     }
 
@@ -181,6 +243,7 @@ public static class ImageProcessing
         private readonly float _d;
         private readonly float _e;
         private readonly float _f;
+        private MaskNoise.Columns? _noiseColumns;
 
         private MaskPlan(ImageMask mask, VornaMultiTerrainOperation? operation, ImageMaskInfluence influence, RenderTexture? texture, int width, int height, float a = 0f, float b = 0f, float c = 0f, float d = 0f, float e = 0f, float f = 0f)
         {
@@ -264,6 +327,7 @@ public static class ImageProcessing
                 case ImageMaskOperation.Noise:
                 {
                     var span = mask.m_noiseHigh - mask.m_noiseLow;
+                    var inv = mask.m_noiseScale > 0f ? 1f / mask.m_noiseScale : 0f;
                     return new MaskPlan(
                         mask,
                         operation,
@@ -276,7 +340,11 @@ public static class ImageProcessing
                         span > 0f ? 1f / span : HardEdge,
                         operation!.m_areaMin.X,
                         operation.m_areaMin.Y,
-                        operation.texelSize);
+                        operation.texelSize)
+                    {
+                        // the x side of the noise is the same on every row
+                        _noiseColumns = new MaskNoise.Columns(operation.m_areaMin.X, operation.texelSize, inv, mask.m_noiseOctaves, (w + 7) & ~7),
+                    };
                 }
 
                 case ImageMaskOperation.CollisionMask:
@@ -287,6 +355,9 @@ public static class ImageProcessing
                     return new MaskPlan(mask, operation, influence, null, w, h, 0f, 0f, 0f, operation?.m_areaMin.X ?? 0f, operation?.m_areaMin.Y ?? 0f, operation?.texelSize ?? 1f);
             }
         }
+
+        /// <summary>Whether the mask joins by multiplying.</summary>
+        public bool Multiplies => _mask.m_blendMode is not (ImageMaskBlendMode.Add or ImageMaskBlendMode.Subtract or ImageMaskBlendMode.Min or ImageMaskBlendMode.Max);
 
         /// <summary>Whether the mask reads the height map's rows.</summary>
         public bool NeedsHeights => _mask.m_operation is ImageMaskOperation.Height or ImageMaskOperation.Slope;
@@ -338,20 +409,48 @@ public static class ImageProcessing
             var one = Vector256<float>.One;
             ref var r0 = ref MemoryMarshal.GetReference(result);
             ref var v0 = ref MemoryMarshal.GetReference(value);
-            var mode = _mask.m_blendMode;
-            for (var i = 0; i < result.Length; i += 8)
+            var n = (nuint)result.Length;
+            switch (_mask.m_blendMode)
             {
-                var r = Vector256.LoadUnsafe(ref r0, (nuint)i);
-                var v = Vector256.LoadUnsafe(ref v0, (nuint)i);
-                var joined = mode switch
-                {
-                    ImageMaskBlendMode.Add => Clamp01(r + v, zero, one),
-                    ImageMaskBlendMode.Subtract => Clamp01(r - v, zero, one),
-                    ImageMaskBlendMode.Min => Vector256.ConditionalSelect(Vector256.LessThan(v, r), v, r),
-                    ImageMaskBlendMode.Max => Vector256.ConditionalSelect(Vector256.GreaterThan(v, r), v, r),
-                    _ => r * v,
-                };
-                joined.StoreUnsafe(ref r0, (nuint)i);
+                case ImageMaskBlendMode.Add:
+                    for (nuint i = 0; i < n; i += 8)
+                    {
+                        Clamp01(Vector256.LoadUnsafe(ref r0, i) + Vector256.LoadUnsafe(ref v0, i), zero, one).StoreUnsafe(ref r0, i);
+                    }
+
+                    break;
+                case ImageMaskBlendMode.Subtract:
+                    for (nuint i = 0; i < n; i += 8)
+                    {
+                        Clamp01(Vector256.LoadUnsafe(ref r0, i) - Vector256.LoadUnsafe(ref v0, i), zero, one).StoreUnsafe(ref r0, i);
+                    }
+
+                    break;
+                case ImageMaskBlendMode.Min:
+                    for (nuint i = 0; i < n; i += 8)
+                    {
+                        var r = Vector256.LoadUnsafe(ref r0, i);
+                        var v = Vector256.LoadUnsafe(ref v0, i);
+                        Vector256.ConditionalSelect(Vector256.LessThan(v, r), v, r).StoreUnsafe(ref r0, i);
+                    }
+
+                    break;
+                case ImageMaskBlendMode.Max:
+                    for (nuint i = 0; i < n; i += 8)
+                    {
+                        var r = Vector256.LoadUnsafe(ref r0, i);
+                        var v = Vector256.LoadUnsafe(ref v0, i);
+                        Vector256.ConditionalSelect(Vector256.GreaterThan(v, r), v, r).StoreUnsafe(ref r0, i);
+                    }
+
+                    break;
+                default:
+                    for (nuint i = 0; i < n; i += 8)
+                    {
+                        (Vector256.LoadUnsafe(ref r0, i) * Vector256.LoadUnsafe(ref v0, i)).StoreUnsafe(ref r0, i);
+                    }
+
+                    break;
             }
         }
 
@@ -365,7 +464,7 @@ public static class ImageProcessing
             ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var hn = (rows.Eight(rows.Here, i) - floor) * inv;
+                var hn = (HeightRows.Eight(rows.Here, i) - floor) * inv;
                 var below = min - hn;
                 var above = hn - max;
                 var distance = Vector256.ConditionalSelect(Vector256.GreaterThan(below, above), below, above);
@@ -384,8 +483,8 @@ public static class ImageProcessing
             ref var v0 = ref MemoryMarshal.GetReference(value);
             for (var i = 0; i < value.Length; i += 8)
             {
-                var nx = (rows.Eight(rows.Here, i - 1) - rows.Eight(rows.Here, i + 1)) * invSpan;
-                var nz = (rows.Eight(rows.Down, i) - rows.Eight(rows.Up, i)) * invSpan;
+                var nx = (HeightRows.Eight(rows.Here, i - 1) - HeightRows.Eight(rows.Here, i + 1)) * invSpan;
+                var nz = (HeightRows.Eight(rows.Down, i) - HeightRows.Eight(rows.Up, i)) * invSpan;
                 var n = one / Vector256.Sqrt((nx * nx) + one + (nz * nz));
                 var steep = (cMax - n) * invSteep;
                 var flat = (n - cMin) * invFlat;
@@ -397,15 +496,7 @@ public static class ImageProcessing
         {
             var inv = _a;
             var z = (_e + ((y + 0.5f) * _f)) * inv;
-            MaskNoise.Row(_d, _f, inv, z, _mask.m_noiseSeed, _mask.m_noiseOctaves, value);
-            var low = Vector256.Create(_b);
-            var invSpan = Vector256.Create(_c);
-            var zero = Vector256<float>.Zero;
-            var one = Vector256<float>.One;
-            for (var i = 0; i < value.Length; i += 8)
-            {
-                Clamp01((Load(value, i) - low) * invSpan, zero, one).StoreUnsafe(ref MemoryMarshal.GetReference(value), (nuint)i);
-            }
+            MaskNoise.Row(_noiseColumns!, z, _mask.m_noiseSeed, value, _b, _c);
         }
 
         private void Picture(int y, Span<float> value)

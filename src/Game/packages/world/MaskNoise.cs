@@ -50,15 +50,29 @@ public static class MaskNoise
     /// step) × scale and the given z. The lattice columns of the row are hashed once, and runs of
     /// eight texels in one lattice cell take them from there.
     /// </summary>
-    public static void Row(float originX, float step, float scale, float z, int seed, int octaves, Span<float> into)
+    public static void Row(float originX, float step, float scale, float z, int seed, int octaves, Span<float> into) =>
+        Row(new Columns(originX, step, scale, octaves, into.Length), z, seed, into);
+
+    /// <summary>A row of noise whose x positions were worked out beforehand (they are the same for every row of an area).</summary>
+    public static void Row(Columns columns, float z, int seed, Span<float> into) => Row(columns, z, seed, into, null);
+
+    /// <summary>A row of noise remapped as a noise mask does: (noise − low) × <paramref name="invSpan"/>, clamped to 0 to 1.</summary>
+    public static void Row(Columns columns, float z, int seed, Span<float> into, float low, float invSpan) => Row(columns, z, seed, into, (low, invSpan));
+
+    private static void Row(Columns columns, float z, int seed, Span<float> into, (float Low, float InvSpan)? remap)
     {
-        octaves = System.Math.Clamp(octaves, 1, MaxOctaves);
+        ArgumentNullException.ThrowIfNull(columns);
+        var octaves = columns.Octaves;
         var count = into.Length & ~7;
+        if (count > columns.Count)
+        {
+            throw new ArgumentException($"the row has {into.Length} texels, the columns were worked out for {columns.Count}", nameof(into));
+        }
+
         into.Clear();
         var weight = 1f;
         var total = 0f;
         var frequency = 1f;
-        var lanes = Vector256.Create(0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f, 7.5f);
         Span<float> near = stackalloc float[8];
         Span<float> far = stackalloc float[8];
         ref var sum = ref MemoryMarshal.GetReference(into);
@@ -70,7 +84,9 @@ public static class MaskNoise
             var sz = Ease(zk - zf);
             var s = seed + k;
             var wv = Vector256.Create(weight);
-            var fv = Vector256.Create(frequency);
+            ref var cells = ref MemoryMarshal.GetArrayDataReference(columns.Cells[k]);
+            ref var eased = ref MemoryMarshal.GetArrayDataReference(columns.Eased[k]);
+            var blocks = columns.Uniform[k];
 
             // a lattice cell spans many texels: its two columns are hashed once for the whole run
             var cell = int.MinValue;
@@ -78,14 +94,11 @@ public static class MaskNoise
             var cellFar = 0f;
             for (var i = 0; i < count; i += 8)
             {
-                var xk = ((Vector256.Create(originX) + ((Vector256.Create((float)i) + lanes) * Vector256.Create(step))) * Vector256.Create(scale)) * fv;
-                var xf = Vector256.Floor(xk);
-                var ix = Vector256.ConvertToInt32(xf);
-                var first = ix.GetElement(0);
                 Vector256<float> a;
                 Vector256<float> b;
-                if (Vector256.EqualsAll(ix, Vector256.Create(first)))
+                if (blocks[i >> 3])
                 {
+                    var first = Unsafe.Add(ref cells, i);
                     if (first != cell)
                     {
                         cell = first;
@@ -100,17 +113,16 @@ public static class MaskNoise
                 {
                     for (var l = 0; l < 8; l++)
                     {
-                        near[l] = Column(ix.GetElement(l), iz, sz, s);
-                        far[l] = Column(ix.GetElement(l) + 1, iz, sz, s);
+                        var ix = Unsafe.Add(ref cells, i + l);
+                        near[l] = Column(ix, iz, sz, s);
+                        far[l] = Column(ix + 1, iz, sz, s);
                     }
 
                     a = Vector256.Create<float>(near);
                     b = Vector256.Create<float>(far);
                 }
 
-                var t = xk - xf;
-                var eased = t * t * (Vector256.Create(3f) - (Vector256.Create(2f) * t));
-                var n = a + ((b - a) * eased);
+                var n = a + ((b - a) * Vector256.LoadUnsafe(ref eased, (nuint)i));
                 (Vector256.LoadUnsafe(ref sum, (nuint)i) + (n * wv)).StoreUnsafe(ref sum, (nuint)i);
             }
 
@@ -120,16 +132,91 @@ public static class MaskNoise
         }
 
         var totals = Vector256.Create(total);
-        for (var i = 0; i < count; i += 8)
+        if (remap is { } r)
         {
-            (Vector256.LoadUnsafe(ref sum, (nuint)i) / totals).StoreUnsafe(ref sum, (nuint)i);
+            // the mask's remap in the same pass: the division, then the ramp, as two passes would give
+            var low = Vector256.Create(r.Low);
+            var invSpan = Vector256.Create(r.InvSpan);
+            var zero = Vector256<float>.Zero;
+            var one = Vector256<float>.One;
+            for (var i = 0; i < count; i += 8)
+            {
+                var v = ((Vector256.LoadUnsafe(ref sum, (nuint)i) / totals) - low) * invSpan;
+                v = Vector256.ConditionalSelect(Vector256.GreaterThan(v, zero), v, zero);
+                Vector256.ConditionalSelect(Vector256.LessThan(v, one), v, one).StoreUnsafe(ref sum, (nuint)i);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < count; i += 8)
+            {
+                (Vector256.LoadUnsafe(ref sum, (nuint)i) / totals).StoreUnsafe(ref sum, (nuint)i);
+            }
         }
 
         // a row whose length is not a multiple of eight finishes one texel at a time
         for (var i = count; i < into.Length; i++)
         {
-            into[i] = Sample((originX + ((i + 0.5f) * step)) * scale, z, seed, octaves);
+            var v = Sample((columns.OriginX + ((i + 0.5f) * columns.Step)) * columns.Scale, z, seed, octaves);
+            into[i] = remap is { } m ? System.Math.Clamp((v - m.Low) * m.InvSpan, 0f, 1f) : v;
         }
+    }
+
+    /// <summary>
+    /// The x side of a row of noise, for every octave: each texel's lattice column and its eased
+    /// share of the way to the next, and whether each run of eight texels lies in one column.
+    /// </summary>
+    public sealed class Columns
+    {
+        public Columns(float originX, float step, float scale, int octaves, int texels)
+        {
+            Octaves = System.Math.Clamp(octaves, 1, MaxOctaves);
+            OriginX = originX;
+            Step = step;
+            Scale = scale;
+            Count = texels & ~7;
+            Cells = new int[Octaves][];
+            Eased = new float[Octaves][];
+            Uniform = new bool[Octaves][];
+            var lanes = Vector256.Create(0.5f, 1.5f, 2.5f, 3.5f, 4.5f, 5.5f, 6.5f, 7.5f);
+            var frequency = 1f;
+            for (var k = 0; k < Octaves; k++)
+            {
+                var cells = Cells[k] = new int[Count];
+                var eased = Eased[k] = new float[Count];
+                var uniform = Uniform[k] = new bool[Count / 8];
+                var fv = Vector256.Create(frequency);
+                for (var i = 0; i < Count; i += 8)
+                {
+                    var xk = ((Vector256.Create(originX) + ((Vector256.Create((float)i) + lanes) * Vector256.Create(step))) * Vector256.Create(scale)) * fv;
+                    var xf = Vector256.Floor(xk);
+                    var ix = Vector256.ConvertToInt32(xf);
+                    var t = xk - xf;
+                    ix.CopyTo(cells.AsSpan(i));
+                    (t * t * (Vector256.Create(3f) - (Vector256.Create(2f) * t))).CopyTo(eased.AsSpan(i));
+                    uniform[i >> 3] = Vector256.EqualsAll(ix, Vector256.Create(ix.GetElement(0)));
+                }
+
+                frequency *= 2f;
+            }
+        }
+
+        public int Octaves { get; }
+
+        public float OriginX { get; }
+
+        public float Step { get; }
+
+        public float Scale { get; }
+
+        /// <summary>Texels worked out: the row's length rounded down to eight.</summary>
+        public int Count { get; }
+
+        internal int[][] Cells { get; }
+
+        internal float[][] Eased { get; }
+
+        internal bool[][] Uniform { get; }
     }
 
     /// <summary>One lattice column eased between rows iz and iz + 1.</summary>

@@ -350,44 +350,128 @@ public sealed class VornaMultiTerrainOperation
         var rows = Taps(size, m_areaMin.Y, at.Z, data.size.Z, baked.height, flipZ);
         var r16 = baked.format == RenderTextureFormat.R16;
         var sourceTexture = baked;
-        Parallel.For(0, size, j =>
-        {
-            var row = rows[j];
-            if (row.A < 0)
-            {
-                return;
-            }
+        var bands = System.Math.Max(1, System.Math.Min(size, System.Math.Max(Environment.ProcessorCount * 4, size / 16)));
 
-            var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
-            var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
-            var sampler = r16 ? default : new TextureSampler(sourceTexture);
-            var near = row.A * bw;
-            var far = row.B * bw;
-            for (var i = 0; i < size; i++)
+        // the area columns the terrain covers lie in one run
+        var first = Array.FindIndex(columns, c => c.A >= 0);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var end = Array.FindLastIndex(columns, c => c.A >= 0) + 1;
+
+        // under a white mask row nothing lowers: area rows between two white rows are passed over
+        bool[]? white = null;
+        if (r16 && lowest)
+        {
+            white = new bool[baked.height];
+            var all = MemoryMarshal.Cast<byte, ushort>(source.Span);
+            for (var y = 0; y < white.Length; y++)
             {
-                var column = columns[i];
-                if (column.A < 0)
+                white[y] = all.Slice(y * bw, bw).IndexOfAnyExcept(ushort.MaxValue) < 0;
+            }
+        }
+
+        Parallel.For(0, bands, band =>
+        {
+            // the two mask rows a row of the area reads, resampled across the area once each: area
+            // rows next to each other mostly read the same two
+            var line = r16 ? new float[bw] : [];
+            var below = r16 ? new float[size] : [];
+            var above = r16 ? new float[size] : [];
+            var mixed = r16 ? new float[size] : [];
+            var packed = r16 ? new ushort[size] : [];
+            var heldBelow = -1;
+            var heldAbove = -1;
+            var sampler = r16 ? default : new TextureSampler(sourceTexture);
+            var last = (int)((long)size * (band + 1) / bands);
+            for (var j = (int)((long)size * band / bands); j < last; j++)
+            {
+                var row = rows[j];
+                if (row.A < 0 || (white is not null && white[row.A] && white[row.B]))
                 {
                     continue;
                 }
 
-                // the clamped bilinear read a sampler makes, with the taps worked out once per row and column
-                float v;
-                if (r16)
+                var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
+                if (!r16)
                 {
-                    var bottom = (mask[near + column.A] / 65535f) + (((mask[near + column.B] / 65535f) - (mask[near + column.A] / 65535f)) * column.T);
-                    var top = (mask[far + column.A] / 65535f) + (((mask[far + column.B] / 65535f) - (mask[far + column.A] / 65535f)) * column.T);
-                    v = bottom + ((top - bottom) * row.T);
-                }
-                else
-                {
-                    v = sampler.SampleRed(column.U, row.U);
+                    for (var i = first; i < end; i++)
+                    {
+                        var value = Texels.ToR16(sampler.SampleRed(columns[i].U, row.U));
+                        texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
+                    }
+
+                    continue;
                 }
 
-                var value = Texels.ToR16(v);
-                texels[i] = lowest ? System.Math.Min(texels[i], value) : value;
+                var mask = MemoryMarshal.Cast<byte, ushort>(source.Span);
+                if (heldBelow != row.A)
+                {
+                    if (heldAbove == row.A)
+                    {
+                        (below, above) = (above, below);
+                        (heldBelow, heldAbove) = (heldAbove, -1);
+                    }
+                    else
+                    {
+                        Across(mask.Slice(row.A * bw, bw), line, columns, first, end, below);
+                        heldBelow = row.A;
+                    }
+                }
+
+                if (heldAbove != row.B)
+                {
+                    Across(mask.Slice(row.B * bw, bw), line, columns, first, end, above);
+                    heldAbove = row.B;
+                }
+
+                // the clamped bilinear read a sampler makes: across first (in the rows above), then between the rows
+                var t = Vector256.Create(row.T);
+                var i8 = first;
+                for (; i8 + 8 <= end; i8 += 8)
+                {
+                    var b0 = Vector256.Create(below.AsSpan(i8));
+                    (b0 + ((Vector256.Create(above.AsSpan(i8)) - b0) * t)).CopyTo(mixed.AsSpan(i8));
+                }
+
+                for (; i8 < end; i8++)
+                {
+                    mixed[i8] = below[i8] + ((above[i8] - below[i8]) * row.T);
+                }
+
+                Texels.WriteR16(mixed.AsSpan(first, end - first), packed.AsSpan(first, end - first));
+                var into = texels[first..end];
+                if (!lowest)
+                {
+                    packed.AsSpan(first, end - first).CopyTo(into);
+                    continue;
+                }
+
+                var k = 0;
+                for (; k + 16 <= into.Length; k += 16)
+                {
+                    Vector256.Min(Vector256.Create<ushort>(into[k..]), Vector256.Create<ushort>(packed.AsSpan(first + k))).CopyTo(into[k..]);
+                }
+
+                for (; k < into.Length; k++)
+                {
+                    into[k] = System.Math.Min(into[k], packed[first + k]);
+                }
             }
         });
+    }
+
+    /// <summary>A mask row read across the area's columns from <paramref name="first"/> to <paramref name="end"/>: the lerp of each column's two taps.</summary>
+    private static void Across(ReadOnlySpan<ushort> maskRow, float[] line, (int A, int B, float T, float U)[] columns, int first, int end, float[] into)
+    {
+        Texels.ReadR16(maskRow, line);
+        for (var i = first; i < end; i++)
+        {
+            var (a, b, t, _) = columns[i];
+            into[i] = line[a] + ((line[b] - line[a]) * t);
+        }
     }
 
     /// <summary>For each area texel along one axis: the two mask texels a clamped bilinear read takes and the weight of the second; A is -1 off the terrain.</summary>

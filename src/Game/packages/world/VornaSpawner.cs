@@ -23,11 +23,36 @@ public sealed class VornaSpawner : Component
 
     public int m_seed = 1;
 
+    /// <summary>
+    /// Steps of a tile's spawn done per frame when tiles come up (a step is the tile's height and
+    /// normal maps, or one pass of one rule); 0 does the whole tile in the frame it came up. Tiles
+    /// come up a few at a time while the world streams, and one frame holding all their spawns
+    /// would stand still for a moment. A run-time setting, not kept with the scene.
+    /// </summary>
+    [ContentIgnore]
+    public int m_spawnStepsPerFrame = 1;
+
+    /// <summary>
+    /// Frames from one frame with spawn steps to the next (1: every frame). A fast flight brings a
+    /// row and a column of tiles up every couple of seconds; a step every third frame plants them
+    /// before the next ones come, instead of in the second they came up in.
+    /// </summary>
+    [ContentIgnore]
+    public int m_framesPerSpawnStep = 3;
+
     private readonly Dictionary<Terrain, List<SceneObject>> _spawned = new(ReferenceEqualityComparer.Instance);
     private bool _warnedNoCache;
+    private SpawnJob? _job;
+    private int _framesSinceStep;
 
     /// <summary>Tile terrains this spawner has placed things on and that are still up.</summary>
     public int spawnedTerrainCount => _spawned.Count;
+
+    /// <summary>The tile terrains planted and still up.</summary>
+    public IEnumerable<Terrain> SpawnedTerrains => _spawned.Keys.Where(t => !t.destroyed);
+
+    /// <summary>Whether a tile that came up is still being spawned on, a step a frame.</summary>
+    public bool spawning => _job is not null;
 
     /// <summary>The objects placed on a terrain by the last spawn there.</summary>
     public IReadOnlyList<SceneObject> SpawnedObjects(Terrain terrain) => _spawned.TryGetValue(terrain, out var list) ? list : [];
@@ -39,9 +64,22 @@ public sealed class VornaSpawner : Component
     public int SpawnArea(Terrain terrain)
     {
         ArgumentNullException.ThrowIfNull(terrain);
+        var job = new SpawnJob(terrain);
+        using var steps = Spawn(job);
+        while (steps.MoveNext())
+        {
+        }
+
+        return job.Placed;
+    }
+
+    /// <summary>A spawn on one terrain, a step at a time: the set-up with the height and normal maps, then one rule pass a step.</summary>
+    private IEnumerator<bool> Spawn(SpawnJob job)
+    {
+        var terrain = job.Terrain;
         if (terrain.terrainData is not { } data)
         {
-            return 0;
+            yield break;
         }
 
         var cache = VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true).m_bakedMaskCache;
@@ -65,20 +103,20 @@ public sealed class VornaSpawner : Component
         {
             m_bakedMaskCache = cache,
         };
-        var placed = 0;
         try
         {
             operation.GetHeightmap();
             operation.GetNormalmap();
             manager.GetWorldMinMax(out var min, out var max, false);
             var sea = manager.GetSeaLevel(false);
-            foreach (var rule in m_spawnerRules)
+            foreach (var rule in m_spawnerRules.ToArray())
             {
                 if (!rule.m_isActive || rule.m_resourceType == SpawnResourceType.WorldBiomeMask)
                 {
                     continue;
                 }
 
+                yield return true;
                 foreach (var mask in rule.m_imageMasks)
                 {
                     mask.m_multiTerrainOperation = operation;
@@ -88,7 +126,11 @@ public sealed class VornaSpawner : Component
                 }
 
                 operation.m_spawnRule = rule;
-                placed += SpawnRule(terrain, data, rule, operation, cache, placedObjects);
+                using var passes = SpawnRule(terrain, data, rule, operation, cache, placedObjects, job);
+                while (passes.MoveNext())
+                {
+                    yield return true;
+                }
             }
         }
         finally
@@ -104,9 +146,9 @@ public sealed class VornaSpawner : Component
                 cache.SetWorldBiomeMaskDirty(rule.m_guid);
             }
         }
-
-        return placed;
     }
+
+    protected override void Awake() => SpawnStateSection.Register(runtime);
 
     protected override void Start() => ListTreeRules();
 
@@ -122,26 +164,72 @@ public sealed class VornaSpawner : Component
 
     protected override void LateUpdate()
     {
-        // terrains that went away (tiles closed) are forgotten; a tile that opens again is spawned again
+        // terrains that went away (tiles closed) are forgotten, and so are the masks baked for them:
+        // a world that streams would otherwise keep every tile it ever passed; a tile that opens again is spawned again
         foreach (var gone in _spawned.Keys.Where(t => t.destroyed).ToList())
         {
             _spawned.Remove(gone);
+            VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true).m_bakedMaskCache?.SetDirty(gone.sceneObject.name + "_");
         }
 
-        if (!m_spawnOnTileOpen)
+        // a tile that comes up starts at once; the steps after wait their turn
+        if (_job is not null && m_spawnStepsPerFrame > 0 && m_framesPerSpawnStep > 1 && ++_framesSinceStep < m_framesPerSpawnStep)
         {
             return;
         }
 
+        _framesSinceStep = 0;
+        var budget = m_spawnStepsPerFrame > 0 ? m_spawnStepsPerFrame : int.MaxValue;
+        while (budget > 0)
+        {
+            if (_job is null)
+            {
+                if (!m_spawnOnTileOpen || NextUnspawned() is not { } next)
+                {
+                    return;
+                }
+
+                var job = new SpawnJob(next);
+                job.Steps = Spawn(job);
+                _job = job;
+            }
+
+            // a tile that closed while it was being spawned on is let go: its operation and tool go with it
+            if (_job!.Terrain.destroyed)
+            {
+                End();
+                continue;
+            }
+
+            budget--;
+            if (!_job.Steps.MoveNext())
+            {
+                End();
+            }
+        }
+    }
+
+    private Terrain? NextUnspawned()
+    {
         foreach (var terrain in Terrain.activeTerrains)
         {
             if (!_spawned.ContainsKey(terrain) && terrain.terrainData is not null
                 && !terrain.sceneObject.name.StartsWith(VornaConstants.worldMapTerrainPrefix, StringComparison.Ordinal))
             {
-                SpawnArea(terrain);
+                return terrain;
             }
         }
+
+        return null;
     }
+
+    private void End()
+    {
+        _job?.Steps.Dispose();
+        _job = null;
+    }
+
+    protected override void OnDestroy() => End();
 
     /// <summary>Takes away what an earlier spawn placed on the terrain; the masks made from it are out of date then.</summary>
     private void Clear(Terrain terrain, TerrainData data, IBakedMaskCache? cache)
@@ -172,19 +260,19 @@ public sealed class VornaSpawner : Component
         }
     }
 
-    private int SpawnRule(Terrain terrain, TerrainData data, SpawnRule rule, VornaMultiTerrainOperation operation, IBakedMaskCache? cache, List<SceneObject> placedObjects)
+    /// <summary>The rule's passes on the terrain, one a step; what they place is counted in the job.</summary>
+    private IEnumerator<bool> SpawnRule(Terrain terrain, TerrainData data, SpawnRule rule, VornaMultiTerrainOperation operation, IBakedMaskCache? cache, List<SceneObject> placedObjects, SpawnJob job)
     {
         var prototype = rule.GetTreePrototypeIndex(data);
         if (rule.m_resourceType == SpawnResourceType.TerrainTree && prototype < 0)
         {
             runtime.Log.Warning($"{name}: {terrain.sceneObject.name} has no tree prototype '{rule.m_treePrototypeName}' for the rule {rule}");
-            return 0;
+            yield break;
         }
 
         var descriptor = new RenderTextureDescriptor(operation.m_textureSize, operation.m_textureSize, RenderTextureFormat.R16);
         var input = RenderTexture.GetTemporary(descriptor);
         var output = RenderTexture.GetTemporary(descriptor);
-        var placed = 0;
         var origin = terrain.GetPosition();
         var random = new SpawnHash(m_seed, terrain.sceneObject.name, rule.m_guid);
         var spacing = MathF.Max(rule.m_spacing, 0.5f);
@@ -192,6 +280,11 @@ public sealed class VornaSpawner : Component
         {
             for (var pass = 0; pass < System.Math.Max(rule.m_passes, 1); pass++)
             {
+                if (pass > 0)
+                {
+                    yield return true;
+                }
+
                 operation.CollectTerrainBakedMasks();
                 input.GetRawData<ushort>().Fill(ushort.MaxValue);
                 var result = ImageProcessing.ApplyMaskStack(input, output, rule.m_imageMasks, ImageMaskInfluence.Local);
@@ -243,7 +336,7 @@ public sealed class VornaSpawner : Component
                             }
                         }
 
-                        placed++;
+                        job.Placed++;
                     }
                 }
 
@@ -264,8 +357,6 @@ public sealed class VornaSpawner : Component
             RenderTexture.ReleaseTemporary(input);
             RenderTexture.ReleaseTemporary(output);
         }
-
-        return placed;
     }
 
     private static SceneObject PlaceObject(Terrain terrain, SpawnRule rule, Vector3 position, float scale, float yaw)
@@ -281,6 +372,16 @@ public sealed class VornaSpawner : Component
         renderer.shape = rule.m_objectShape;
         renderer.color = rule.m_objectColor;
         return obj;
+    }
+
+    /// <summary>One terrain's spawn under way: its steps and how many things it has placed.</summary>
+    private sealed class SpawnJob(Terrain terrain)
+    {
+        public Terrain Terrain { get; } = terrain;
+
+        public IEnumerator<bool> Steps { get; set; } = Enumerable.Empty<bool>().GetEnumerator();
+
+        public int Placed { get; set; }
     }
 
     /// <summary>Numbers for a candidate from the seed, tile, rule, pass and cell alone: the same on every run and machine.</summary>
