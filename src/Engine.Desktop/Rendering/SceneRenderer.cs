@@ -150,8 +150,9 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             var pass = new CameraPass(camera, aspect);
-            var (lightDirection, lightColor) = MainLight();
-            _shader.SetScene(lightDirection, lightColor, look, pass.Position);
+            Span<DirectionalLightInfo> lights = stackalloc DirectionalLightInfo[SceneLights.MaxDirectional];
+            var lightCount = SceneLights.GatherDirectional(runtime, lights);
+            _shader.SetScene(lights[..lightCount], look, pass.Position);
             DrawMeshRenderers(pass);
             foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active.ToArray())
             {
@@ -212,20 +213,6 @@ public sealed class SceneRenderer : IDisposable
             default:
                 break;
         }
-    }
-
-    private static (Vector3 Direction, Vector3 Color) MainLight()
-    {
-        foreach (var light in SceneObject.FindObjectsOfType<Light>())
-        {
-            if (light.type == LightType.Directional)
-            {
-                var c = light.color * light.intensity;
-                return (VectorMath.Normalize(light.transform.forward), new Vector3(c.r, c.g, c.b));
-            }
-        }
-
-        return (-VectorMath.Up, Vector3.Zero);
     }
 
     private void DrawMeshRenderers(in CameraPass pass)
