@@ -15,6 +15,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
     private readonly TerrainRenderer _terrain;
+    private readonly SkyRenderer _sky;
     private readonly Dictionary<PrimitiveShape, GpuMesh?> _primitives = [];
     private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
     private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
@@ -30,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new ShaderLibrary(_textures);
         _shader = _shaders.Lit;
         _terrain = new TerrainRenderer(TerrainSettings);
+        _sky = new SkyRenderer();
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
             if (shape != PrimitiveShape.None)
@@ -150,6 +152,13 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             var pass = new CameraPass(camera, aspect);
+            if (camera.clearFlags == CameraClearFlags.Skybox && look.skyDome is { } dome)
+            {
+                _sky.Draw(dome, look, pass.Position, camera.nearClipPlane, camera.farClipPlane);
+                _drawCalls++;
+                _triangles += _sky.TriangleCount;
+            }
+
             Span<DirectionalLightInfo> lights = stackalloc DirectionalLightInfo[SceneLights.MaxDirectional];
             var lightCount = SceneLights.GatherDirectional(runtime, lights);
             _shader.SetScene(lights[..lightCount], look, pass.Position);
@@ -195,6 +204,10 @@ public sealed class SceneRenderer : IDisposable
     {
         switch (camera.clearFlags)
         {
+            case CameraClearFlags.Skybox when settings.skyDome is not null:
+                // the dome covers it all once the camera's matrices are set
+                Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
+                break;
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
                 Raylib.DrawRectangleGradientV(0, 0, width, height, LitShader.ToRaylib(settings.skyColor), LitShader.ToRaylib(settings.horizonColor));
@@ -356,6 +369,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _terrain.Dispose();
+        _sky.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
     }

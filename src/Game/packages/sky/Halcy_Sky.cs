@@ -344,7 +344,9 @@ public sealed class Halcy_Sky : Component
         timeSpeed = TimeSpeed,
         frozen = Frozen,
         sunAltitude = SunAltitude,
+        sunAzimuth = Azimuth(SunDirection),
         moonAltitude = MoonAltitude,
+        moonAzimuth = Azimuth(MoonDirection),
         moonPhase = MoonPhase,
         sunIntensity = SunLight?.intensity ?? 0f,
         moonIntensity = MoonLight?.intensity ?? 0f,
@@ -352,4 +354,11 @@ public sealed class Halcy_Sky : Component
     };
 
     private static float[] Ambient3(Color c) => [c.r, c.g, c.b];
+
+    /// <summary>Degrees from north (+z) towards east (+x), 0 to 360: the yaw that looks that way.</summary>
+    private static float Azimuth(Vector3 d)
+    {
+        var a = MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+        return a < 0f ? a + 360f : a;
+    }
 }
