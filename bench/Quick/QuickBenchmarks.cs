@@ -2,6 +2,7 @@ using Openfield.Bench.Characters;
 using Openfield.Bench.Cloud;
 using Openfield.Bench.Content;
 using Openfield.Bench.Masks;
+using Openfield.Bench.Sky;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -31,5 +32,7 @@ public static class QuickBenchmarks
         new("Masks.TreeCollisionBake2000", 0.001, () => new TreeCollisionMaskFixture()),
         // baseline: one copy of the mask's 16-bit bytes
         new("Masks.WorldBiomeStack4097", 4, () => new WorldBiomeMaskFixture()),
+        // baseline: the same World frame with the sky frozen in its last state (drawn at the same cost)
+        new("Sky.WorldFrameSkyRunning", 1.05, () => new SkyFrameFixture()),
     ];
 }

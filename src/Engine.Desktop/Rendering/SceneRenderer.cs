@@ -152,13 +152,6 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             var pass = new CameraPass(camera, aspect);
-            if (camera.clearFlags == CameraClearFlags.Skybox && look.skyDome is { } dome)
-            {
-                _sky.Draw(dome, look, pass.Position, camera.nearClipPlane, camera.farClipPlane);
-                _drawCalls++;
-                _triangles += _sky.TriangleCount;
-            }
-
             Span<DirectionalLightInfo> lights = stackalloc DirectionalLightInfo[SceneLights.MaxDirectional];
             var lightCount = SceneLights.GatherDirectional(runtime, lights);
             _shader.SetScene(lights[..lightCount], look, pass.Position);
@@ -169,6 +162,14 @@ public sealed class SceneRenderer : IDisposable
                 {
                     _terrain.Draw(terrain, pass, _shader, _frame);
                 }
+            }
+
+            // behind the opaque world, in the pixels it left
+            if (camera.clearFlags == CameraClearFlags.Skybox && look.skyDome is { } dome)
+            {
+                _sky.Draw(dome, look, pass.Position, camera.nearClipPlane, camera.farClipPlane);
+                _drawCalls++;
+                _triangles += _sky.TriangleCount;
             }
 
             // after the opaque world, so particles blend over it
@@ -205,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
         switch (camera.clearFlags)
         {
             case CameraClearFlags.Skybox when settings.skyDome is not null:
-                // the dome covers it all once the camera's matrices are set
+                // the dome fills what the world leaves, once the world is drawn
                 Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
                 break;
             case CameraClearFlags.Skybox:

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="SkyDome"/> (shaders/sky.*.glsl) on a sphere round the camera, before the
-/// world and behind it: no depth written or tested, so everything drawn after covers it.
-/// Window thread only.
+/// Draws a <see cref="SkyDome"/> (shaders/sky.*.glsl) on a sphere round the camera, at the far
+/// plane's depth: drawn after the opaque world, the depth test leaves the sky's costly pixels to
+/// where nothing else was drawn (software GL pays for every pixel it shades). Window thread only.
 /// </summary>
 internal sealed unsafe class SkyRenderer : IDisposable
 {
@@ -58,7 +58,7 @@ internal sealed unsafe class SkyRenderer : IDisposable
 
     public int TriangleCount => _dome.TriangleCount;
 
-    /// <summary>Draws the dome for a camera at <paramref name="cameraPosition"/> whose far plane is <paramref name="far"/>; the 3D matrices must be set.</summary>
+    /// <summary>Draws the dome for a camera at <paramref name="cameraPosition"/> whose far plane is <paramref name="far"/>; the 3D matrices must be set, depth testing on.</summary>
     public void Draw(SkyDome dome, RenderLook look, Vector3 cameraPosition, float near, float far)
     {
         SetColor("zenithColor", dome.zenithColor);
@@ -85,11 +85,11 @@ internal sealed unsafe class SkyRenderer : IDisposable
         Set("cloudLight", new Vector3(dome.cloudColoring, dome.cloudAttenuation, dome.cloudScattering));
         Set("cloudOffset", dome.cloudOffset);
 
-        // inside the ball, halfway to the far plane, where neither clip plane cuts it
+        // seen from inside the ball; the shader puts it at the far plane whatever its size
         var radius = MathF.Max(far * 0.5f, MathF.Max(near, 1e-3f) * 4f);
         var model = Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(cameraPosition);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         try
@@ -100,7 +100,6 @@ internal sealed unsafe class SkyRenderer : IDisposable
         {
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
-            Rlgl.EnableDepthTest();
         }
     }
 

@@ -75,50 +75,39 @@ public sealed class Gradient
         var keys = _colorKeys;
         if (keys.Length > 0)
         {
-            var (i, s) = Segment(keys.Length, k => keys[k].time, t);
-            rgb = s <= 0f ? keys[i].color : Color.Lerp(keys[i].color, keys[i + 1].color, s);
+            var i = 0;
+            while (i < keys.Length && keys[i].time < t)
+            {
+                i++;
+            }
+
+            // i is the first key at or after t; before the first and after the last the end key holds
+            rgb = i == 0 ? keys[0].color
+                : i == keys.Length ? keys[^1].color
+                : mode == GradientMode.Fixed ? keys[i].color
+                : Color.Lerp(keys[i - 1].color, keys[i].color, Share(keys[i - 1].time, keys[i].time, t));
         }
 
         var alpha = 1f;
         var alphas = _alphaKeys;
         if (alphas.Length > 0)
         {
-            var (i, s) = Segment(alphas.Length, k => alphas[k].time, t);
-            alpha = s <= 0f ? alphas[i].alpha : alphas[i].alpha + ((alphas[i + 1].alpha - alphas[i].alpha) * s);
+            var i = 0;
+            while (i < alphas.Length && alphas[i].time < t)
+            {
+                i++;
+            }
+
+            alpha = i == 0 ? alphas[0].alpha
+                : i == alphas.Length ? alphas[^1].alpha
+                : mode == GradientMode.Fixed ? alphas[i].alpha
+                : alphas[i - 1].alpha + ((alphas[i].alpha - alphas[i - 1].alpha) * Share(alphas[i - 1].time, alphas[i].time, t));
         }
 
         return new Color(rgb.r, rgb.g, rgb.b, alpha);
     }
 
-    /// <summary>The key at or before t and how far t is towards the next one (0 when it holds).</summary>
-    private (int Index, float Share) Segment(int count, Func<int, float> timeOf, float t)
-    {
-        if (t <= timeOf(0))
-        {
-            return (0, 0f);
-        }
-
-        var last = count - 1;
-        if (t >= timeOf(last))
-        {
-            return (last, 0f);
-        }
-
-        var i = 0;
-        while (timeOf(i + 1) < t)
-        {
-            i++;
-        }
-
-        // fixed keys hold their value over the span that ends at them
-        if (mode == GradientMode.Fixed)
-        {
-            return (i + 1, 0f);
-        }
-
-        var span = timeOf(i + 1) - timeOf(i);
-        return (i, span <= 0f ? 1f : (t - timeOf(i)) / span);
-    }
+    private static float Share(float from, float to, float t) => to <= from ? 1f : (t - from) / (to - from);
 
     private static float Clamp01(float v) => float.IsNaN(v) ? 0f : System.Math.Clamp(v, 0f, 1f);
 }

@@ -20,7 +20,21 @@ public sealed class Halcy_Sky : Component
     /// <summary>The state dump's section.</summary>
     public const string SectionName = "sky";
 
-    private const float Deg = MathF.PI / 180f;
+    // what an empty gradient shows; read only, so one copy serves every sky
+    private static readonly Gradient DaySun = SkyPresets.DaySun();
+    private static readonly Gradient DayLight = SkyPresets.DayLight();
+    private static readonly Gradient DayRay = SkyPresets.DayRay();
+    private static readonly Gradient DaySky = SkyPresets.DaySky();
+    private static readonly Gradient DayCloud = SkyPresets.DayCloud();
+    private static readonly Gradient DayFog = SkyPresets.DayFog();
+    private static readonly Gradient DayAmbient = SkyPresets.DayAmbient();
+    private static readonly Gradient NightMoon = SkyPresets.NightMoon();
+    private static readonly Gradient NightLight = SkyPresets.NightLight();
+    private static readonly Gradient NightRay = SkyPresets.NightRay();
+    private static readonly Gradient NightSky = SkyPresets.NightSky();
+    private static readonly Gradient NightCloud = SkyPresets.NightCloud();
+    private static readonly Gradient NightFog = SkyPresets.NightFog();
+    private static readonly Gradient NightAmbient = SkyPresets.NightAmbient();
 
     public Halcy_CycleParameters Cycle = new();
     public Halcy_WorldParameters World = new();
@@ -65,6 +79,9 @@ public sealed class Halcy_Sky : Component
     private float _sinceLightsPlaced = float.PositiveInfinity;
     private float _sinceAmbientProbe = float.PositiveInfinity;
     private Color _probeAmbient;
+    private double _bodiesAt = double.NaN;
+    private Vector3 _sunAmongStars;
+    private Vector3 _moonAmongStars;
 
     /// <summary>World direction towards the sun (x east, y up, z north).</summary>
     public Vector3 SunDirection { get; private set; } = VectorMath.Up;
@@ -137,36 +154,49 @@ public sealed class Halcy_Sky : Component
         var universal = Cycle.DateTime.AddHours(-World.UTC);
         var days = SkyAstronomy.DaysSinceEpoch(universal);
         var sidereal = SkyAstronomy.LocalSiderealDegrees(days, World.Longitude);
-        SunDirection = SkyAstronomy.Local(SkyAstronomy.SunEquatorial(days), sidereal, World.Latitude);
+        // among the stars the sun and the moon move slowly (the moon half a degree an hour): ten minutes apart is soon enough
+        if (double.IsNaN(_bodiesAt) || System.Math.Abs(days - _bodiesAt) > 1d / 144d)
+        {
+            _sunAmongStars = SkyAstronomy.SunEquatorial(days);
+            _moonAmongStars = SkyAstronomy.MoonEquatorial(days);
+            _bodiesAt = days;
+        }
+
+        var toLocal = SkyAstronomy.ToLocal(sidereal, World.Latitude);
+        SunDirection = Vector3.Normalize(Vector3.TransformNormal(_sunAmongStars, toLocal));
         MoonDirection = Moon.Position == Halcy_MoonPositionType.OppositeToSun
             ? -SunDirection
-            : SkyAstronomy.Local(SkyAstronomy.MoonEquatorial(days), sidereal, World.Latitude);
-        var starFrame = SkyAstronomy.ToLocal(Stars.Position == Halcy_StarsPositionType.Rotating ? sidereal : 0d, World.Latitude);
+            : Vector3.Normalize(Vector3.TransformNormal(_moonAmongStars, toLocal));
+        var starFrame = Stars.Position == Halcy_StarsPositionType.Rotating ? toLocal : SkyAstronomy.ToLocal(0d, World.Latitude);
 
         var sunAltitude = SunAltitude;
         var dayT = MathUtil.Clamp01(1f - (sunAltitude / 90f));
         var nightT = MathUtil.Clamp01(-sunAltitude / 90f);
         var day = Ramp(-2f, 2f, sunAltitude);
-        Color Pick(Gradient? d, Func<Gradient> dayPreset, Gradient? n, Func<Gradient> nightPreset) =>
-            Color.Lerp((n ?? nightPreset()).Evaluate(nightT), (d ?? dayPreset()).Evaluate(dayT), day);
+        // only the twilight band between the two needs both
+        Color Pick(Gradient? d, Gradient dayPreset, Gradient? n, Gradient nightPreset) =>
+            day >= 1f ? (d ?? dayPreset).Evaluate(dayT)
+            : day <= 0f ? (n ?? nightPreset).Evaluate(nightT)
+            : Color.Lerp((n ?? nightPreset).Evaluate(nightT), (d ?? dayPreset).Evaluate(dayT), day);
 
-        var air = Pick(Day.SkyColor, SkyPresets.DaySky, Night.SkyColor, SkyPresets.NightSky) * System.Math.Max(Atmosphere.RayleighMultiplier, 0f);
+        var air = Pick(Day.SkyColor, DaySky, Night.SkyColor, NightSky) * System.Math.Max(Atmosphere.RayleighMultiplier, 0f);
         var zenith = Tone(air * 0.85f);
         var horizon = Tone(Color.Lerp(air, Grey(air), 0.4f) * 1.35f);
-        var glow = Tone(Pick(Day.RayColor, SkyPresets.DayRay, Night.RayColor, SkyPresets.NightRay)) * System.Math.Max(Atmosphere.MieMultiplier, 0f);
+        var glow = Tone(Pick(Day.RayColor, DayRay, Night.RayColor, NightRay)) * System.Math.Max(Atmosphere.MieMultiplier, 0f);
         var fogColor = Fog.Mode switch
         {
             Halcy_FogType.Atmosphere => Color.Lerp(horizon, zenith, Fog.HeightBias),
             Halcy_FogType.Directional => Color.Lerp(horizon, zenith, Fog.HeightBias) + (glow * GlowTowards(ViewHeading())),
-            Halcy_FogType.Gradient => Pick(Day.FogColor, SkyPresets.DayFog, Night.FogColor, SkyPresets.NightFog),
+            Halcy_FogType.Gradient => Pick(Day.FogColor, DayFog, Night.FogColor, NightFog),
             _ => (Color?)null,
         };
 
         var night = 1f - day;
         var moonUp = Ramp(-2f, 6f, MoonAltitude);
-        var moonColor = (Night.MoonColor ?? SkyPresets.NightMoon()).Evaluate(nightT);
+        var moonColor = (Night.MoonColor ?? NightMoon).Evaluate(nightT);
         var cloudBlock = 1f - (0.3f * MathUtil.Clamp01(Clouds.Saturation) * MathUtil.Clamp01(Clouds.Coverage) * MathUtil.Clamp01(Clouds.Opacity));
-        var brightness = runtime.Services.Get<RenderSettings>().brightnessFactor;
+        var render = runtime.Services.Get<RenderSettings>();
+        var brightness = render.brightnessFactor;
 
         Dome = new SkyDome
         {
@@ -176,7 +206,7 @@ public sealed class Halcy_Sky : Component
             glowDirectionality = System.Math.Clamp(Atmosphere.Directionality, 0f, 0.95f),
             fogginess = MathUtil.Clamp01(Atmosphere.Fogginess),
             sunDirection = SunDirection,
-            sunColor = (Day.SunColor ?? SkyPresets.DaySun()).Evaluate(dayT) * (Sun.MeshBrightness * Ramp(-1f, 0.5f, sunAltitude)),
+            sunColor = (Day.SunColor ?? DaySun).Evaluate(dayT) * (Sun.MeshBrightness * Ramp(-1f, 0.5f, sunAltitude)),
             sunSize = System.Math.Max(Sun.MeshSize, 0f),
             sunContrast = System.Math.Max(Sun.MeshContrast, 0f),
             moonDirection = MoonDirection,
@@ -189,7 +219,7 @@ public sealed class Halcy_Sky : Component
             starBrightness = System.Math.Max(Stars.Brightness, 0f) * Ramp(-2f, -12f, sunAltitude),
             starSize = System.Math.Max(Stars.Size, 0f),
             starRotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(Matrix4x4.Transpose(starFrame))),
-            cloudColor = Pick(Day.CloudColor, SkyPresets.DayCloud, Night.CloudColor, SkyPresets.NightCloud) * (System.Math.Max(Clouds.Brightness, 0f) / 1.5f),
+            cloudColor = Pick(Day.CloudColor, DayCloud, Night.CloudColor, NightCloud) * (System.Math.Max(Clouds.Brightness, 0f) / 1.5f),
             cloudOpacity = MathUtil.Clamp01(Clouds.Opacity),
             cloudCoverage = MathUtil.Clamp01(Clouds.Coverage),
             cloudSharpness = MathUtil.Clamp01(Clouds.Sharpness),
@@ -203,31 +233,30 @@ public sealed class Halcy_Sky : Component
         PlaceLights(seconds);
         if (SunLight is { } sunLight)
         {
-            sunLight.color = (Day.LightColor ?? SkyPresets.DayLight()).Evaluate(dayT);
+            sunLight.color = (Day.LightColor ?? DayLight).Evaluate(dayT);
             sunLight.intensity = System.Math.Max(Day.LightIntensity, 0f) * day * cloudBlock * brightness;
             sunLight.shadowStrength = Day.ShadowStrength;
         }
 
         if (MoonLight is { } moonLight)
         {
-            moonLight.color = (Night.LightColor ?? SkyPresets.NightLight()).Evaluate(nightT);
+            moonLight.color = (Night.LightColor ?? NightLight).Evaluate(nightT);
             moonLight.intensity = System.Math.Max(Night.LightIntensity, 0f) * night * moonUp * brightness;
             moonLight.shadowStrength = Night.ShadowStrength;
         }
 
-        var render = runtime.Services.Get<RenderSettings>();
         var scene = render.LookOf(RenderWriter.Scene);
         render.Write(RenderWriter.Sky, scene with
         {
             skyColor = zenith,
             horizonColor = horizon,
             fogColor = fogColor ?? scene.fogColor,
-            ambientLight = AmbientLight(seconds, Pick, zenith, horizon, day) ?? scene.ambientLight,
+            ambientLight = AmbientLight(seconds, Pick(Day.AmbientColor, DayAmbient, Night.AmbientColor, NightAmbient), zenith, horizon, day) ?? scene.ambientLight,
             skyDome = Dome,
         });
     }
 
-    private Color? AmbientLight(float seconds, Func<Gradient?, Func<Gradient>, Gradient?, Func<Gradient>, Color> pick, Color zenith, Color horizon, float day)
+    private Color? AmbientLight(float seconds, Color gradient, Color zenith, Color horizon, float day)
     {
         Color colour;
         switch (Ambient.Mode)
@@ -246,7 +275,7 @@ public sealed class Halcy_Sky : Component
                 colour = _probeAmbient;
                 break;
             default:
-                colour = pick(Day.AmbientColor, SkyPresets.DayAmbient, Night.AmbientColor, SkyPresets.NightAmbient);
+                colour = gradient;
                 break;
         }
 
@@ -308,7 +337,7 @@ public sealed class Halcy_Sky : Component
     {
         var power = System.Math.Max(Atmosphere.Contrast, 0f) / 1.5f;
         var gain = System.Math.Max(Atmosphere.Brightness, 0f) / 1.5f;
-        float Channel(float v) => MathF.Pow(System.Math.Clamp(v, 0f, 4f), power) * gain;
+        float Channel(float v) => (power == 1f ? System.Math.Clamp(v, 0f, 4f) : MathF.Pow(System.Math.Clamp(v, 0f, 4f), power)) * gain;
         return new Color(Channel(c.r), Channel(c.g), Channel(c.b), 1f);
     }
 
