@@ -42,6 +42,21 @@ public class SkySetsAndBillboardTests
     }
 
     [Fact]
+    public void A_sky_given_empty_sets_runs_on_their_defaults()
+    {
+        using var host = new TestHost();
+        var sky = host.Create("Sky").AddComponent<Halcy_Sky>();
+        new Halcy_Parameters().ToSky(sky);
+        Assert.Null(new Halcy_Parameters(sky).Cycle);
+
+        host.Step();
+
+        Assert.Equal(15, sky.Cycle.Day);
+        Assert.Equal(Halcy_MoonPositionType.Realistic, sky.Moon.Position);
+        Assert.NotNull(host.Runtime.Services.Get<RenderSettings>().Look.skyDome);
+    }
+
+    [Fact]
     public void A_billboard_starts_with_its_defaults()
     {
         using var host = new TestHost();

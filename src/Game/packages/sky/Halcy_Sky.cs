@@ -125,6 +125,7 @@ public sealed class Halcy_Sky : Component
     /// <summary>Runs the cycle's hour on by that many real seconds at the day length and speed; past midnight the date moves on.</summary>
     public void Advance(float seconds)
     {
+        FillEmptySets();
         if (!ProgressTime || !(DayLengthInMinutes > 0f))
         {
             return;
@@ -151,6 +152,7 @@ public sealed class Halcy_Sky : Component
     /// <summary>Places the sun, the moon and the stars for the cycle's time and gives the renderer and the lights what follows from them.</summary>
     public void Refresh(float seconds = 0f)
     {
+        FillEmptySets();
         var universal = Cycle.DateTime.AddHours(-World.UTC);
         var days = SkyAstronomy.DaysSinceEpoch(universal);
         var sidereal = SkyAstronomy.LocalSiderealDegrees(days, World.Longitude);
@@ -254,6 +256,24 @@ public sealed class Halcy_Sky : Component
             ambientLight = AmbientLight(seconds, Pick(Day.AmbientColor, DayAmbient, Night.AmbientColor, NightAmbient), zenith, horizon, day) ?? scene.ambientLight,
             skyDome = Dome,
         });
+    }
+
+    /// <summary>A set handed over empty (from an empty bundle) takes its defaults.</summary>
+    private void FillEmptySets()
+    {
+        Cycle ??= new();
+        World ??= new();
+        Atmosphere ??= new();
+        Day ??= new();
+        Night ??= new();
+        Sun ??= new();
+        Moon ??= new();
+        Light ??= new();
+        Stars ??= new();
+        Clouds ??= new();
+        Fog ??= new();
+        Ambient ??= new();
+        Reflection ??= new();
     }
 
     private Color? AmbientLight(float seconds, Color gradient, Color zenith, Color horizon, float day)
