@@ -21,7 +21,7 @@ public static class SkyPresets
 
     public static Gradient DayFog() => Keys((0f, 0.62f, 0.74f, 0.88f), (0.8f, 0.64f, 0.7f, 0.82f), (1f, 0.6f, 0.5f, 0.5f));
 
-    public static Gradient DayAmbient() => Keys((0f, 0.45f, 0.5f, 0.58f), (0.8f, 0.42f, 0.44f, 0.5f), (1f, 0.36f, 0.31f, 0.36f));
+    public static Gradient DayAmbient() => Keys((0f, 0.45f, 0.5f, 0.58f), (0.8f, 0.43f, 0.44f, 0.5f), (1f, 0.44f, 0.37f, 0.37f));
 
     // night gradients: 0 is the sun at the horizon, 1 the sun opposite to zenith
     public static Gradient NightMoon() => Keys((0f, 0.95f, 0.93f, 0.88f), (1f, 0.92f, 0.94f, 1f));
