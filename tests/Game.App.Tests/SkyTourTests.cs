@@ -5,7 +5,7 @@ namespace Openfield.Game.App.Tests;
 
 /// <summary>
 /// A day passing as a player sees it: the built game plays content/scripts/sky-tour.script (noon
-/// from the fly camera, T twice for an hour a second, the sunset in the west-north-west, the
+/// from the fly camera, T three times for six hours a second, the sunset in the west-north-west, the
 /// moon in the south-east at night, Shift+T to freeze); the test reads the "sky" section of the
 /// dumps and looks at the screenshots.
 /// </summary>
@@ -55,15 +55,15 @@ public sealed class SkyTourTests
     }
 
     [DisplayFact]
-    public void The_day_goes_by_an_hour_a_second_once_T_is_pressed_twice_and_the_sun_and_moon_follow()
+    public void The_day_goes_by_six_hours_a_second_once_T_is_pressed_three_times_and_the_sun_and_moon_follow()
     {
         var run = Tour.Value;
         Assert.Equal(1f, Value(run, "noon", "timeSpeed"));
-        Assert.Equal(60f, Value(run, "afternoon", "timeSpeed"));
+        Assert.Equal(360f, Value(run, "afternoon", "timeSpeed"));
         Assert.Equal(12f, Value(run, "noon", "hour"), 0.1f);
         Assert.Equal(15f, Value(run, "afternoon", "hour"), 0.1f);
         Assert.Equal(19.27f, Value(run, "dusk", "hour"), 0.1f);
-        Assert.Equal(21.82f, Value(run, "night", "hour"), 0.1f);
+        Assert.Equal(21.76f, Value(run, "night", "hour"), 0.1f);
         Assert.Equal("2000-06-15", Sky(run, "night")["date"]!.GetValue<string>());
 
         // noon high in the south, setting in the west-north-west, well down at night with the full moon up in the south-east

@@ -12,7 +12,7 @@ public sealed class SkyTimeKeys : Component
     public KeyCode key = KeyCode.T;
 
     /// <summary>The speeds T steps through, from the first after the sky's own.</summary>
-    public float[] speeds = [1f, 10f, 60f];
+    public float[] speeds = [1f, 10f, 60f, 360f];
 
     public Halcy_Sky? sky;
 

@@ -26,13 +26,13 @@ public class SkyTimeKeysTests
         host.Step();
 
         var seen = new List<float>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             Press(host, KeyCode.T);
             seen.Add(sky.TimeSpeed);
         }
 
-        Assert.Equal([10f, 60f, 1f, 10f], seen);
+        Assert.Equal([10f, 60f, 360f, 1f, 10f], seen);
 
         Press(host, KeyCode.T, shift: true);
         Assert.True(sky.Frozen);
@@ -43,7 +43,7 @@ public class SkyTimeKeysTests
 
         Press(host, KeyCode.T, shift: true);
         Assert.False(sky.Frozen);
-        Assert.Equal(["Sky time speed 10x", "Sky time speed 60x", "Sky time speed 1x", "Sky time speed 10x", "Sky frozen", "Sky running"], host.Infos);
+        Assert.Equal(["Sky time speed 10x", "Sky time speed 60x", "Sky time speed 360x", "Sky time speed 1x", "Sky time speed 10x", "Sky frozen", "Sky running"], host.Infos);
     }
 
     [Fact]

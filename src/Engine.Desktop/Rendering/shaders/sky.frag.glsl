@@ -50,7 +50,8 @@ void main()
     // forward scattering round the sun, strongest along the horizon
     float g = air.x;
     float c = dot(d, sunDir);
-    float phase = (1.0 - g * g) / pow(max(1.0 + g * g - 2.0 * g * c, 1e-4), 1.5);
+    float base = max(1.0 + g * g - 2.0 * g * c, 1e-4);
+    float phase = (1.0 - g * g) / (base * sqrt(base));
     sky += glowColor * min(phase * 0.06, 1.5) * (1.0 - 0.6 * up);
 
     // stars: one at most in each cell of a grid over the star frame's sphere
@@ -69,9 +70,9 @@ void main()
         }
     }
 
-    // the moon: a lit ball, the side facing the sun bright
+    // the moon: a lit ball, the side facing the sun bright; small angles from 1 - cos, no acos per pixel
     float mc = dot(d, moonDir);
-    float mAngle = acos(clamp(mc, -1.0, 1.0));
+    float mAngle = sqrt(max(2.0 * (1.0 - mc), 0.0));
     float mr = max(moonShape.x, 1e-4);
     if (mAngle < mr * 1.05)
     {
@@ -96,23 +97,29 @@ void main()
     sky += haloColor * exp(-max(mAngle - mr, 0.0) / max(moonShape.z, 1e-4));
 
     // the sun's disc, darker towards its rim
-    float sAngle = acos(clamp(c, -1.0, 1.0));
+    float sAngle = sqrt(max(2.0 * (1.0 - c), 0.0));
     float sr = max(sunShape.x, 1e-4);
-    float disc = 1.0 - smoothstep(sr * 0.8, sr * 1.1, sAngle);
-    float rim = pow(max(1.0 - (sAngle / sr) * (sAngle / sr), 0.0), 0.25 * sunShape.y);
-    sky += sunColor * disc * mix(1.0, rim, 0.5) * smoothstep(-0.01, 0.01, d.y);
+    if (sAngle < sr * 1.1)
+    {
+        float disc = 1.0 - smoothstep(sr * 0.8, sr * 1.1, sAngle);
+        float rim = pow(max(1.0 - (sAngle / sr) * (sAngle / sr), 0.0), 0.25 * sunShape.y);
+        sky += sunColor * disc * mix(1.0, rim, 0.5) * smoothstep(-0.01, 0.01, d.y);
+    }
 
     // clouds on a layer overhead, thinning towards the horizon
     if (cloudShape.x > 0.0 && d.y > 0.0)
     {
         vec2 uv = d.xz / (d.y + 0.08) * (0.22 / cloudShape.w) + cloudOffset;
-        float n = texture(texture0, uv).r * 0.65 + texture(texture0, uv * 2.3 + vec2(0.37, 0.71)).r * 0.35;
+        float n = texture(texture0, uv).r;
         float width = mix(0.22, 0.02, cloudShape.z);
         float threshold = 1.0 - cloudShape.y;
         float a = smoothstep(threshold - width, threshold + width, n) * cloudShape.x * smoothstep(0.0, 0.12, d.y);
         float thick = clamp((n - threshold) / max(1.0 - threshold, 0.05), 0.0, 1.0);
         vec3 cloud = cloudColor * mix(1.0, 1.0 - 0.5 * thick, cloudLight.x);
-        cloud += glowColor * cloudLight.z * pow(max(c, 0.0), 8.0) * (1.0 - thick) * 0.6;
+        float toSun = max(c, 0.0);
+        toSun *= toSun;
+        toSun *= toSun;
+        cloud += glowColor * cloudLight.z * toSun * toSun * (1.0 - thick) * 0.6;
         sky *= 1.0 - cloudLight.y * a * 0.5;
         sky = mix(sky, cloud, a);
     }
