@@ -5,6 +5,7 @@ using Openfield.Bench.Inspector;
 using Openfield.Bench.Masks;
 using Openfield.Bench.Saves;
 using Openfield.Bench.Start;
+using Openfield.Bench.Sky;
 using Openfield.Bench.Ui;
 using Openfield.Bench.World;
 
@@ -55,5 +56,7 @@ public static class QuickBenchmarks
         new("World.MinimapFrame", 1.3, () => new MinimapFrameFixture()),
         // baseline: the same tile's bake with the rule marked out of date, so the world map is evaluated again
         new("Masks.WorldBiomeTileKept", 0.05, () => new WorldBiomeTileFixture()),
+        // baseline: the same World frame with the sky frozen in its last state (drawn at the same cost)
+        new("Sky.WorldFrameSkyRunning", 1.05, () => new SkyFrameFixture()),
     ];
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
-/// The one lit shader (shaders/lit.*.glsl): a directional light, the ambient colour and fog,
+/// The one lit shader (shaders/lit.*.glsl): up to two directional lights, the ambient colour and fog,
 /// worked out per vertex, times the vertex colour, the renderer's colour and the main texture.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
@@ -30,6 +30,11 @@ internal sealed unsafe class LitShader : IDisposable
 
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        if (_lightDir < 0 || _lightColor < 0)
+        {
+            throw new InvalidOperationException("The lit shader has lost its light uniforms");
+        }
+
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
         _cameraPos = Raylib.GetShaderLocation(Shader, "cameraPos");
         _fogMode = Raylib.GetShaderLocation(Shader, "fogMode");
@@ -46,11 +51,27 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Raylib_cs.Material Material;
 
-    /// <summary>Light, ambient and fog for one camera pass.</summary>
-    public void SetScene(Vector3 lightDirection, Vector3 lightColor, RenderLook settings, Vector3 cameraPosition)
+    /// <summary>Lights, ambient and fog for one camera pass; slots past the lights given get no light.</summary>
+    public void SetScene(ReadOnlySpan<DirectionalLightInfo> lights, RenderLook settings, Vector3 cameraPosition)
     {
-        Raylib.SetShaderValue(Shader, _lightDir, lightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, lightColor, ShaderUniformDataType.Vec3);
+        Span<Vector3> directions = stackalloc Vector3[SceneLights.MaxDirectional];
+        Span<Vector3> colors = stackalloc Vector3[SceneLights.MaxDirectional];
+        for (var i = 0; i < SceneLights.MaxDirectional; i++)
+        {
+            directions[i] = i < lights.Length ? lights[i].Direction : -VectorMath.Up;
+            colors[i] = i < lights.Length ? lights[i].Color : Vector3.Zero;
+        }
+
+        fixed (Vector3* d = directions)
+        {
+            Raylib.SetShaderValueV(Shader, _lightDir, d, ShaderUniformDataType.Vec3, SceneLights.MaxDirectional);
+        }
+
+        fixed (Vector3* c = colors)
+        {
+            Raylib.SetShaderValueV(Shader, _lightColor, c, ShaderUniformDataType.Vec3, SceneLights.MaxDirectional);
+        }
+
         Raylib.SetShaderValue(Shader, _ambient, new Vector3(settings.ambientLight.r, settings.ambientLight.g, settings.ambientLight.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _cameraPos, cameraPosition, ShaderUniformDataType.Vec3);
         var mode = settings.fog ? (int)settings.fogMode : 0;

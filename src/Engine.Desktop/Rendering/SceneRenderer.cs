@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly ShaderLibrary _shaders;
     private readonly TerrainRenderer _terrain;
+    private readonly SkyRenderer _sky;
     private readonly Dictionary<PrimitiveShape, GpuMesh?> _primitives = [];
     private readonly Dictionary<Openfield.Engine.Mesh, UploadedMesh> _meshes = [];
     private readonly Dictionary<RenderTexture, TargetTexture> _targets = [];
@@ -36,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new ShaderLibrary(_textures);
         _shader = _shaders.Lit;
         _terrain = new TerrainRenderer(TerrainSettings);
+        _sky = new SkyRenderer();
         foreach (var shape in Enum.GetValues<PrimitiveShape>())
         {
             if (shape != PrimitiveShape.None)
@@ -218,8 +220,9 @@ public sealed class SceneRenderer : IDisposable
         try
         {
             var pass = new CameraPass(camera, aspect);
-            var (lightDirection, lightColor) = MainLight();
-            _shader.SetScene(lightDirection, lightColor, look, pass.Position);
+            Span<DirectionalLightInfo> lights = stackalloc DirectionalLightInfo[SceneLights.MaxDirectional];
+            var lightCount = SceneLights.GatherDirectional(runtime, lights);
+            _shader.SetScene(lights[..lightCount], look, pass.Position);
             // the ground first: it covers most of the picture, so what lies under or behind it
             // (the water plane below the hills) fails the depth test instead of being lit and then overdrawn
             foreach (var terrain in runtime.Services.Get<TerrainRegistry>().Active.ToArray())
@@ -231,6 +234,14 @@ public sealed class SceneRenderer : IDisposable
             }
 
             DrawMeshRenderers(pass);
+
+            // behind the opaque world, in the pixels it left
+            if (camera.clearFlags == CameraClearFlags.Skybox && look.skyDome is { } dome)
+            {
+                _sky.Draw(dome, look, pass.Position, camera.nearClipPlane, camera.farClipPlane);
+                _drawCalls++;
+                _triangles += _sky.TriangleCount;
+            }
 
             // after the opaque world, so particles blend over it
             var quads = ParticleRenderer.Draw(pass);
@@ -292,6 +303,10 @@ public sealed class SceneRenderer : IDisposable
     {
         switch (camera.clearFlags)
         {
+            case CameraClearFlags.Skybox when settings.skyDome is not null:
+                // the dome fills what the world leaves, once the world is drawn
+                Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
+                break;
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(LitShader.ToRaylib(settings.horizonColor));
                 Raylib.DrawRectangleGradientV(0, 0, width, height, LitShader.ToRaylib(settings.skyColor), LitShader.ToRaylib(settings.horizonColor));
@@ -310,20 +325,6 @@ public sealed class SceneRenderer : IDisposable
             default:
                 break;
         }
-    }
-
-    private static (Vector3 Direction, Vector3 Color) MainLight()
-    {
-        foreach (var light in SceneObject.FindObjectsOfType<Light>())
-        {
-            if (light.type == LightType.Directional)
-            {
-                var c = light.color * light.intensity;
-                return (VectorMath.Normalize(light.transform.forward), new Vector3(c.r, c.g, c.b));
-            }
-        }
-
-        return (-VectorMath.Up, Vector3.Zero);
     }
 
     /// <summary>The frame's mesh renderers with what every camera's culling needs, worked out once.</summary>
@@ -477,6 +478,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _terrain.Dispose();
+        _sky.Dispose();
         _shaders.Dispose();
         _textures.Dispose();
     }

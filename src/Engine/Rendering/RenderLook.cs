@@ -12,4 +12,7 @@ public sealed record RenderLook
     public float fogEndDistance { get; init; } = 1500f;
     public Color skyColor { get; init; } = new(0.45f, 0.62f, 0.85f, 1f);
     public Color horizonColor { get; init; } = new(0.78f, 0.85f, 0.92f, 1f);
+
+    /// <summary>The sky a skybox camera draws; none draws the gradient from <see cref="skyColor"/> to <see cref="horizonColor"/>.</summary>
+    public SkyDome? skyDome { get; init; }
 }

@@ -233,17 +233,7 @@ public static class TileWorldGenerator
         loaderObject.transform.SetParent(vornaRuntime.transform, false);
         loaderObject.AddComponent<TerrainLoaderManager>().m_terrainSceneStorage = storage;
 
-        var atmosphere = new SceneObject("Atmosphere").AddComponent<WorldAtmosphere>();
-        // the fog closes before the edge of the streamed tiles, so the world fades instead of ending
-        atmosphere.fogStart = 250f;
-        atmosphere.fogEnd = 900f;
-
-        var light = new SceneObject("Sun");
-        light.transform.rotation = Rotations.Euler(50f, -30f, 0f);
-        var sun = light.AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.96f, 0.88f, 1f);
-        sun.intensity = 1.1f;
+        WorldSky.Build();
 
         var cameraObject = new SceneObject("Main Camera") { tag = "MainCamera" };
         // over the corner of tile 0, 0, looking across the world along its diagonal

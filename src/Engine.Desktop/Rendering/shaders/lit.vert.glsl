@@ -1,5 +1,5 @@
 #version 330
-// Lit meshes: a directional light, the ambient colour and fog, worked out per vertex (software
+// Lit meshes: two directional lights (a sun and a moon), the ambient colour and fog, worked out per vertex (software
 // GL pays per pixel, and the meshes are dense enough), times the vertex colour.
 in vec3 vertexPosition;
 in vec3 vertexNormal;
@@ -8,8 +8,8 @@ in vec2 vertexTexCoord;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
+uniform vec3 lightDir[2];
+uniform vec3 lightColor[2];
 uniform vec3 ambient;
 uniform vec3 cameraPos;
 uniform int fogMode;
@@ -28,7 +28,8 @@ void main()
 {
     vec4 world = matModel * vec4(vertexPosition, 1.0);
     vec3 n = normalize(mat3(matNormal) * vertexNormal);
-    vec3 lit = vertexColor.rgb * (ambient + lightColor * max(dot(n, -lightDir), 0.0));
+    vec3 light = ambient + lightColor[0] * max(dot(n, -lightDir[0]), 0.0) + lightColor[1] * max(dot(n, -lightDir[1]), 0.0);
+    vec3 lit = vertexColor.rgb * light;
     vColor = vec4(unlit == 1 ? vertexColor.rgb : knee(lit), vertexColor.a);
     float d = distance(world.xyz, cameraPos);
     float f = 1.0;
