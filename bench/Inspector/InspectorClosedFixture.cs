@@ -2,6 +2,7 @@ using Openfield.Bench.Quick;
 using Openfield.Engine;
 using Openfield.Engine.Inspector;
 using Openfield.Game;
+using Openfield.Game.Packages.World;
 using Openfield.Game.Ui;
 
 namespace Openfield.Bench.Inspector;
@@ -40,15 +41,21 @@ public sealed class InspectorClosedFixture : IQuickCase
         return runtime;
     }
 
-    // the tiles round the player stream in over the first frames; measure the frames after
+    // the tiles round the player stream in and are planted over the first frames; measure the frames after
     private static void Settle(Runtime runtime)
     {
         var quiet = 0;
         for (var i = 0; i < 20_000 && quiet < 120; i++)
         {
             runtime.Step();
-            quiet = runtime.Scenes.HasPendingWork ? 0 : quiet + 1;
+            quiet = runtime.Scenes.HasPendingWork || Planting(runtime) ? 0 : quiet + 1;
         }
+    }
+
+    private static bool Planting(Runtime runtime)
+    {
+        using var current = runtime.MakeCurrent();
+        return SceneObject.FindObjectOfType<VornaSpawner>(includeInactive: true)?.spawning ?? false;
     }
 
     private static string ContentRoot()

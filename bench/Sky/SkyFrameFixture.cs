@@ -2,6 +2,7 @@ using Openfield.Bench.Quick;
 using Openfield.Engine;
 using Openfield.Game;
 using Openfield.Game.Packages.Sky;
+using Openfield.Game.Packages.World;
 using Openfield.Game.World;
 
 namespace Openfield.Bench.Sky;
@@ -39,7 +40,8 @@ public sealed class SkyFrameFixture : IQuickCase
 
         _sky = SceneObject.FindObjectOfType<Halcy_Sky>() ?? throw new InvalidOperationException("the World has no sky");
         _sky.TimeSpeed = 60f;
-        for (var frame = 0; frame < 600 && (_runtime.Scenes.HasPendingWork || frame < 120); frame++)
+        // until the tiles are in and planted, so both sides time the same settled frame
+        for (var frame = 0; frame < 20_000 && (_runtime.Scenes.HasPendingWork || (SceneObject.FindObjectOfType<VornaSpawner>(includeInactive: true)?.spawning ?? false) || frame < 120); frame++)
         {
             _runtime.Step();
             Thread.Sleep(1);
