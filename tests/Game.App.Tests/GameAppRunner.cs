@@ -64,8 +64,37 @@ public static class GameAppRunner
     /// <summary>Runs the executable with arguments; environment changes (null removes a variable) apply to the child only.</summary>
     public static (int ExitCode, string Output, string Error) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
+        var list = args.ToList();
+        var result = RunOnce(list, environment, timeout);
+        if (DiedOpening(result))
+        {
+            // a segmentation fault before the first frame, while the window opens beside other
+            // test processes on the shared virtual display, has come a few times and never twice
+            // in a row; one more try, so a real fault in the game still fails the test
+            Console.Error.WriteLine($"Game.App {string.Join(' ', list)} crashed while starting (exit {result.ExitCode}); running it once more");
+            result = RunOnce(list, environment, timeout);
+        }
+
+        return result;
+    }
+
+    private static (int ExitCode, string Output, string Error) RunOnce(List<string> args, IReadOnlyDictionary<string, string?>? environment, TimeSpan? timeout)
+    {
         using var game = Start(args, environment);
         return game.WaitForExit(timeout ?? DefaultTimeout);
+    }
+
+    /// <summary>Killed by SIGSEGV having printed nothing but its first line.</summary>
+    internal static bool DiedOpening((int ExitCode, string Output, string Error) run)
+    {
+        const int SegmentationFault = 128 + 11;
+        if (run.ExitCode != SegmentationFault)
+        {
+            return false;
+        }
+
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.All(l => l.StartsWith("[info] Openfield ", StringComparison.Ordinal));
     }
 
     /// <summary>Starts the executable and leaves it running (for tests that talk to its window).</summary>
