@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Openfield.Engine;
 using Openfield.Game;
 using Openfield.Game.Packages.KestKit;
@@ -111,7 +112,18 @@ public sealed class GameSession : IDisposable
 
         return Task.Run(() =>
         {
-            if (!content.ReadAhead(scene) || scene.Replace('\\', '/').TrimStart('/') != TileWorldGenerator.WorldScenePath
+            if (!content.ReadAhead(scene))
+            {
+                return;
+            }
+
+            // the scenes the boot opens beside it come next: the first frame draws them too
+            foreach (var beside in Companions(content.Root, scene))
+            {
+                content.ReadAhead(beside);
+            }
+
+            if (scene.Replace('\\', '/').TrimStart('/') != TileWorldGenerator.WorldScenePath
                 || !content.Exists(TileWorldGenerator.StoragePath))
             {
                 return;
@@ -126,6 +138,29 @@ public sealed class GameSession : IDisposable
                 content.ReadAhead(tile.m_scenePath);
             }
         });
+    }
+
+    /// <summary>The scenes the boot file opens beside <paramref name="scene"/>; none when it says none or cannot be read (the boot reports that).</summary>
+    public static IReadOnlyList<string> Companions(string contentRoot, string scene)
+    {
+        var key = scene.Replace('\\', '/').TrimStart('/');
+        try
+        {
+            using var doc = JsonDocument.Parse(
+                File.ReadAllText(Path.Combine(contentRoot, GameBoot.BootFilePath)),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("with", out var with) || with.ValueKind != JsonValueKind.Object
+                || !with.TryGetProperty(key, out var beside) || beside.ValueKind != JsonValueKind.Array)
+            {
+                return [];
+            }
+
+            return [.. beside.EnumerateArray().Where(p => p.ValueKind == JsonValueKind.String).Select(p => p.GetString()!)];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return [];
+        }
     }
 
     /// <summary>The most tiles read ahead.</summary>
