@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
+        Rendering.SkyRenderer.PrepareAhead();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
         {
