@@ -117,28 +117,25 @@ public sealed class GameSession : IDisposable
                 return;
             }
 
-            // the scenes the boot opens beside it come next: the first frame draws them too
-            foreach (var beside in Companions(content.Root, scene))
+            // then the scenes the boot opens beside it, which the first frame draws too, and the tiles
+            var rest = new List<string>(Companions(content.Root, scene));
+            if (scene.Replace('\\', '/').TrimStart('/') == TileWorldGenerator.WorldScenePath && content.Exists(TileWorldGenerator.StoragePath))
             {
-                content.ReadAhead(beside);
+                // read with the scene without a problem, so this is the cached copy and reports nothing
+                var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
+                rest.AddRange((storage?.m_terrainScenes ?? [])
+                    .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
+                    .Take(ReadAheadTiles)
+                    .Select(t => t.m_scenePath));
             }
 
-            if (scene.Replace('\\', '/').TrimStart('/') != TileWorldGenerator.WorldScenePath
-                || !content.Exists(TileWorldGenerator.StoragePath))
-            {
-                return;
-            }
-
-            // read with the scene without a problem, so this is the cached copy and reports nothing
-            var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
-            foreach (var tile in (storage?.m_terrainScenes ?? [])
-                .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
-                .Take(ReadAheadTiles))
-            {
-                content.ReadAhead(tile.m_scenePath);
-            }
+            // side by side, as the loads themselves read scenes; the templates they share were read with the first
+            Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path));
         });
     }
+
+    /// <summary>How many scenes the read-ahead reads at once after the first.</summary>
+    public const int ReadAheadThreads = 4;
 
     /// <summary>The scenes the boot file opens beside <paramref name="scene"/>; none when it says none or cannot be read (the boot reports that).</summary>
     public static IReadOnlyList<string> Companions(string contentRoot, string scene)
