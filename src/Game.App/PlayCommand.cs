@@ -72,6 +72,7 @@ public static class PlayCommand
             TargetFps = maxFps,
             ShowFps = options.Has("--fps"),
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+            Moment = StartupTrace.Mark,
         };
         // the session first, so that the first scene is read on another thread while the window opens
         var session = GameSession.Create(new SessionOptions
