@@ -43,6 +43,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
+        Rendering.SkyRenderer.PrepareAhead();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
         {
@@ -77,6 +78,7 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
 
+        options.Moment?.Invoke("window-made");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
@@ -147,6 +149,11 @@ public sealed class DesktopHost : IDisposable
             driver?.BeforeFrame(frame);
             var frameStart = Stopwatch.GetTimestamp();
             runtime.Step(Raylib.GetFrameTime());
+            if (drawn == 0)
+            {
+                _options.Moment?.Invoke("first-frame-stepped");
+            }
+
             cursor.Apply(runtime.Screen, width, height);
 
             Raylib.BeginDrawing();

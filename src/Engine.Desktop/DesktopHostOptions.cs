@@ -25,4 +25,11 @@ public sealed class DesktopHostOptions
     public string FontPath { get; init; } = OverlayRenderer.DefaultFontPath;
 
     public TerrainDrawSettings? Terrain { get; init; }
+
+    /// <summary>
+    /// Told the moments of the start that happen inside the host, for a start-up trace:
+    /// "window-made" once the window is up (before its renderers are made) and
+    /// "first-frame-stepped" once the first frame's game step is done (before it is drawn).
+    /// </summary>
+    public Action<string>? Moment { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Openfield.Engine;
 using Openfield.Game;
 using Openfield.Game.Packages.KestKit;
@@ -111,21 +112,52 @@ public sealed class GameSession : IDisposable
 
         return Task.Run(() =>
         {
-            if (!content.ReadAhead(scene) || scene.Replace('\\', '/').TrimStart('/') != TileWorldGenerator.WorldScenePath
-                || !content.Exists(TileWorldGenerator.StoragePath))
+            if (!content.ReadAhead(scene))
             {
                 return;
             }
 
-            // read with the scene without a problem, so this is the cached copy and reports nothing
-            var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
-            foreach (var tile in (storage?.m_terrainScenes ?? [])
-                .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
-                .Take(ReadAheadTiles))
+            // then the scenes the boot opens beside it, which the first frame draws too, and the tiles
+            var rest = new List<string>(Companions(content.Root, scene));
+            if (scene.Replace('\\', '/').TrimStart('/') == TileWorldGenerator.WorldScenePath && content.Exists(TileWorldGenerator.StoragePath))
             {
-                content.ReadAhead(tile.m_scenePath);
+                // read with the scene without a problem, so this is the cached copy and reports nothing
+                var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
+                rest.AddRange((storage?.m_terrainScenes ?? [])
+                    .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
+                    .Take(ReadAheadTiles)
+                    .Select(t => t.m_scenePath));
             }
+
+            // side by side, as the loads themselves read scenes; the templates they share were read with the first
+            Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path));
         });
+    }
+
+    /// <summary>How many scenes the read-ahead reads at once after the first.</summary>
+    public const int ReadAheadThreads = 4;
+
+    /// <summary>The scenes the boot file opens beside <paramref name="scene"/>; none when it says none or cannot be read (the boot reports that).</summary>
+    public static IReadOnlyList<string> Companions(string contentRoot, string scene)
+    {
+        var key = scene.Replace('\\', '/').TrimStart('/');
+        try
+        {
+            using var doc = JsonDocument.Parse(
+                File.ReadAllText(Path.Combine(contentRoot, GameBoot.BootFilePath)),
+                new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("with", out var with) || with.ValueKind != JsonValueKind.Object
+                || !with.TryGetProperty(key, out var beside) || beside.ValueKind != JsonValueKind.Array)
+            {
+                return [];
+            }
+
+            return [.. beside.EnumerateArray().Where(p => p.ValueKind == JsonValueKind.String).Select(p => p.GetString()!)];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return [];
+        }
     }
 
     /// <summary>The most tiles read ahead.</summary>

@@ -72,6 +72,7 @@ public static class PlayCommand
             TargetFps = maxFps,
             ShowFps = options.Has("--fps"),
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+            Moment = StartupTrace.Mark,
         };
         // the session first, so that the first scene is read on another thread while the window opens
         var session = GameSession.Create(new SessionOptions
@@ -85,6 +86,12 @@ public static class PlayCommand
             ReloadContent = steps is null || options.Has("--reload"),
         });
         StartupTrace.Mark("session-created");
+        if (steps is null)
+        {
+            // played by hand, the bodies need not hold up the first frames; a script's screenshots want them there at once
+            session.Runtime.Services.Add(new Engine.HumanoidBuilds { FirstMeshInBackground = true });
+        }
+
         var readAhead = session.ReadAhead(options.Get("--scene"));
         var warnings = new List<string>();
         StartupTrace.Mark("window-opening");

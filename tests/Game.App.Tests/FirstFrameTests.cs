@@ -22,6 +22,6 @@ public sealed class FirstFrameTests
         Assert.All(tiles, t => Assert.StartsWith("scenes/Tiles/Terrain_", t, StringComparison.Ordinal));
         // the trace names the steps of the start in order
         var marks = error.Split('\n').Where(l => l.StartsWith("startup ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
-        Assert.Equal(["main", "session-created", "window-opening", "window-open", "read-ahead-done", "game-started", "first-frame-drawn", "first-tiles-frame-drawn"], marks);
+        Assert.Equal(["main", "session-created", "window-opening", "window-made", "window-open", "read-ahead-done", "game-started", "first-frame-stepped", "first-frame-drawn", "first-tiles-frame-drawn"], marks);
     }
 }

@@ -39,6 +39,63 @@ public static class CloudNoise
         return bytes;
     }
 
+    /// <summary>
+    /// The noise as opaque grey RGBA with every mipmap level after it, down to one texel, in the
+    /// order a texture upload takes them: each level's texel the rounded mean of the four below it.
+    /// Made here rather than by the graphics driver, which is slow at it on software GL.
+    /// </summary>
+    public static (byte[] Rgba, int Levels) WithMipmaps(byte[] grey, int size)
+    {
+        ArgumentNullException.ThrowIfNull(grey);
+        if (size < 1 || (size & (size - 1)) != 0 || grey.Length != size * size)
+        {
+            throw new ArgumentException($"expected {size} by {size} texels, a power of two", nameof(grey));
+        }
+
+        var levels = System.Numerics.BitOperations.Log2((uint)size) + 1;
+        var total = 0;
+        for (var s = size; s >= 1; s /= 2)
+        {
+            total += s * s;
+        }
+
+        var rgba = new byte[total * 4];
+        var level = grey;
+        var at = 0;
+        for (var s = size; ; s /= 2)
+        {
+            for (var i = 0; i < level.Length; i++)
+            {
+                var o = (at + i) * 4;
+                rgba[o] = level[i];
+                rgba[o + 1] = level[i];
+                rgba[o + 2] = level[i];
+                rgba[o + 3] = 255;
+            }
+
+            at += level.Length;
+            if (s == 1)
+            {
+                break;
+            }
+
+            var half = s / 2;
+            var next = new byte[half * half];
+            for (var y = 0; y < half; y++)
+            {
+                for (var x = 0; x < half; x++)
+                {
+                    var a = (2 * y * s) + (2 * x);
+                    next[(y * half) + x] = (byte)((level[a] + level[a + 1] + level[a + s] + level[a + s + 1] + 2) / 4);
+                }
+            }
+
+            level = next;
+        }
+
+        return (rgba, levels);
+    }
+
     private static float Sample(float x, float y, int period, int seed)
     {
         var x0 = (int)MathF.Floor(x);

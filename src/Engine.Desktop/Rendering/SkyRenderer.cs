@@ -26,26 +26,14 @@ internal sealed unsafe class SkyRenderer : IDisposable
             throw new InvalidOperationException("The sky shader did not compile (GLSL 330 is needed)");
         }
 
-        var grey = CloudNoise.Build(NoiseSize, 17);
-        var rgba = new byte[NoiseSize * NoiseSize * 4];
-        for (var i = 0; i < grey.Length; i++)
-        {
-            rgba[(i * 4) + 0] = grey[i];
-            rgba[(i * 4) + 1] = grey[i];
-            rgba[(i * 4) + 2] = grey[i];
-            rgba[(i * 4) + 3] = 255;
-        }
-
+        var (rgba, levels) = TakeNoise();
         fixed (byte* data = rgba)
         {
-            var image = new Image { Data = data, Width = NoiseSize, Height = NoiseSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = NoiseSize, Height = NoiseSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             _noise = Raylib.LoadTextureFromImage(image);
         }
 
         // mipmaps keep the far clouds by the horizon from shimmering
-        var noise = _noise;
-        Raylib.GenTextureMipmaps(ref noise);
-        _noise = noise;
         Raylib.SetTextureFilter(_noise, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_noise, TextureWrap.Repeat);
 
@@ -57,6 +45,23 @@ internal sealed unsafe class SkyRenderer : IDisposable
     }
 
     public int TriangleCount => _dome.TriangleCount;
+
+    // the cloud texels and their mipmaps need no window: made on a worker while the window opens
+    private static Task<(byte[] Rgba, int Levels)>? _noiseAhead;
+
+    /// <summary>Starts making the cloud texture's texels on a worker; the first sky made takes them.</summary>
+    public static void PrepareAhead() => _noiseAhead ??= Task.Run(MakeNoise);
+
+    private static (byte[] Rgba, int Levels) MakeNoise() => CloudNoise.WithMipmaps(CloudNoise.Build(NoiseSize, 17), NoiseSize);
+
+    private static (byte[] Rgba, int Levels) TakeNoise()
+    {
+        var ahead = Interlocked.Exchange(ref _noiseAhead, null);
+        // no frame runs yet: the window being made waits for what is left of the work it started before opening
+#pragma warning disable RS0030
+        return ahead is null ? MakeNoise() : ahead.Result;
+#pragma warning restore RS0030
+    }
 
     /// <summary>Draws the dome for a camera at <paramref name="cameraPosition"/> whose far plane is <paramref name="far"/>; the 3D matrices must be set, depth testing on.</summary>
     public void Draw(SkyDome dome, RenderLook look, Vector3 cameraPosition, float near, float far)

@@ -13,12 +13,15 @@ public sealed class NavTileGrid
     private readonly byte[] _slope;
     private readonly byte[] _cells;
 
-    internal NavTileGrid(Terrain terrain, NavSettings settings)
+    /// <summary>
+    /// The grid of a terrain standing at <paramref name="at"/> (its position, read by the caller:
+    /// grids are built off the main thread, which alone reads the transforms).
+    /// </summary>
+    internal NavTileGrid(Terrain terrain, TerrainData data, Vector3 at, NavSettings settings)
     {
         this.terrain = terrain;
         cellSize = settings.cellSize;
-        var data = terrain.terrainData ?? throw new ArgumentException($"{terrain} has no terrain data", nameof(terrain));
-        BuiltAt = terrain.GetPosition();
+        BuiltAt = at;
         BuiltData = data;
         BuiltVersion = data.version;
         BuiltSize = data.size;

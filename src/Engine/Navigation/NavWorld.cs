@@ -22,6 +22,7 @@ public sealed class NavWorld
     private readonly List<(int I0, int J0, int I1, int J1)> _dirty = [];
     private readonly List<Collider> _gone = [];
     private readonly HashSet<NavTileGrid> _fresh = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Terrain Terrain, TerrainData Data, Vector3 At)> _building = [];
     private readonly NavSearch _search = new();
     private readonly List<int> _cells = [];
     private readonly List<Vector2> _points = [];
@@ -355,20 +356,29 @@ public sealed class NavWorld
     {
         var active = _runtime.Services.Get<TerrainRegistry>().Active;
         var changed = false;
+        _building.Clear();
         foreach (var terrain in active)
         {
-            if (terrain.terrainData is null)
+            if (terrain.terrainData is { } data && (!_byTerrain.TryGetValue(terrain, out var grid) || grid.IsStale))
             {
-                continue;
+                _building.Add((terrain, data, terrain.GetPosition()));
+            }
+        }
+
+        if (_building.Count > 0)
+        {
+            // a grid reads only its terrain's heights, so the tiles that opened together are built side by side
+            var built = new NavTileGrid[_building.Count];
+            var settingsNow = settings;
+            Parallel.For(0, built.Length, k => built[k] = new NavTileGrid(_building[k].Terrain, _building[k].Data, _building[k].At, settingsNow));
+            foreach (var grid in built)
+            {
+                _byTerrain[grid.terrain] = grid;
+                _fresh.Add(grid);
             }
 
-            if (!_byTerrain.TryGetValue(terrain, out var grid) || grid.IsStale)
-            {
-                grid = new NavTileGrid(terrain, settings);
-                _byTerrain[terrain] = grid;
-                _fresh.Add(grid);
-                changed = true;
-            }
+            _building.Clear();
+            changed = true;
         }
 
         if (_byTerrain.Count != active.Count || changed)

@@ -50,10 +50,17 @@ public sealed class HumanoidBody : Component
     private bool _meshDirty = true;
     private float _skinDetail;
 
+    // a first mesh being built on a worker thread, and the detail it was started with
+    private Task<HumanBodyMesh>? _pending;
+    private float _pendingDetail;
+
     /// <summary>The bones; made when the component comes to life.</summary>
     public HumanSkeleton? skeleton { get; private set; }
 
-    /// <summary>The skinned mesh; none until the first frame that draws it, or when <see cref="buildMesh"/> is off.</summary>
+    /// <summary>
+    /// The skinned mesh; none until the first frame that draws it (a few frames later when the
+    /// runtime builds first meshes in the background), or when <see cref="buildMesh"/> is off.
+    /// </summary>
     public Mesh? mesh => _skin?.Mesh;
 
     public SceneObject? meshObject => _meshObject;
@@ -78,7 +85,8 @@ public sealed class HumanoidBody : Component
         skeleton.Reshape(shape);
         rebuildCount++;
         _meshDirty = true;
-        if (buildMesh)
+        // without a mesh to fit yet, the first one is built where the runtime builds first meshes
+        if (buildMesh && !BuildsFirstInBackground())
         {
             BuildMesh(reshapeMesh);
         }
@@ -116,7 +124,11 @@ public sealed class HumanoidBody : Component
             return;
         }
 
-        if (_meshDirty || _skin is null)
+        if (BuildsFirstInBackground())
+        {
+            TakeFirstMesh();
+        }
+        else if (_meshDirty || _skin is null)
         {
             BuildMesh(reshapeMesh);
         }
@@ -169,6 +181,43 @@ public sealed class HumanoidBody : Component
         }
     }
 
+    private bool BuildsFirstInBackground() => _skin is null && HumanoidBuilds.InBackground(runtime);
+
+    /// <summary>Starts the first mesh's build on a worker thread, or puts it on the body once done.</summary>
+    private void TakeFirstMesh()
+    {
+        if (_pending is null)
+        {
+            // the build reads a skeleton of its own, so the posed one is free to move meanwhile
+            var rest = new HumanSkeleton(skeleton!.Shape);
+            var detail = meshDetail;
+            var reshape = reshapeMesh;
+            _meshDirty = false;
+            _pendingDetail = detail;
+            _pending = Task.Run(() => reshape ? HumanBodyMesh.BuildToReshape(rest, detail) : HumanBodyMesh.Build(rest, detail));
+            return;
+        }
+
+        if (!_pending.IsCompleted)
+        {
+            return;
+        }
+
+        var built = _pending;
+        _pending = null;
+        // a shape or detail changed while it was built: build again from the body as it is now
+        if (_meshDirty || _pendingDetail != meshDetail)
+        {
+            return;
+        }
+
+        // complete: looked at above
+#pragma warning disable RS0030
+        PutMesh(built.Result);
+#pragma warning restore RS0030
+        _skinDetail = _pendingDetail;
+    }
+
     private void BuildMesh(bool reshape)
     {
         _meshDirty = false;
@@ -177,6 +226,11 @@ public sealed class HumanoidBody : Component
             : _skin is { } skin && _skinDetail == meshDetail ? skin.Bind.Reshape(skeleton!)
             : HumanBodyMesh.BuildToReshape(skeleton!, meshDetail);
         _skinDetail = meshDetail;
+        PutMesh(bind);
+    }
+
+    private void PutMesh(HumanBodyMesh bind)
+    {
         if (_meshObject is null || _meshObject.destroyed)
         {
             _meshObject = transform.Find(MeshObjectName)?.sceneObject;

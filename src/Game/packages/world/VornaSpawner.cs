@@ -73,7 +73,7 @@ public sealed class VornaSpawner : Component
         return job.Placed;
     }
 
-    /// <summary>A spawn on one terrain, a step at a time: the set-up with the height and normal maps, then one rule pass a step.</summary>
+    /// <summary>A spawn on one terrain, a step at a time: clearing what was there, the set-up with the height and normal maps, then one rule pass a step.</summary>
     private IEnumerator<bool> Spawn(SpawnJob job)
     {
         var terrain = job.Terrain;
@@ -94,6 +94,9 @@ public sealed class VornaSpawner : Component
         Clear(terrain, data, cache);
         var placedObjects = new List<SceneObject>();
         _spawned[terrain] = placedObjects;
+
+        // the maps are a step of their own: the frame a tile comes up already draws its ground
+        yield return true;
 
         var manager = VornaSessionManager.GetSessionManager(pickupExistingTerrain: false, createSession: true);
         var at = terrain.GetPosition();
