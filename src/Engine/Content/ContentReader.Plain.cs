@@ -242,7 +242,7 @@ internal sealed partial class ContentReader
                         }
 
                         json.Skip();
-                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), ContentText.Member(obj.Path, "components"), obj, model, fields);
+                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), obj, model, fields);
                         break;
                     default:
                         return false;

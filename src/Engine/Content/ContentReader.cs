@@ -23,6 +23,9 @@ internal sealed partial class ContentReader
     private static readonly string[] ComponentKeys = ["type", "id", "enabled", "fields"];
     private static readonly string[] TransformKeys = ["position", "rotation", "euler", "scale"];
 
+    // whether each component type can be made, asked once per type
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Constructible = new();
+
     private readonly JsonContent _content;
     private readonly ReadSession _session;
     private readonly string _file;
@@ -336,7 +339,7 @@ internal sealed partial class ContentReader
             }
             else if (p.NameEquals("components"u8))
             {
-                ReadComponents(value, At(obj, p), obj, model, fields);
+                ReadComponents(value, obj, model, fields);
             }
             else
             {
@@ -482,39 +485,42 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    private void ReadComponents(JsonElement e, string path, ObjectModel obj, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    private void ReadComponents(JsonElement e, ObjectModel obj, SceneModel model, List<(ComponentModel, JsonElement)> fields)
     {
+        // paths are put together only for a message
+        string Path() => ContentText.Member(obj.Path, "components");
         if (e.ValueKind != JsonValueKind.Array)
         {
-            Error(path, $"expected an array of components, found {ContentText.Found(e)}");
+            Error(Path(), $"expected an array of components, found {ContentText.Found(e)}");
             return;
         }
 
         var index = 0;
         foreach (var c in e.EnumerateArray())
         {
-            var at = ContentText.Index(path, index++);
+            var i = index++;
+            string At() => ContentText.Index(Path(), i);
             if (c.ValueKind != JsonValueKind.Object)
             {
-                Error(at, $"expected a component object, found {ContentText.Found(c)}");
+                Error(At(), $"expected a component object, found {ContentText.Found(c)}");
                 continue;
             }
 
             Type? type = null;
-            if (!c.TryGetProperty("type", out var typeElement))
+            if (!c.TryGetProperty("type"u8, out var typeElement))
             {
-                Error(at, "missing type");
+                Error(At(), "missing type");
             }
-            else if (Text(typeElement, ContentText.Member(at, "type")) is { } typeName)
+            else if ((typeElement.ValueKind == JsonValueKind.String ? typeElement.GetString() : Text(typeElement, ContentText.Member(At(), "type"))) is { } typeName)
             {
                 type = ContentTypeRegistry.Find(typeName, typeof(Component), "component type", out var problem);
                 if (type is null)
                 {
-                    Error(ContentText.Member(at, "type"), problem);
+                    Error(ContentText.Member(At(), "type"), problem);
                 }
-                else if (type.GetConstructor(Type.EmptyTypes) is null)
+                else if (!Constructible.GetOrAdd(type, static t => t.GetConstructor(Type.EmptyTypes) is not null))
                 {
-                    Error(ContentText.Member(at, "type"), $"{type.Name} has no public constructor without parameters");
+                    Error(ContentText.Member(At(), "type"), $"{type.Name} has no public constructor without parameters");
                     type = null;
                 }
             }
@@ -523,30 +529,32 @@ internal sealed partial class ContentReader
             JsonElement fieldValues = default;
             foreach (var p in c.EnumerateObject())
             {
-                var key = ContentText.Member(at, p.Name);
-                switch (p.Name)
+                if (p.NameEquals("type"u8))
                 {
-                    case "type":
-                        break;
-                    case "id":
-                        if (Text(p.Value, key) is { Length: > 0 } id)
-                        {
-                            component.Id = id;
-                            ClaimId(id, key);
-                            model.ComponentIds.TryAdd(id, component);
-                        }
+                    continue;
+                }
 
-                        break;
-                    case "enabled":
-                        component.Enabled = Flag(p.Value, key, component.Enabled);
-
-                        break;
-                    case "fields":
-                        fieldValues = p.Value;
-                        break;
-                    default:
-                        Error(key, $"unknown key; a component has {string.Join(", ", ComponentKeys)}");
-                        break;
+                if (p.NameEquals("id"u8))
+                {
+                    var key = ContentText.Member(At(), "id");
+                    if (Text(p.Value, key) is { Length: > 0 } id)
+                    {
+                        component.Id = id;
+                        ClaimId(id, key);
+                        model.ComponentIds.TryAdd(id, component);
+                    }
+                }
+                else if (p.NameEquals("enabled"u8))
+                {
+                    component.Enabled = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : Flag(p.Value, ContentText.Member(At(), "enabled"), component.Enabled);
+                }
+                else if (p.NameEquals("fields"u8))
+                {
+                    fieldValues = p.Value;
+                }
+                else
+                {
+                    Error(ContentText.Member(At(), p.Name), $"unknown key; a component has {string.Join(", ", ComponentKeys)}");
                 }
             }
 
@@ -666,7 +674,7 @@ internal sealed partial class ContentReader
     // ---- assets ----
 
     /// <summary>The type and checked field values of a stored settings object file.</summary>
-    public (Type Type, List<(ContentMember Member, ValueNode Value, string Path)> Fields)? ReadAsset(JsonElement root)
+    public (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? ReadAsset(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -718,7 +726,7 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        var values = new List<(ContentMember, ValueNode, string)>();
+        var values = new List<(ContentMember, ValueNode, ContentPath)>();
         if (fields.ValueKind == JsonValueKind.Object)
         {
             values = ReadFields(fields, ContentShape.Of(type), "fields");

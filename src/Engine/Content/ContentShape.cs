@@ -132,11 +132,14 @@ internal sealed class ContentShape
 
     public ContentMember? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>As <see cref="Find(string)"/>, for a name not made into a string.</summary>
+    public ContentMember? Find(ReadOnlySpan<char> name) => _byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var m) ? m : null;
+
     public bool IsIgnored(string name) => _ignored.Contains(name);
 
     /// <summary>A new instance; <paramref name="ctorValue"/> gives the value of each member the constructor takes (or says it has none).</summary>
     /// <summary>A new instance, its constructor given the values of <paramref name="values"/> that it takes.</summary>
-    public object Create((ContentMember Member, object? Value, string Path)[] values)
+    public object Create((ContentMember Member, object? Value, ContentPath Path)[] values)
     {
         if (_ctor is null || _ctorParameters.Length == 0)
         {

@@ -1,11 +1,11 @@
 namespace Openfield.Engine;
 
 /// <summary>A plain record, class or struct given as a JSON object.</summary>
-internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, ValueNode Value, string Path)[] members, string path) : ValueNode
+internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, ValueNode Value, ContentPath Path)[] members, ContentPath path) : ValueNode
 {
     public override object? Evaluate(IValueResolver resolver)
     {
-        var values = new (ContentMember Member, object? Value, string Path)[members.Length];
+        var values = new (ContentMember Member, object? Value, ContentPath Path)[members.Length];
         for (var i = 0; i < members.Length; i++)
         {
             values[i] = (members[i].Member, members[i].Value.Evaluate(resolver), members[i].Path);
@@ -18,7 +18,7 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
         }
         catch (System.Reflection.TargetInvocationException ex)
         {
-            resolver.Error(path, $"{ContentText.TypeName(shape.Type)} could not be made: {ex.InnerException?.Message}");
+            resolver.Error(path.ToString(), $"{ContentText.TypeName(shape.Type)} could not be made: {ex.InnerException?.Message}");
             return null;
         }
 
