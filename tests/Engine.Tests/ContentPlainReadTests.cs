@@ -96,6 +96,19 @@ public class ContentPlainReadTests
         """{ "version": 1, "objects": [ { "id": "a", "components": [ { "type": "Light", "id": "a" } ] } ] }""",
         """{ "version": 1, "objects": [ { "id": "a" } ] } []""",
         """{ "version": 1, "objects": [ { "id": "a" ] }""",
+
+        // from the first object with components on, the rest of the file is read from its document
+        """{ "objects": [ { "id": "c", "components": [] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "version": 1 }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "tags": ["Boss"] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "extra": 1 }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "c" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "name": 3 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "tag": "Nobody" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "layer": 32 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, 3 ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [ { "type": "Nothing" } ] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ] } []""",
     };
 
     [Theory]

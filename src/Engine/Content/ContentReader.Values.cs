@@ -116,7 +116,7 @@ internal sealed partial class ContentReader
         switch (t.Kind)
         {
             case ContentKind.Bool:
-                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantNode(e.GetBoolean()) : Expected(e, t, path);
+                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? (e.GetBoolean() ? ConstantNode.True : ConstantNode.False) : Expected(e, t, path);
             case ContentKind.Integer:
                 return ReadInteger(e, t, path);
             case ContentKind.Float:
@@ -434,7 +434,18 @@ internal sealed partial class ContentReader
     private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         var type = t.Type;
-        var (names, flags) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false)));
+        var (names, flags, members) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false), MemberNodes(e)));
+        if (e.ValueKind == JsonValueKind.String && JsonMarshal.GetRawUtf8Value(e) is var raw && raw.Length <= 66 && raw.IndexOf((byte)'\\') < 0)
+        {
+            // a single member spelled as it is declared: its value, made once per member
+            Span<char> chars = stackalloc char[64];
+            if (System.Text.Encoding.UTF8.TryGetChars(raw[1..^1], chars, out var length)
+                && members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..length], out var known))
+            {
+                return known;
+            }
+        }
+
         // the list of members goes into errors only
         string Valid() => $"valid: {string.Join(", ", names)}";
         if (e.ValueKind == JsonValueKind.String)
@@ -482,7 +493,18 @@ internal sealed partial class ContentReader
         return Expected(e, t, path);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags, Dictionary<string, ConstantNode> Members)> EnumShapes = new();
+
+    private static Dictionary<string, ConstantNode> MemberNodes(Type type)
+    {
+        var nodes = new Dictionary<string, ConstantNode>(StringComparer.Ordinal);
+        foreach (var name in Enum.GetNames(type))
+        {
+            nodes[name] = new ConstantNode(Enum.Parse(type, name));
+        }
+
+        return nodes;
+    }
 
     private static ulong Bits(object member) =>
         Type.GetTypeCode(Enum.GetUnderlyingType(member.GetType())) == TypeCode.UInt64
@@ -597,6 +619,8 @@ internal sealed partial class ContentReader
         return ok ? new DictionaryNode(t, [.. items]) : null;
     }
 
+    private readonly Stack<List<(ContentMember Member, ValueNode Value, ContentPath Path)>> _memberLists = new();
+
     private ValueNode? ReadPlain(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.Type.IsValueType)
@@ -644,13 +668,25 @@ internal sealed partial class ContentReader
         }
 
         var before = _errors.Count;
-        var members = ReadFields(e, shape, path);
-        if (_errors.Count != before)
+        // the members are gathered in a list the reader keeps, and copied once into the node
+        var members = _memberLists.Count > 0 ? _memberLists.Pop() : [];
+        ObjectNode node;
+        try
         {
-            return null;
+            ReadFields(e, shape, path, members);
+            if (_errors.Count != before)
+            {
+                return null;
+            }
+
+            node = new ObjectNode(shape, [.. members], path);
+        }
+        finally
+        {
+            members.Clear();
+            _memberLists.Push(members);
         }
 
-        var node = new ObjectNode(shape, [.. members], path);
         if (ContentChecks.Problem(node, concrete) is { } wrong)
         {
             Error(path, wrong);

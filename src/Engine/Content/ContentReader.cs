@@ -197,7 +197,7 @@ internal sealed partial class ContentReader
         // fields last: references may point at objects further down the file
         foreach (var (component, element) in fields)
         {
-            var path = $"{component.Path}.fields";
+            var path = new ContentPath(new ContentPath.Node(component, static c => $"{((ComponentModel)c).Path}.fields"));
             if (element.ValueKind != JsonValueKind.Object)
             {
                 Error(path, $"expected an object of field values, found {ContentText.Found(element)}");
@@ -322,11 +322,10 @@ internal sealed partial class ContentReader
             }
             else if (p.NameEquals("tag"u8))
             {
-                var at = At(obj, p);
-                var tag = Text(value, at);
+                var tag = value.ValueKind == JsonValueKind.String ? value.GetString() : Text(value, At(obj, p));
                 if (tag is not null && !_content.Runtime.Tags.IsDefined(tag) && !model.Tags.Contains(tag))
                 {
-                    Error(at, $"tag {tag} is not defined; add it to \"tags\"");
+                    Error(At(obj, p), $"tag {tag} is not defined; add it to \"tags\"");
                 }
                 else if (tag is not null)
                 {
@@ -335,7 +334,7 @@ internal sealed partial class ContentReader
             }
             else if (p.NameEquals("layer"u8))
             {
-                obj.Layer = Layer(value, At(obj, p), model);
+                obj.Layer = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var layer) && layer is >= 0 and <= 31 ? layer : Layer(value, At(obj, p), model);
             }
             else if (p.NameEquals("components"u8))
             {
