@@ -65,7 +65,7 @@ internal sealed partial class ContentReader
             {
                 using var stream = new FileStream(content.FullPath(file), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
                 var length = (int)Math.Min(stream.Length, Array.MaxLength);
-                rented = ArrayPool<byte>.Shared.Rent(length);
+                rented = RentText(length);
                 var read = 0;
                 for (int n; read < length && (n = stream.Read(rented, read, length - read)) > 0;)
                 {
@@ -91,6 +91,35 @@ internal sealed partial class ContentReader
         }
 
         return ContentEncoding.Utf8Text(bytes, file, errors);
+    }
+
+    // buffers for file text, kept per thread: reads nest (a scene, its assets, their templates) a few deep at most, and
+    // the shared pool gives its buffers up at every full collection, which a read of large files brings about often
+    [ThreadStatic]
+    private static Stack<byte[]>? t_textBuffers;
+
+    private const int KeptTextBuffers = 4;
+
+    private const int LargestKeptText = 4 << 20;
+
+    /// <summary>A buffer of at least <paramref name="length"/> bytes for a file's text, to be given back with <see cref="ReturnText"/>.</summary>
+    public static byte[] RentText(int length)
+    {
+        if (t_textBuffers is { Count: > 0 } kept && kept.Peek().Length >= length)
+        {
+            return kept.Pop();
+        }
+
+        return new byte[Math.Max(length, 4096)];
+    }
+
+    public static void ReturnText(byte[] buffer)
+    {
+        var kept = t_textBuffers ??= new Stack<byte[]>();
+        if (buffer.Length <= LargestKeptText && kept.Count < KeptTextBuffers)
+        {
+            kept.Push(buffer);
+        }
     }
 
     /// <summary>Parses a file's text; broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>

@@ -162,6 +162,9 @@ internal sealed class ContentShape
 
     private static readonly Func<ContentMember, (bool Has, object? Value)> NoValues = _ => (false, null);
 
+    /// <summary>Whether the constructor takes any of the members' values.</summary>
+    public bool TakesValues => _ctor is not null && _ctorParameters.Length > 0;
+
     public object Create(Func<ContentMember, (bool Has, object? Value)> ctorValue)
     {
         if (_ctor is null || _ctorParameters.Length == 0)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Openfield.Engine;
 
 /// <summary>A plain record, class or struct given as a JSON object.</summary>
@@ -5,12 +7,57 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
 {
     public override object? Evaluate(IValueResolver resolver)
     {
-        var values = new (ContentMember Member, object? Value, ContentPath Path)[members.Length];
+        if (shape.TakesValues)
+        {
+            var values = new (ContentMember Member, object? Value, ContentPath Path)[members.Length];
+            Evaluate(resolver, values);
+            return Make(resolver, values);
+        }
+
+        // a constructor that takes nothing: the values wait in a pooled array, not one per record
+        var pooled = ArrayPool<(ContentMember Member, object? Value, ContentPath Path)>.Shared.Rent(members.Length);
+        try
+        {
+            var values = pooled.AsSpan(0, members.Length);
+            Evaluate(resolver, values);
+            object instance;
+            try
+            {
+                instance = shape.Create([]);
+            }
+            catch (System.Reflection.TargetInvocationException ex)
+            {
+                resolver.Error(path.ToString(), $"{ContentText.TypeName(shape.Type)} could not be made: {ex.InnerException?.Message}");
+                return null;
+            }
+
+            foreach (var (member, value, at) in values)
+            {
+                if (member.CtorIndex < 0)
+                {
+                    ContentBinding.Set(member, instance, value, resolver, at);
+                }
+            }
+
+            return instance;
+        }
+        finally
+        {
+            pooled.AsSpan(0, members.Length).Clear();
+            ArrayPool<(ContentMember Member, object? Value, ContentPath Path)>.Shared.Return(pooled);
+        }
+    }
+
+    private void Evaluate(IValueResolver resolver, Span<(ContentMember Member, object? Value, ContentPath Path)> values)
+    {
         for (var i = 0; i < members.Length; i++)
         {
             values[i] = (members[i].Member, members[i].Value.Evaluate(resolver), members[i].Path);
         }
+    }
 
+    private object? Make(IValueResolver resolver, (ContentMember Member, object? Value, ContentPath Path)[] values)
+    {
         object instance;
         try
         {
@@ -22,11 +69,11 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
             return null;
         }
 
-        foreach (var (member, value, path) in values)
+        foreach (var (member, value, at) in values)
         {
             if (member.CtorIndex < 0)
             {
-                ContentBinding.Set(member, instance, value, resolver, path);
+                ContentBinding.Set(member, instance, value, resolver, at);
             }
         }
 
