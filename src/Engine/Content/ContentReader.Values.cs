@@ -77,8 +77,17 @@ internal sealed partial class ContentReader
     private static ContentMember? FindMember(JsonProperty p, ContentShape shape, Span<char> chars)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-        if (raw.Length <= chars.Length && raw.IndexOf((byte)'\\') < 0
-            && System.Text.Encoding.UTF8.TryGetChars(raw, chars, out var length))
+        if (raw.IndexOf((byte)'\\') >= 0)
+        {
+            return shape.Find(p.Name);
+        }
+
+        if (shape.TryFind(raw, out var member))
+        {
+            return member;
+        }
+
+        if (raw.Length <= chars.Length && System.Text.Encoding.UTF8.TryGetChars(raw, chars, out var length))
         {
             return shape.Find(chars[..length]);
         }

@@ -114,6 +114,8 @@ internal sealed class ContentShape
             _byName[m.Name] = m;
         }
 
+        _utf8Names = members.Count <= FewMembers ? [.. _byName.Values.Select(m => (System.Text.Encoding.UTF8.GetBytes(m.Name), m))] : null;
+
         State = members.Where(m => m.IsState && m.Info.Kind != ContentKind.Unsupported).ToList();
     }
 
@@ -131,6 +133,31 @@ internal sealed class ContentShape
     public static ContentShape Of(Type type) => Cache.GetOrAdd(type, t => new ContentShape(t));
 
     public ContentMember? Find(string name) => _byName.GetValueOrDefault(name);
+
+    // a type with few members finds one by comparing the key's bytes with each name: no hashing, no text made
+    private const int FewMembers = 16;
+    private readonly (byte[] Name, ContentMember Member)[]? _utf8Names;
+
+    /// <summary>As <see cref="Find(string)"/>, for a key as it stands in a file (without escapes); false when this shape cannot tell that way.</summary>
+    public bool TryFind(ReadOnlySpan<byte> utf8, out ContentMember? member)
+    {
+        member = null;
+        if (_utf8Names is null)
+        {
+            return false;
+        }
+
+        foreach (var (name, m) in _utf8Names)
+        {
+            if (utf8.SequenceEqual(name))
+            {
+                member = m;
+                break;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>As <see cref="Find(string)"/>, for a name not made into a string.</summary>
     public ContentMember? Find(ReadOnlySpan<char> name) => _byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var m) ? m : null;
