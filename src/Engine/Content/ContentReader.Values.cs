@@ -298,7 +298,7 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        return new TemplateNode(file, t, path.ToString());
+        return new TemplateNode(file, t, path);
     }
 
     private ValueNode? ReadReference(JsonElement e, string id, ContentTypeInfo t, ContentPath path)
@@ -335,7 +335,7 @@ internal sealed partial class ContentReader
         if (_scene.ObjectIds.TryGetValue(id, out var obj))
         {
             var wanted = named ?? (t.Kind == ContentKind.Component ? t.Type : null);
-            if (wanted is not null && !obj.Components.Any(x => wanted.IsAssignableFrom(x.Type)))
+            if (wanted is not null && !HasComponent(obj, wanted))
             {
                 Error(path, $"object {id} has no {ContentText.TypeName(wanted)}");
                 return null;
@@ -361,7 +361,21 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        return new ReferenceNode(id, named, t, path.ToString());
+        return new ReferenceNode(id, named, t, path);
+    }
+
+    private static bool HasComponent(ObjectModel obj, Type wanted)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (wanted.IsAssignableFrom(components[i].Type))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private ValueNode? ReadInteger(JsonElement e, ContentTypeInfo t, ContentPath path)
