@@ -100,11 +100,17 @@ internal sealed partial class ContentReader
 
     private const int KeptTextBuffers = 4;
 
-    private const int LargestKeptText = 4 << 20;
+    // larger files are rare enough for the shared pool, and too large to keep per thread
+    private const int LargestKeptText = 1 << 20;
 
     /// <summary>A buffer of at least <paramref name="length"/> bytes for a file's text, to be given back with <see cref="ReturnText"/>.</summary>
     public static byte[] RentText(int length)
     {
+        if (length > LargestKeptText)
+        {
+            return ArrayPool<byte>.Shared.Rent(length);
+        }
+
         if (t_textBuffers is { Count: > 0 } kept && kept.Peek().Length >= length)
         {
             return kept.Pop();
@@ -115,8 +121,14 @@ internal sealed partial class ContentReader
 
     public static void ReturnText(byte[] buffer)
     {
+        if (buffer.Length > LargestKeptText)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return;
+        }
+
         var kept = t_textBuffers ??= new Stack<byte[]>();
-        if (buffer.Length <= LargestKeptText && kept.Count < KeptTextBuffers)
+        if (kept.Count < KeptTextBuffers)
         {
             kept.Push(buffer);
         }
