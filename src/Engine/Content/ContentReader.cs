@@ -24,7 +24,11 @@ internal sealed partial class ContentReader
     private static readonly string[] TransformKeys = ["position", "rotation", "euler", "scale"];
 
     // whether each component type can be made, asked once per type
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Constructible = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> Constructible = new();
+
+    private static readonly object CanMake = new();
+
+    private static readonly object CannotMake = new();
 
     private readonly JsonContent _content;
     private readonly ReadSession _session;
@@ -558,7 +562,7 @@ internal sealed partial class ContentReader
                 {
                     Error(ContentText.Member(At(), "type"), problem);
                 }
-                else if (!Constructible.GetOrAdd(type, static t => t.GetConstructor(Type.EmptyTypes) is not null))
+                else if (Constructible.GetOrAdd(type, static t => t.GetConstructor(Type.EmptyTypes) is not null ? CanMake : CannotMake) == CannotMake)
                 {
                     Error(ContentText.Member(At(), "type"), $"{type.Name} has no public constructor without parameters");
                     type = null;

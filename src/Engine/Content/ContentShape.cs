@@ -114,7 +114,15 @@ internal sealed class ContentShape
             _byName[m.Name] = m;
         }
 
-        _utf8Names = members.Count <= FewMembers ? [.. _byName.Values.Select(m => (System.Text.Encoding.UTF8.GetBytes(m.Name), m))] : null;
+        if (_byName.Count <= FewMembers)
+        {
+            _utf8Names = new (byte[] Name, ContentMember Member)[_byName.Count];
+            var i = 0;
+            foreach (var m in _byName.Values)
+            {
+                _utf8Names[i++] = (System.Text.Encoding.UTF8.GetBytes(m.Name), m);
+            }
+        }
 
         State = members.Where(m => m.IsState && m.Info.Kind != ContentKind.Unsupported).ToList();
     }

@@ -1,10 +1,12 @@
-using System.Buffers;
-
 namespace Openfield.Engine;
 
 /// <summary>A plain record, class or struct given as a JSON object.</summary>
 internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, ValueNode Value, ContentPath Path)[] members, ContentPath path) : ValueNode
 {
+    // records nest, so a few arrays deep; a record of many members brings its own
+    [ThreadStatic]
+    private static Stack<(ContentMember Member, object? Value, ContentPath Path)[]>? t_values;
+
     public override object? Evaluate(IValueResolver resolver)
     {
         if (shape.TakesValues)
@@ -14,8 +16,9 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
             return Make(resolver, values);
         }
 
-        // a constructor that takes nothing: the values wait in a pooled array, not one per record
-        var pooled = ArrayPool<(ContentMember Member, object? Value, ContentPath Path)>.Shared.Rent(members.Length);
+        // a constructor that takes nothing: the values wait in an array this thread keeps, not one per record
+        var kept = t_values ??= new Stack<(ContentMember Member, object? Value, ContentPath Path)[]>();
+        var pooled = kept.Count > 0 && kept.Peek().Length >= members.Length ? kept.Pop() : new (ContentMember Member, object? Value, ContentPath Path)[Math.Max(members.Length, 16)];
         try
         {
             var values = pooled.AsSpan(0, members.Length);
@@ -44,7 +47,10 @@ internal sealed class ObjectNode(ContentShape shape, (ContentMember Member, Valu
         finally
         {
             pooled.AsSpan(0, members.Length).Clear();
-            ArrayPool<(ContentMember Member, object? Value, ContentPath Path)>.Shared.Return(pooled);
+            if (kept.Count < 8)
+            {
+                kept.Push(pooled);
+            }
         }
     }
 
