@@ -130,6 +130,9 @@ internal sealed partial class ContentReader
     private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields, out bool fromDocument)
     {
         fromDocument = false;
+
+        // in a small file, the document's objects in file order, found once the first object with components comes
+        JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
         var ids = model.ObjectIds.GetAlternateLookup<ReadOnlySpan<char>>();
@@ -152,6 +155,12 @@ internal sealed partial class ContentReader
                 || model.ComponentIds.ContainsKey(id))
             {
                 return false;
+            }
+
+            if (inDocument is { } going)
+            {
+                going.MoveNext();
+                inDocument = going;
             }
 
             var obj = new ObjectModel(index, id) { Slot = index };
@@ -227,12 +236,28 @@ internal sealed partial class ContentReader
                         }
 
                         break;
-                    case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
+                    case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray && whole.Length >= SmallFile:
                         // components need the file's document; once it is made, this object and the rest are read from it, not from the text a second time
                         model.Objects.RemoveAt(index);
                         model.ObjectIds.Remove(id);
                         fromDocument = true;
                         return ObjectsFromDocument(whole, index, model, fields);
+                    case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
+                        // a small file is read on from the text, each object's components found in the document
+                        if (inDocument is null)
+                        {
+                            var all = whole.Objects.EnumerateArray();
+                            for (var i = 0; i <= index; i++)
+                            {
+                                all.MoveNext();
+                            }
+
+                            inDocument = all;
+                        }
+
+                        json.Skip();
+                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), obj, model, fields);
+                        break;
                     default:
                         return false;
                 }
@@ -383,9 +408,14 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The document of a whole file, parsed on first use only: files whose objects have no components never need it.</summary>
+    // below this many bytes a file with components is cheap to go through twice, and a first read compiles less on the way
+    private const int SmallFile = 4096;
+
     private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
     {
         private JsonDocument? _document;
+
+        public int Length => text.Length;
 
         public JsonElement Root => (_document ??= JsonDocument.Parse(text, DocumentOptions)).RootElement;
 
