@@ -29,14 +29,19 @@ public class ContentPlainReadTests
     private static SceneModel? ReadPlain(ContentFixture f, string path, ContentErrors errors) =>
         ContentReader.TryReadPlainScene(f.Content, new ReadSession(), path, ReadMode.Scene, Encoding.UTF8.GetBytes(f.Read(path)), errors);
 
-    [Fact]
-    public void A_plain_file_is_read_the_fast_way_and_gives_the_scene_the_full_way_gives()
+    // a long comment makes a file large, which the fast way reads otherwise from its first object with components on
+    private static string Sized(string json, bool large) => large ? "// " + new string('x', 5000) + "\n" + json : json;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_file_is_read_the_fast_way_and_gives_the_scene_the_full_way_gives(bool large)
     {
         using var f = new ContentFixture();
-        f.Write("scenes/Plain.json", Plain);
+        f.Write("scenes/Plain.json", Sized(Plain, large));
 
         // the same file, but an object whose id does not come first is only read the full way
-        f.Write("scenes/Full.json", Plain.Replace("""{ "id": "rig", "name": "Rig",""", """{ "name": "Rig", "id": "rig",""", StringComparison.Ordinal));
+        f.Write("scenes/Full.json", Sized(Plain, large).Replace("""{ "id": "rig", "name": "Rig",""", """{ "name": "Rig", "id": "rig",""", StringComparison.Ordinal));
         var errors = new ContentErrors();
         Assert.NotNull(ReadPlain(f, "scenes/Plain.json", errors));
         Assert.Null(ReadPlain(f, "scenes/Full.json", errors));
@@ -96,6 +101,19 @@ public class ContentPlainReadTests
         """{ "version": 1, "objects": [ { "id": "a", "components": [ { "type": "Light", "id": "a" } ] } ] }""",
         """{ "version": 1, "objects": [ { "id": "a" } ] } []""",
         """{ "version": 1, "objects": [ { "id": "a" ] }""",
+
+        // from the first object with components on, the rest of the file is read from its document
+        """{ "objects": [ { "id": "c", "components": [] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "version": 1 }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "tags": ["Boss"] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ], "extra": 1 }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "c" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "name": 3 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "tag": "Nobody" } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, { "id": "a", "layer": 32 } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] }, 3 ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [ { "type": "Nothing" } ] } ] }""",
+        """{ "version": 1, "objects": [ { "id": "c", "components": [] } ] } []""",
     };
 
     [Theory]
@@ -103,10 +121,13 @@ public class ContentPlainReadTests
     public void A_file_that_is_not_plain_is_left_to_the_full_way_without_a_word(string json)
     {
         using var f = new ContentFixture();
-        f.Write("scenes/Odd.json", json);
-        var errors = new ContentErrors();
-        Assert.Null(ReadPlain(f, "scenes/Odd.json", errors));
-        Assert.Equal(0, errors.Count);
+        foreach (var large in new[] { false, true })
+        {
+            f.Write("scenes/Odd.json", Sized(json, large));
+            var errors = new ContentErrors();
+            Assert.Null(ReadPlain(f, "scenes/Odd.json", errors));
+            Assert.Equal(0, errors.Count);
+        }
     }
 
     [Fact]

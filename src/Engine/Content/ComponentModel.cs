@@ -14,5 +14,5 @@ internal sealed class ComponentModel(ObjectModel owner, int index, Type type)
 
     public bool Enabled { get; set; } = true;
 
-    public List<(ContentMember Member, ValueNode Value, string Path)> Fields { get; } = [];
+    public List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields { get; } = [];
 }

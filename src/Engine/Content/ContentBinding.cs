@@ -3,7 +3,7 @@ namespace Openfield.Engine;
 internal static class ContentBinding
 {
     /// <summary>Sets one member; a setter that refuses the value is a content error, not a crash.</summary>
-    public static void Set(ContentMember member, object target, object? value, IValueResolver resolver, string path)
+    public static void Set(ContentMember member, object target, object? value, IValueResolver resolver, ContentPath path)
     {
         try
         {
@@ -11,11 +11,11 @@ internal static class ContentBinding
         }
         catch (System.Reflection.TargetInvocationException ex)
         {
-            resolver.Error(path, $"{ContentText.TypeName(target.GetType())} refused the value: {ex.InnerException?.Message}");
+            resolver.Error(path.ToString(), $"{ContentText.TypeName(target.GetType())} refused the value: {ex.InnerException?.Message}");
         }
         catch (ArgumentException ex)
         {
-            resolver.Error(path, $"{ContentText.TypeName(target.GetType())} refused the value: {ex.Message}");
+            resolver.Error(path.ToString(), $"{ContentText.TypeName(target.GetType())} refused the value: {ex.Message}");
         }
     }
 }

@@ -34,7 +34,7 @@ internal sealed class ContentMember
 
     public Type Type { get; }
 
-    public ContentTypeInfo Info => ContentTypeInfo.Of(Type);
+    public ContentTypeInfo Info => field ??= ContentTypeInfo.Of(Type);
 
     /// <summary>False for members only a constructor sets.</summary>
     public bool CanSet { get; }

@@ -105,12 +105,17 @@ internal sealed partial class ContentReader
             }
             else if (json.ValueTextEquals("objects"u8))
             {
-                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields))
+                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields, out var fromDocument))
                 {
                     return null;
                 }
 
                 objects = true;
+                if (fromDocument)
+                {
+                    // the rest of the file was read from its document
+                    return RestOfDocument(whole, version) ? model : null;
+                }
             }
             else
             {
@@ -122,9 +127,11 @@ internal sealed partial class ContentReader
         return version && json.TokenType == JsonTokenType.EndObject && !json.Read() ? model : null;
     }
 
-    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
+    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields, out bool fromDocument)
     {
-        // the document's objects in file order, found once the first object with components comes
+        fromDocument = false;
+
+        // in a small file, the document's objects in file order, found once the first object with components comes
         JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
@@ -142,18 +149,18 @@ internal sealed partial class ContentReader
                 return false;
             }
 
-            if (inDocument is { } going)
-            {
-                going.MoveNext();
-                inDocument = going;
-            }
-
             // the id first, so that it is claimed before the ids of the object's components, as the full way does
             if (!json.Read() || json.TokenType != JsonTokenType.PropertyName || !json.ValueTextEquals("id"u8)
                 || !json.Read() || json.TokenType != JsonTokenType.String || json.GetString() is not { Length: > 0 } id
                 || model.ComponentIds.ContainsKey(id))
             {
                 return false;
+            }
+
+            if (inDocument is { } going)
+            {
+                going.MoveNext();
+                inDocument = going;
             }
 
             var obj = new ObjectModel(index, id) { Slot = index };
@@ -229,10 +236,17 @@ internal sealed partial class ContentReader
                         }
 
                         break;
+                    case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray && whole.Length >= SmallFile:
+                        // components need the file's document; once it is made, this object and the rest are read from it, not from the text a second time
+                        model.Objects.RemoveAt(index);
+                        model.ObjectIds.Remove(id);
+                        fromDocument = true;
+                        return ObjectsFromDocument(whole, index, model, fields);
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
+                        // a small file is read on from the text, each object's components found in the document
                         if (inDocument is null)
                         {
-                            var all = whole.Root.GetProperty("objects"u8).EnumerateArray();
+                            var all = whole.Objects.EnumerateArray();
                             for (var i = 0; i <= index; i++)
                             {
                                 all.MoveNext();
@@ -242,7 +256,7 @@ internal sealed partial class ContentReader
                         }
 
                         json.Skip();
-                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), ContentText.Member(obj.Path, "components"), obj, model, fields);
+                        ReadComponents(inDocument.Value.Current.GetProperty("components"u8), obj, model, fields);
                         break;
                     default:
                         return false;
@@ -256,6 +270,55 @@ internal sealed partial class ContentReader
         }
 
         return false;
+    }
+
+    /// <summary>The objects from <paramref name="from"/> on, read from the document the full way (into the quiet errors, so any problem still gives the file up).</summary>
+    private bool ObjectsFromDocument(WholeDocument whole, int from, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    {
+        var objects = whole.Objects;
+        var count = objects.GetArrayLength();
+        if (count > _content.Options.MaxObjects)
+        {
+            return false;
+        }
+
+        model.Objects.Capacity = Math.Max(model.Objects.Capacity, count);
+        model.ObjectIds.EnsureCapacity(count);
+        var i = 0;
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (i >= from)
+            {
+                ReadObject(o, i, model, fields);
+            }
+
+            i++;
+        }
+
+        return _errors.Count == 0;
+    }
+
+    /// <summary>The keys of the top object after its objects, as the plain way takes them: a version not given before, nothing else.</summary>
+    private static bool RestOfDocument(WholeDocument whole, bool version)
+    {
+        var after = false;
+        foreach (var p in whole.Root.EnumerateObject())
+        {
+            if (!after)
+            {
+                after = p.NameEquals("objects"u8);
+                continue;
+            }
+
+            if (!p.NameEquals("version"u8) || version || p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var n) || n != Version)
+            {
+                return false;
+            }
+
+            version = true;
+        }
+
+        return version;
     }
 
     /// <summary>The object already read whose id the current string is; null when there is none (yet), or the id is too long to look up here.</summary>
@@ -345,11 +408,33 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>The document of a whole file, parsed on first use only: files whose objects have no components never need it.</summary>
+    // below this many bytes a file with components is cheap to go through twice, and a first read compiles less on the way
+    private const int SmallFile = 4096;
+
     private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
     {
         private JsonDocument? _document;
 
+        public int Length => text.Length;
+
         public JsonElement Root => (_document ??= JsonDocument.Parse(text, DocumentOptions)).RootElement;
+
+        /// <summary>The array of the first "objects" key, the one the stream read up to.</summary>
+        public JsonElement Objects
+        {
+            get
+            {
+                foreach (var p in Root.EnumerateObject())
+                {
+                    if (p.NameEquals("objects"u8))
+                    {
+                        return p.Value;
+                    }
+                }
+
+                throw new JsonException("no objects");
+            }
+        }
 
         public void Dispose() => _document?.Dispose();
     }

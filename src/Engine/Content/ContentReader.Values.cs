@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Openfield.Engine;
@@ -7,11 +8,11 @@ namespace Openfield.Engine;
 /// <summary>Field values: each JSON value checked against the C# type of the field it is for.</summary>
 internal sealed partial class ContentReader
 {
-    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path) =>
+    private List<(ContentMember Member, ValueNode Value, ContentPath Path)> ReadFields(JsonElement e, ContentShape shape, ContentPath path) =>
         ReadFields(e, shape, path, []);
 
     /// <summary>The fields of an object, added to <paramref name="result"/>, which is returned.</summary>
-    private List<(ContentMember Member, ValueNode Value, string Path)> ReadFields(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result)
+    private List<(ContentMember Member, ValueNode Value, ContentPath Path)> ReadFields(JsonElement e, ContentShape shape, ContentPath path, List<(ContentMember Member, ValueNode Value, ContentPath Path)> result)
     {
         result.EnsureCapacity(result.Count + e.GetPropertyCount());
         // most objects have a few fields: a look back over them beats a set per object; the lists are the reader's own, reused
@@ -29,10 +30,12 @@ internal sealed partial class ContentReader
         return result;
     }
 
-    private void ReadFieldsInto(JsonElement e, ContentShape shape, string path, List<(ContentMember Member, ValueNode Value, string Path)> result, List<string> seen)
+    private void ReadFieldsInto(JsonElement e, ContentShape shape, ContentPath path, List<(ContentMember Member, ValueNode Value, ContentPath Path)> result, List<string> seen)
     {
         // the owner's name goes into errors only
         string Owner() => ContentText.TypeName(shape.Type);
+        var parent = path.Share();
+        Span<char> chars = stackalloc char[64];
         foreach (var p in e.EnumerateObject())
         {
             if (p.NameEquals("$type"u8))
@@ -40,15 +43,16 @@ internal sealed partial class ContentReader
                 continue;
             }
 
-            var name = p.Name;
-            var at = ContentText.Member(path, name);
+            // a known member's own name stands for the key, so no text is made for it
+            var member = FindMember(p, shape, chars);
+            var name = member?.Name ?? p.Name;
+            var at = ContentPath.Member(parent, name);
             if (Seen(seen, name))
             {
                 Error(at, "given twice");
                 continue;
             }
 
-            var member = shape.Find(name);
             if (member is null)
             {
                 Error(at, shape.IsIgnored(name) ? $"{Owner()} field {name} is not read from content files" : $"{Owner()} has no field {name}");
@@ -67,7 +71,28 @@ internal sealed partial class ContentReader
                 result.Add((member, node, at));
             }
         }
+    }
 
+    /// <summary>The member a key names, looked up from the key's bytes when they need no unescaping.</summary>
+    private static ContentMember? FindMember(JsonProperty p, ContentShape shape, Span<char> chars)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        if (raw.IndexOf((byte)'\\') >= 0)
+        {
+            return shape.Find(p.Name);
+        }
+
+        if (shape.TryFind(raw, out var member))
+        {
+            return member;
+        }
+
+        if (raw.Length <= chars.Length && System.Text.Encoding.UTF8.TryGetChars(raw, chars, out var length))
+        {
+            return shape.Find(chars[..length]);
+        }
+
+        return shape.Find(p.Name);
     }
 
     /// <summary>Whether the name came before; remembers it when not.</summary>
@@ -85,7 +110,7 @@ internal sealed partial class ContentReader
         return false;
     }
 
-    private ValueNode? ReadValue(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadValue(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (t.Kind == ContentKind.Nullable)
         {
@@ -100,7 +125,7 @@ internal sealed partial class ContentReader
         switch (t.Kind)
         {
             case ContentKind.Bool:
-                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantNode(e.GetBoolean()) : Expected(e, t, path);
+                return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? (e.GetBoolean() ? ConstantNode.True : ConstantNode.False) : Expected(e, t, path);
             case ContentKind.Integer:
                 return ReadInteger(e, t, path);
             case ContentKind.Float:
@@ -148,7 +173,7 @@ internal sealed partial class ContentReader
             case ContentKind.Plain:
                 return ReadPlain(e, t, path);
             case ContentKind.BoundEvent:
-                return ReadBoundEvent(e, t, path);
+                return ReadBoundEvent(e, t, path.ToString());
             default:
                 Error(path, t.Reason ?? $"content files cannot hold a {ContentText.TypeName(t.Type)}");
                 return null;
@@ -184,13 +209,13 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private ValueNode? ReadSpecial(JsonElement e, string special, ContentTypeInfo t, string path)
+    private ValueNode? ReadSpecial(JsonElement e, string special, ContentTypeInfo t, ContentPath path)
     {
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name != special && !(special == "$ref" && p.Name == "component"))
             {
-                Error(ContentText.Member(path, p.Name), $"unexpected key next to {special}");
+                Error(path.Member(p.Name), $"unexpected key next to {special}");
                 return null;
             }
         }
@@ -198,7 +223,7 @@ internal sealed partial class ContentReader
         var target = e.GetProperty(special);
         if (target.ValueKind != JsonValueKind.String || target.GetString()!.Length == 0)
         {
-            Error(ContentText.Member(path, special), $"expected a text, found {ContentText.Found(target)}");
+            Error(path.Member(special), $"expected a text, found {ContentText.Found(target)}");
             return null;
         }
 
@@ -234,7 +259,7 @@ internal sealed partial class ContentReader
         }
     }
 
-    private ValueNode? ReadAssetReference(string file, ContentTypeInfo t, string path)
+    private ValueNode? ReadAssetReference(string file, ContentTypeInfo t, ContentPath path)
     {
         var asset = _content.LoadAssetFor(file, _session, _errors, out var problem);
         if (asset is null)
@@ -252,7 +277,7 @@ internal sealed partial class ContentReader
         return new ConstantNode(asset);
     }
 
-    private ValueNode? ReadTemplateReference(string file, ContentTypeInfo t, string path)
+    private ValueNode? ReadTemplateReference(string file, ContentTypeInfo t, ContentPath path)
     {
         if (_mode == ReadMode.Asset)
         {
@@ -276,7 +301,7 @@ internal sealed partial class ContentReader
         return new TemplateNode(file, t, path);
     }
 
-    private ValueNode? ReadReference(JsonElement e, string id, ContentTypeInfo t, string path)
+    private ValueNode? ReadReference(JsonElement e, string id, ContentTypeInfo t, ContentPath path)
     {
         if (_mode == ReadMode.Asset || _scene is null)
         {
@@ -287,7 +312,7 @@ internal sealed partial class ContentReader
         Type? named = null;
         if (e.TryGetProperty("component", out var c))
         {
-            var at = ContentText.Member(path, "component");
+            var at = path.Member("component");
             if (Text(c, at) is not { } name)
             {
                 return null;
@@ -310,7 +335,7 @@ internal sealed partial class ContentReader
         if (_scene.ObjectIds.TryGetValue(id, out var obj))
         {
             var wanted = named ?? (t.Kind == ContentKind.Component ? t.Type : null);
-            if (wanted is not null && !obj.Components.Any(x => wanted.IsAssignableFrom(x.Type)))
+            if (wanted is not null && !HasComponent(obj, wanted))
             {
                 Error(path, $"object {id} has no {ContentText.TypeName(wanted)}");
                 return null;
@@ -320,7 +345,7 @@ internal sealed partial class ContentReader
         {
             if (named is not null)
             {
-                Error(ContentText.Member(path, "component"), $"{id} is a component already; \"component\" goes with object ids");
+                Error(path.Member("component"), $"{id} is a component already; \"component\" goes with object ids");
                 return null;
             }
 
@@ -339,7 +364,21 @@ internal sealed partial class ContentReader
         return new ReferenceNode(id, named, t, path);
     }
 
-    private ValueNode? ReadInteger(JsonElement e, ContentTypeInfo t, string path)
+    private static bool HasComponent(ObjectModel obj, Type wanted)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (wanted.IsAssignableFrom(components[i].Type))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private ValueNode? ReadInteger(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind != JsonValueKind.Number)
         {
@@ -377,7 +416,7 @@ internal sealed partial class ContentReader
         return Expected(e, t, path);
     }
 
-    private ValueNode? ReadFloat(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadFloat(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         var code = Type.GetTypeCode(t.Type);
         if (e.ValueKind == JsonValueKind.String && code != TypeCode.Decimal)
@@ -415,10 +454,21 @@ internal sealed partial class ContentReader
         }
     }
 
-    private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadEnum(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         var type = t.Type;
-        var (names, flags) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false)));
+        var (names, flags, members) = EnumShapes.GetOrAdd(type, static e => (Enum.GetNames(e), e.IsDefined(typeof(FlagsAttribute), false), MemberNodes(e)));
+        if (e.ValueKind == JsonValueKind.String && JsonMarshal.GetRawUtf8Value(e) is var raw && raw.Length <= 66 && raw.IndexOf((byte)'\\') < 0)
+        {
+            // a single member spelled as it is declared: its value, made once per member
+            Span<char> chars = stackalloc char[64];
+            if (System.Text.Encoding.UTF8.TryGetChars(raw[1..^1], chars, out var length)
+                && members.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(chars[..length], out var known))
+            {
+                return known;
+            }
+        }
+
         // the list of members goes into errors only
         string Valid() => $"valid: {string.Join(", ", names)}";
         if (e.ValueKind == JsonValueKind.String)
@@ -466,7 +516,18 @@ internal sealed partial class ContentReader
         return Expected(e, t, path);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags)> EnumShapes = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (string[] Names, bool Flags, Dictionary<string, ConstantNode> Members)> EnumShapes = new();
+
+    private static Dictionary<string, ConstantNode> MemberNodes(Type type)
+    {
+        var nodes = new Dictionary<string, ConstantNode>(StringComparer.Ordinal);
+        foreach (var name in Enum.GetNames(type))
+        {
+            nodes[name] = new ConstantNode(Enum.Parse(type, name));
+        }
+
+        return nodes;
+    }
 
     private static ulong Bits(object member) =>
         Type.GetTypeCode(Enum.GetUnderlyingType(member.GetType())) == TypeCode.UInt64
@@ -474,7 +535,7 @@ internal sealed partial class ContentReader
             : unchecked((ulong)Convert.ToInt64(member, CultureInfo.InvariantCulture));
 
     /// <summary>An array of exactly as many finite numbers as <paramref name="result"/> holds, read into it; false (with the problem recorded) otherwise.</summary>
-    private bool Floats(JsonElement e, Span<float> result, ContentTypeInfo t, string path)
+    private bool Floats(JsonElement e, Span<float> result, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != result.Length)
         {
@@ -487,7 +548,7 @@ internal sealed partial class ContentReader
         {
             if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out result[i]) || !float.IsFinite(result[i]))
             {
-                Error(ContentText.Index(path, i), $"expected a number, found {ContentText.Found(item)}");
+                Error(path.Index(i), $"expected a number, found {ContentText.Found(item)}");
                 return false;
             }
 
@@ -497,7 +558,7 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    private ValueNode? ReadColor(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadColor(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
         {
@@ -516,7 +577,7 @@ internal sealed partial class ContentReader
         return Expected(e, t, path);
     }
 
-    private ValueNode? ReadList(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadList(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -535,12 +596,13 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        var items = new List<ValueNode>();
+        var items = new List<ValueNode>(e.GetArrayLength());
         var ok = true;
         var i = 0;
+        var parent = path.Share();
         foreach (var item in e.EnumerateArray())
         {
-            var node = ReadValue(item, element, ContentText.Index(path, i++));
+            var node = ReadValue(item, element, ContentPath.Index(parent, i++));
             ok &= node is not null;
             if (node is not null)
             {
@@ -551,7 +613,7 @@ internal sealed partial class ContentReader
         return ok ? new ListNode(t, [.. items]) : null;
     }
 
-    private ValueNode? ReadDictionary(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? ReadDictionary(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
@@ -566,9 +628,10 @@ internal sealed partial class ContentReader
         var element = t.Element;
         var items = new List<(string, ValueNode)>();
         var ok = true;
+        var parent = path.Share();
         foreach (var p in e.EnumerateObject())
         {
-            var node = ReadValue(p.Value, element, ContentText.Member(path, p.Name));
+            var node = ReadValue(p.Value, element, ContentPath.Member(parent, p.Name));
             ok &= node is not null;
             if (node is not null)
             {
@@ -579,7 +642,9 @@ internal sealed partial class ContentReader
         return ok ? new DictionaryNode(t, [.. items]) : null;
     }
 
-    private ValueNode? ReadPlain(JsonElement e, ContentTypeInfo t, string path)
+    private readonly Stack<List<(ContentMember Member, ValueNode Value, ContentPath Path)>> _memberLists = new();
+
+    private ValueNode? ReadPlain(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.Null && !t.Type.IsValueType)
         {
@@ -594,7 +659,7 @@ internal sealed partial class ContentReader
         var concrete = t.Type;
         if (e.TryGetProperty("$type", out var typeElement))
         {
-            var at = ContentText.Member(path, "$type");
+            var at = path.Member("$type");
             if (Text(typeElement, at) is not { } name)
             {
                 return null;
@@ -626,13 +691,25 @@ internal sealed partial class ContentReader
         }
 
         var before = _errors.Count;
-        var members = ReadFields(e, shape, path);
-        if (_errors.Count != before)
+        // the members are gathered in a list the reader keeps, and copied once into the node
+        var members = _memberLists.Count > 0 ? _memberLists.Pop() : [];
+        ObjectNode node;
+        try
         {
-            return null;
+            ReadFields(e, shape, path, members);
+            if (_errors.Count != before)
+            {
+                return null;
+            }
+
+            node = new ObjectNode(shape, [.. members], path);
+        }
+        finally
+        {
+            members.Clear();
+            _memberLists.Push(members);
         }
 
-        var node = new ObjectNode(shape, [.. members], path);
         if (ContentChecks.Problem(node, concrete) is { } wrong)
         {
             Error(path, wrong);
@@ -642,7 +719,7 @@ internal sealed partial class ContentReader
         return node;
     }
 
-    private ValueNode? Expected(JsonElement e, ContentTypeInfo t, string path)
+    private ValueNode? Expected(JsonElement e, ContentTypeInfo t, ContentPath path)
     {
         Error(path, $"expected {Describe(t)}, found {ContentText.Found(e)}");
         return null;
@@ -675,10 +752,10 @@ internal sealed partial class ContentReader
 
     // ---- small helpers ----
 
-    private T? Constant<T>(JsonElement e, string path) where T : struct =>
+    private T? Constant<T>(JsonElement e, ContentPath path) where T : struct =>
         ReadValue(e, ContentTypeInfo.Of(typeof(T)), path) is ConstantNode { Value: T v } ? v : null;
 
-    private string? Text(JsonElement e, string path)
+    private string? Text(JsonElement e, ContentPath path)
     {
         if (e.ValueKind == JsonValueKind.String)
         {
@@ -689,5 +766,5 @@ internal sealed partial class ContentReader
         return null;
     }
 
-    private void Error(string path, string problem) => _errors.Add(_file, path, problem);
+    private void Error(ContentPath path, string problem) => _errors.Add(_file, path.ToString(), problem);
 }

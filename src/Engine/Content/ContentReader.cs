@@ -23,6 +23,13 @@ internal sealed partial class ContentReader
     private static readonly string[] ComponentKeys = ["type", "id", "enabled", "fields"];
     private static readonly string[] TransformKeys = ["position", "rotation", "euler", "scale"];
 
+    // whether each component type can be made, asked once per type
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> Constructible = new();
+
+    private static readonly object CanMake = new();
+
+    private static readonly object CannotMake = new();
+
     private readonly JsonContent _content;
     private readonly ReadSession _session;
     private readonly string _file;
@@ -62,7 +69,7 @@ internal sealed partial class ContentReader
             {
                 using var stream = new FileStream(content.FullPath(file), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
                 var length = (int)Math.Min(stream.Length, Array.MaxLength);
-                rented = ArrayPool<byte>.Shared.Rent(length);
+                rented = RentText(length);
                 var read = 0;
                 for (int n; read < length && (n = stream.Read(rented, read, length - read)) > 0;)
                 {
@@ -88,6 +95,47 @@ internal sealed partial class ContentReader
         }
 
         return ContentEncoding.Utf8Text(bytes, file, errors);
+    }
+
+    // buffers for file text, kept per thread: reads nest (a scene, its assets, their templates) a few deep at most, and
+    // the shared pool gives its buffers up at every full collection, which a read of large files brings about often
+    [ThreadStatic]
+    private static Stack<byte[]>? t_textBuffers;
+
+    private const int KeptTextBuffers = 4;
+
+    // larger files are rare enough for the shared pool, and too large to keep per thread
+    private const int LargestKeptText = 1 << 20;
+
+    /// <summary>A buffer of at least <paramref name="length"/> bytes for a file's text, to be given back with <see cref="ReturnText"/>.</summary>
+    public static byte[] RentText(int length)
+    {
+        if (length > LargestKeptText)
+        {
+            return ArrayPool<byte>.Shared.Rent(length);
+        }
+
+        if (t_textBuffers is { Count: > 0 } kept && kept.Peek().Length >= length)
+        {
+            return kept.Pop();
+        }
+
+        return new byte[Math.Max(length, 4096)];
+    }
+
+    public static void ReturnText(byte[] buffer)
+    {
+        if (buffer.Length > LargestKeptText)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return;
+        }
+
+        var kept = t_textBuffers ??= new Stack<byte[]>();
+        if (kept.Count < KeptTextBuffers)
+        {
+            kept.Push(buffer);
+        }
     }
 
     /// <summary>Parses a file's text; broken JSON (with line and position) or text that is not sound UTF-8 (with its JSON path) is recorded and gives null.</summary>
@@ -194,7 +242,7 @@ internal sealed partial class ContentReader
         // fields last: references may point at objects further down the file
         foreach (var (component, element) in fields)
         {
-            var path = $"{component.Path}.fields";
+            var path = new ContentPath(new ContentPath.Node(component, static c => $"{((ComponentModel)c).Path}.fields"));
             if (element.ValueKind != JsonValueKind.Object)
             {
                 Error(path, $"expected an object of field values, found {ContentText.Found(element)}");
@@ -319,11 +367,10 @@ internal sealed partial class ContentReader
             }
             else if (p.NameEquals("tag"u8))
             {
-                var at = At(obj, p);
-                var tag = Text(value, at);
+                var tag = value.ValueKind == JsonValueKind.String ? value.GetString() : Text(value, At(obj, p));
                 if (tag is not null && !_content.Runtime.Tags.IsDefined(tag) && !model.Tags.Contains(tag))
                 {
-                    Error(at, $"tag {tag} is not defined; add it to \"tags\"");
+                    Error(At(obj, p), $"tag {tag} is not defined; add it to \"tags\"");
                 }
                 else if (tag is not null)
                 {
@@ -332,11 +379,11 @@ internal sealed partial class ContentReader
             }
             else if (p.NameEquals("layer"u8))
             {
-                obj.Layer = Layer(value, At(obj, p), model);
+                obj.Layer = value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var layer) && layer is >= 0 and <= 31 ? layer : Layer(value, At(obj, p), model);
             }
             else if (p.NameEquals("components"u8))
             {
-                ReadComponents(value, At(obj, p), obj, model, fields);
+                ReadComponents(value, obj, model, fields);
             }
             else
             {
@@ -482,39 +529,42 @@ internal sealed partial class ContentReader
         return true;
     }
 
-    private void ReadComponents(JsonElement e, string path, ObjectModel obj, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    private void ReadComponents(JsonElement e, ObjectModel obj, SceneModel model, List<(ComponentModel, JsonElement)> fields)
     {
+        // paths are put together only for a message
+        string Path() => ContentText.Member(obj.Path, "components");
         if (e.ValueKind != JsonValueKind.Array)
         {
-            Error(path, $"expected an array of components, found {ContentText.Found(e)}");
+            Error(Path(), $"expected an array of components, found {ContentText.Found(e)}");
             return;
         }
 
         var index = 0;
         foreach (var c in e.EnumerateArray())
         {
-            var at = ContentText.Index(path, index++);
+            var i = index++;
+            string At() => ContentText.Index(Path(), i);
             if (c.ValueKind != JsonValueKind.Object)
             {
-                Error(at, $"expected a component object, found {ContentText.Found(c)}");
+                Error(At(), $"expected a component object, found {ContentText.Found(c)}");
                 continue;
             }
 
             Type? type = null;
-            if (!c.TryGetProperty("type", out var typeElement))
+            if (!c.TryGetProperty("type"u8, out var typeElement))
             {
-                Error(at, "missing type");
+                Error(At(), "missing type");
             }
-            else if (Text(typeElement, ContentText.Member(at, "type")) is { } typeName)
+            else if ((typeElement.ValueKind == JsonValueKind.String ? typeElement.GetString() : Text(typeElement, ContentText.Member(At(), "type"))) is { } typeName)
             {
                 type = ContentTypeRegistry.Find(typeName, typeof(Component), "component type", out var problem);
                 if (type is null)
                 {
-                    Error(ContentText.Member(at, "type"), problem);
+                    Error(ContentText.Member(At(), "type"), problem);
                 }
-                else if (type.GetConstructor(Type.EmptyTypes) is null)
+                else if (Constructible.GetOrAdd(type, static t => t.GetConstructor(Type.EmptyTypes) is not null ? CanMake : CannotMake) == CannotMake)
                 {
-                    Error(ContentText.Member(at, "type"), $"{type.Name} has no public constructor without parameters");
+                    Error(ContentText.Member(At(), "type"), $"{type.Name} has no public constructor without parameters");
                     type = null;
                 }
             }
@@ -523,30 +573,32 @@ internal sealed partial class ContentReader
             JsonElement fieldValues = default;
             foreach (var p in c.EnumerateObject())
             {
-                var key = ContentText.Member(at, p.Name);
-                switch (p.Name)
+                if (p.NameEquals("type"u8))
                 {
-                    case "type":
-                        break;
-                    case "id":
-                        if (Text(p.Value, key) is { Length: > 0 } id)
-                        {
-                            component.Id = id;
-                            ClaimId(id, key);
-                            model.ComponentIds.TryAdd(id, component);
-                        }
+                    continue;
+                }
 
-                        break;
-                    case "enabled":
-                        component.Enabled = Flag(p.Value, key, component.Enabled);
-
-                        break;
-                    case "fields":
-                        fieldValues = p.Value;
-                        break;
-                    default:
-                        Error(key, $"unknown key; a component has {string.Join(", ", ComponentKeys)}");
-                        break;
+                if (p.NameEquals("id"u8))
+                {
+                    var key = ContentText.Member(At(), "id");
+                    if (Text(p.Value, key) is { Length: > 0 } id)
+                    {
+                        component.Id = id;
+                        ClaimId(id, key);
+                        model.ComponentIds.TryAdd(id, component);
+                    }
+                }
+                else if (p.NameEquals("enabled"u8))
+                {
+                    component.Enabled = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : Flag(p.Value, ContentText.Member(At(), "enabled"), component.Enabled);
+                }
+                else if (p.NameEquals("fields"u8))
+                {
+                    fieldValues = p.Value;
+                }
+                else
+                {
+                    Error(ContentText.Member(At(), p.Name), $"unknown key; a component has {string.Join(", ", ComponentKeys)}");
                 }
             }
 
@@ -666,7 +718,7 @@ internal sealed partial class ContentReader
     // ---- assets ----
 
     /// <summary>The type and checked field values of a stored settings object file.</summary>
-    public (Type Type, List<(ContentMember Member, ValueNode Value, string Path)> Fields)? ReadAsset(JsonElement root)
+    public (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? ReadAsset(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -718,7 +770,7 @@ internal sealed partial class ContentReader
             return null;
         }
 
-        var values = new List<(ContentMember, ValueNode, string)>();
+        var values = new List<(ContentMember, ValueNode, ContentPath)>();
         if (fields.ValueKind == JsonValueKind.Object)
         {
             values = ReadFields(fields, ContentShape.Of(type), "fields");

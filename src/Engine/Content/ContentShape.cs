@@ -114,6 +114,16 @@ internal sealed class ContentShape
             _byName[m.Name] = m;
         }
 
+        if (_byName.Count <= FewMembers)
+        {
+            _utf8Names = new (byte[] Name, ContentMember Member)[_byName.Count];
+            var i = 0;
+            foreach (var m in _byName.Values)
+            {
+                _utf8Names[i++] = (System.Text.Encoding.UTF8.GetBytes(m.Name), m);
+            }
+        }
+
         State = members.Where(m => m.IsState && m.Info.Kind != ContentKind.Unsupported).ToList();
     }
 
@@ -132,11 +142,39 @@ internal sealed class ContentShape
 
     public ContentMember? Find(string name) => _byName.GetValueOrDefault(name);
 
+    // a type with few members finds one by comparing the key's bytes with each name: no hashing, no text made
+    private const int FewMembers = 16;
+    private readonly (byte[] Name, ContentMember Member)[]? _utf8Names;
+
+    /// <summary>As <see cref="Find(string)"/>, for a key as it stands in a file (without escapes); false when this shape cannot tell that way.</summary>
+    public bool TryFind(ReadOnlySpan<byte> utf8, out ContentMember? member)
+    {
+        member = null;
+        if (_utf8Names is null)
+        {
+            return false;
+        }
+
+        foreach (var (name, m) in _utf8Names)
+        {
+            if (utf8.SequenceEqual(name))
+            {
+                member = m;
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>As <see cref="Find(string)"/>, for a name not made into a string.</summary>
+    public ContentMember? Find(ReadOnlySpan<char> name) => _byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var m) ? m : null;
+
     public bool IsIgnored(string name) => _ignored.Contains(name);
 
     /// <summary>A new instance; <paramref name="ctorValue"/> gives the value of each member the constructor takes (or says it has none).</summary>
     /// <summary>A new instance, its constructor given the values of <paramref name="values"/> that it takes.</summary>
-    public object Create((ContentMember Member, object? Value, string Path)[] values)
+    public object Create((ContentMember Member, object? Value, ContentPath Path)[] values)
     {
         if (_ctor is null || _ctorParameters.Length == 0)
         {
@@ -158,6 +196,9 @@ internal sealed class ContentShape
     }
 
     private static readonly Func<ContentMember, (bool Has, object? Value)> NoValues = _ => (false, null);
+
+    /// <summary>Whether the constructor takes any of the members' values.</summary>
+    public bool TakesValues => _ctor is not null && _ctorParameters.Length > 0;
 
     public object Create(Func<ContentMember, (bool Has, object? Value)> ctorValue)
     {

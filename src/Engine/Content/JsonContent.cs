@@ -292,7 +292,7 @@ public sealed class JsonContent : IContent
             // the model holds nothing of the text
             if (rented is not null)
             {
-                ArrayPool<byte>.Shared.Return(rented);
+                ContentReader.ReturnText(rented);
             }
         }
     }
@@ -526,7 +526,7 @@ public sealed class JsonContent : IContent
             session.AssetsInProgress.Remove(path);
             if (rented is not null)
             {
-                ArrayPool<byte>.Shared.Return(rented);
+                ContentReader.ReturnText(rented);
             }
         }
     }

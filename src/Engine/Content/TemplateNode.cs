@@ -1,13 +1,14 @@
 namespace Openfield.Engine;
 
 /// <summary>{"$template": path} bound to an object, transform or component: the template's prototype.</summary>
-internal sealed class TemplateNode(string template, ContentTypeInfo target, string path) : ValueNode
+internal sealed class TemplateNode(string template, ContentTypeInfo target, ContentPath path) : ValueNode
 {
     public string Template { get; } = template;
 
     public ContentTypeInfo Target { get; } = target;
 
-    public string Path { get; } = path;
+    /// <summary>Where the value stands in its file, for messages; its text is made when first asked for.</summary>
+    public string Path => field ??= path.ToString();
 
     public override object? Evaluate(IValueResolver resolver) => resolver.ResolveTemplate(this);
 }

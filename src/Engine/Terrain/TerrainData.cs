@@ -106,19 +106,28 @@ public sealed class TerrainData : Asset
         }
         set
         {
-            var bytes = Convert.FromBase64String(value);
-            if (bytes.Length % 2 != 0)
+            // decoded into a pooled buffer: a tile's heights are read often and the bytes are not kept
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent((value.Length / 4 * 3) + 3);
+            try
             {
-                throw new FormatException($"Encoded heights hold {bytes.Length} bytes; 16-bit samples need an even count");
-            }
+                var bytes = Convert.TryFromBase64String(value, rented, out var length) ? rented.AsSpan(0, length) : Convert.FromBase64String(value);
+                if (bytes.Length % 2 != 0)
+                {
+                    throw new FormatException($"Encoded heights hold {bytes.Length} bytes; 16-bit samples need an even count");
+                }
 
-            var samples = new float[bytes.Length / 2];
-            for (var i = 0; i < samples.Length; i++)
+                var samples = new float[bytes.Length / 2];
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes[(i * 2)..]) / 65535f;
+                }
+
+                heights = samples;
+            }
+            finally
             {
-                samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(i * 2)) / 65535f;
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
             }
-
-            heights = samples;
         }
     }
 
