@@ -79,8 +79,8 @@ internal sealed unsafe class SkyRenderer : IDisposable
         SetColor("haloColor", dome.haloColor);
         Set("moonShape", new Vector3(dome.moonSize * 0.5f * MathUtil.Deg2Rad, dome.moonContrast, dome.haloSize * MathUtil.Deg2Rad));
         Set("stars", new Vector2(dome.starBrightness, dome.starSize));
-        var x = Vector3.Transform(Vector3.UnitX, dome.starRotation);
-        var y = Vector3.Transform(Vector3.UnitY, dome.starRotation);
+        var x = Vector3.Transform(VectorMath.Right, dome.starRotation);
+        var y = Vector3.Transform(VectorMath.Up, dome.starRotation);
         var z = Vector3.Transform(Vector3.UnitZ, dome.starRotation);
         Set("starX", new Vector3(x.X, y.X, z.X));
         Set("starY", new Vector3(x.Y, y.Y, z.Y));

@@ -148,7 +148,7 @@ public sealed class OrbelCameraControllerTests : IDisposable
         _host.Step(3);
 
         var t = camera.transform;
-        Assert.True(Vector3.Distance(-Vector3.UnitY, t.forward) < 1e-4f, $"the camera should look straight down, looks {t.forward}");
+        Assert.True(Vector3.Distance(-VectorMath.Up, t.forward) < 1e-4f, $"the camera should look straight down, looks {t.forward}");
         // the top of the map is where the player faces (+x) when it follows, north (+z) when not
         Assert.True(Vector3.Distance(new Vector3(upX, 0f, upZ), t.up) < 1e-4f, $"the top of the picture points {t.up}");
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Openfield.Engine;
 using Openfield.Game.Packages.Sky;
 
 namespace Openfield.Game.Tests.Sky;
@@ -70,7 +71,7 @@ public class SkyAstronomyTests
         Assert.Equal(0f, pole.X, 4);
 
         var m = SkyAstronomy.ToLocal(77d, -30d);
-        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.Normalize(new Vector3(1f, -2f, 3f)) })
+        foreach (var v in new[] { VectorMath.Right, VectorMath.Up, Vector3.Normalize(new Vector3(1f, -2f, 3f)) })
         {
             Assert.Equal(1f, Vector3.TransformNormal(v, m).Length(), 4);
         }

@@ -295,7 +295,7 @@ public class LocationBookmarkTests
         rig.Press(KeyCode.RightArrow);
 
         Assert.Equal(PlayerPose, rig.Player.position);
-        var hit = PhysicsWorld.Of(host.Runtime).Raycast(PlayerPose + new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var info, 20f);
+        var hit = PhysicsWorld.Of(host.Runtime).Raycast(PlayerPose + new Vector3(0f, 10f, 0f), -VectorMath.Up, out var info, 20f);
         Assert.True(hit);
         Assert.Same(rig.Player.sceneObject, info.collider!.sceneObject);
     }

@@ -46,7 +46,7 @@ public sealed class OrthographicBakeTests : IDisposable
         var camera = OrthographicBake.m_orthoCamera!;
         Assert.Equal("OrthoCaptureCam", camera.sceneObject.name);
         Assert.Equal(new Vector3(cx, cy, cz), camera.transform.position);
-        Assert.True(Vector3.Distance(-Vector3.UnitY, camera.transform.forward) < 1e-5f, $"it should look straight down, looks {camera.transform.forward}");
+        Assert.True(Vector3.Distance(-VectorMath.Up, camera.transform.forward) < 1e-5f, $"it should look straight down, looks {camera.transform.forward}");
         Assert.Equal((near, 1f, orthoSize), (camera.nearClipPlane, camera.farClipPlane, camera.orthographicSize));
         Assert.True(camera.orthographic);
         Assert.Equal((CameraClearFlags.Skybox, new Color(0f, 0f, 0f, 1f)), (camera.clearFlags, camera.backgroundColor));
