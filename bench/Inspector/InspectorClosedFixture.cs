@@ -1,8 +1,8 @@
 using Openfield.Bench.Quick;
+using Openfield.Bench.World;
 using Openfield.Engine;
 using Openfield.Engine.Inspector;
 using Openfield.Game;
-using Openfield.Game.Packages.World;
 using Openfield.Game.Ui;
 
 namespace Openfield.Bench.Inspector;
@@ -48,14 +48,8 @@ public sealed class InspectorClosedFixture : IQuickCase
         for (var i = 0; i < 20_000 && quiet < 120; i++)
         {
             runtime.Step();
-            quiet = runtime.Scenes.HasPendingWork || Planting(runtime) ? 0 : quiet + 1;
+            quiet = WorldSettling.Busy(runtime) ? 0 : quiet + 1;
         }
-    }
-
-    private static bool Planting(Runtime runtime)
-    {
-        using var current = runtime.MakeCurrent();
-        return SceneObject.FindObjectOfType<VornaSpawner>(includeInactive: true)?.spawning ?? false;
     }
 
     private static string ContentRoot()

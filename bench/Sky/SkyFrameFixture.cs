@@ -1,8 +1,8 @@
 using Openfield.Bench.Quick;
+using Openfield.Bench.World;
 using Openfield.Engine;
 using Openfield.Game;
 using Openfield.Game.Packages.Sky;
-using Openfield.Game.Packages.World;
 using Openfield.Game.World;
 
 namespace Openfield.Bench.Sky;
@@ -41,7 +41,7 @@ public sealed class SkyFrameFixture : IQuickCase
         _sky = SceneObject.FindObjectOfType<Halcy_Sky>() ?? throw new InvalidOperationException("the World has no sky");
         _sky.TimeSpeed = 60f;
         // until the tiles are in and planted, so both sides time the same settled frame
-        for (var frame = 0; frame < 20_000 && (_runtime.Scenes.HasPendingWork || (SceneObject.FindObjectOfType<VornaSpawner>(includeInactive: true)?.spawning ?? false) || frame < 120); frame++)
+        for (var frame = 0; frame < 20_000 && (WorldSettling.Busy(_runtime) || frame < 120); frame++)
         {
             _runtime.Step();
             Thread.Sleep(1);
