@@ -365,7 +365,9 @@ public static class Kest
     }
 
     internal static T ReadEntry<T>(KestNode node, string key, string where) =>
-        (T)KestValueReader.Read(node, typeof(T), KestPath.Key(key, "in", where))!;
+        KestValueReader.TryReadPlain(node, typeof(T), out var value)
+            ? (T)value!
+            : (T)KestValueReader.ReadNodes(node, typeof(T), KestPath.Key(key, "in", where))!;
 
     internal static string DecodeText(byte[] bytes)
     {

@@ -56,6 +56,91 @@ public sealed class PlainValueTests : IDisposable
         Assert.Equal(expected, Show(loaded));
     }
 
+    private static readonly Type[] PlainTypes =
+    [
+        typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(string), typeof(Vector2), typeof(Vector3),
+        typeof(Vector4), typeof(Quaternion), typeof(Openfield.Engine.Color), typeof(List<int>), typeof(int[]), typeof(object),
+    ];
+
+    public static TheoryData<string, string> StoredEntries() => new()
+    {
+        // the tag as the file gives it, and the value
+        { "int", "-7" },
+        { "int", "2147483647" },
+        { "long", "9007199254740993" },
+        { "float", "0.1" },
+        { "float", "16777217" },
+        { "double", "0.1" },
+        { "bool", "true" },
+        { "string", "\"12\"" },
+        { "string", "null" },
+        { "Vector2", "{\"x\":1.5,\"y\":-2}" },
+        { "Vector3", "{\"x\":1,\"y\":2,\"z\":3}" },
+        { "Vector4", "{\"x\":1,\"y\":2,\"z\":3,\"w\":4}" },
+        { "Quaternion", "{\"x\":0,\"y\":0,\"z\":0,\"w\":1}" },
+        { "Color", "{\"r\":1,\"g\":0.5,\"b\":0,\"a\":1}" },
+        { "List<int>", "[1,2,3]" },
+        { "List<int>", "[]" },
+        { "List<int>", "null" },
+        { "int[]", "[4,5]" },
+        // names that are not what the value is, or spelled with escapes
+        { "Vector3", "{\"x\":1,\"y\":2}" },
+        { "int", "\"7\"" },
+        { "float", "[1]" },
+        { "in\\u0074", "5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredEntries))]
+    public void An_entry_read_with_the_file_loads_as_every_type_as_the_full_reader_reads_it(string tag, string json)
+    {
+        var settings = folder.Settings();
+        var entry = $$"""{"__type":"{{tag}}","value":{{json}}}""";
+        File.WriteAllText(settings.FullPath.EnsureFolder(), $$"""{"k":{{entry}}}""");
+        var where = $"'{settings.FullPath}'";
+
+        foreach (var type in PlainTypes)
+        {
+            // twice, so that a value handed out once cannot come back changed
+            for (var load = 0; load < 2; load++)
+            {
+                var expected = Outcome(() => KestValueReader.ReadNodes(KestNode.FromJson(Encoding.UTF8.GetBytes(entry)), type, KestPath.Key("k", "in", where)));
+                var loaded = Outcome(() => typeof(Kest).GetMethods()
+                    .Single(m => m.Name == nameof(Kest.Load) && m.GetParameters() is [{ ParameterType.Name: "String" }, { ParameterType.Name: nameof(KestSettings) }])
+                    .MakeGenericMethod(type)
+                    .Invoke(null, ["k", settings]));
+                Assert.True(expected == loaded, $"{tag} {json} as {type.Name}: the full reader gives {expected}, the load {loaded}");
+                if (loaded.StartsWith("List", StringComparison.Ordinal) || loaded.StartsWith("Int32[]", StringComparison.Ordinal))
+                {
+                    var file = new KestFile(settings);
+                    var items = file.Load<int[]?>("k");
+                    if (items is { Length: > 0 })
+                    {
+                        items[0] = 99;
+                        file.Load<List<int>>("k")[0] = 98;
+                        Assert.NotEqual(99, file.Load<int[]>("k")[0]);
+                        Assert.NotEqual(98, file.Load<List<int>>("k")[0]);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>What a read gives, as text: the value with its type, or the error with its message.</summary>
+    private static string Outcome(Func<object?> read)
+    {
+        try
+        {
+            var value = read();
+            return value is null ? "null" : $"{value.GetType().Name} {Show(value)}";
+        }
+        catch (Exception e)
+        {
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+            return $"{inner.GetType().Name}: {inner.Message}";
+        }
+    }
+
     [Fact]
     public void A_negative_zero_keeps_its_sign_through_a_file()
     {
@@ -139,6 +224,8 @@ public sealed class PlainValueTests : IDisposable
         null => "null",
         float f when float.IsNegative(f) && f == 0 => "-0",
         float f when float.IsPositiveInfinity(f) => "∞",
+        float f => f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        double d => d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
         IEnumerable<int> items => string.Join(",", items),
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
         _ => value.ToString()!,

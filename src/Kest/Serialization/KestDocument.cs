@@ -5,7 +5,17 @@ internal sealed class KestDocument
 {
     private static readonly byte[] GzipMagic = [0x1F, 0x8B];
 
-    public OrderedDictionary<string, KestNode> Entries { get; } = new(StringComparer.Ordinal);
+    public KestDocument()
+        : this(0)
+    {
+    }
+
+    private KestDocument(int capacity)
+    {
+        Entries = new(capacity, StringComparer.Ordinal);
+    }
+
+    public OrderedDictionary<string, KestNode> Entries { get; }
 
     /// <summary>Reads decoded (decrypted, decompressed) content; the format is recognised by its first bytes.</summary>
     public static KestDocument Parse(byte[] payload, string where)
@@ -21,7 +31,7 @@ internal sealed class KestDocument
         var entries = KestBinaryCodec.LooksBinary(payload)
             ? KestBinaryCodec.Decode(payload, where)
             : KestJsonCodec.Decode(payload, where);
-        var document = new KestDocument();
+        var document = new KestDocument(entries.Count);
         foreach (var e in entries)
         {
             document.Entries[e.Key] = e.Value;

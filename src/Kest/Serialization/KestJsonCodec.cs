@@ -93,6 +93,13 @@ internal static class KestJsonCodec
                     var name = reader.GetString()!;
                     reader.Read();
                     var start = (int)reader.TokenStartIndex;
+                    var mark = reader;
+                    if (TryReadHeld(ref reader, out var value, out var type))
+                    {
+                        entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed], value, type)));
+                        continue;
+                    }
+                    reader = mark;
                     Check(ref reader);
                     entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed])));
                 }
@@ -136,6 +143,120 @@ internal static class KestJsonCodec
             }
             reader.Read();
         }
+    }
+
+    /// <summary>
+    /// An entry in the form this package writes for a plain type, read as the type its name gives,
+    /// in the same pass that checks it. Leaves the reader on the entry's last token. False (the
+    /// reader anywhere) for every other entry, and for any text a check would look at twice (an
+    /// escape in a name), which the caller then checks as before.
+    /// </summary>
+    private static bool TryReadHeld(ref Utf8JsonReader r, out object? value, out Type type)
+    {
+        value = null;
+        type = typeof(object);
+        try
+        {
+            if (r.TokenType != JsonTokenType.StartObject
+                || !r.Read() || r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped || !r.ValueSpan.SequenceEqual("__type"u8)
+                || !r.Read() || r.TokenType != JsonTokenType.String || r.ValueIsEscaped || HeldTypeOf(r.ValueSpan) is not { } held
+                || !r.Read() || r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped || !r.ValueSpan.SequenceEqual("value"u8)
+                || !r.Read())
+            {
+                return false;
+            }
+            if (held == typeof(List<int>) || held == typeof(int[]))
+            {
+                if (!TryReadInts(ref r, out var items))
+                {
+                    return false;
+                }
+                value = items;
+            }
+            else if (!TryReadPlain(ref r, held, out value))
+            {
+                return false;
+            }
+            if (!r.Read() || r.TokenType != JsonTokenType.EndObject)
+            {
+                return false;
+            }
+            type = held;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // the check that follows meets the same fault and reports it
+            return false;
+        }
+    }
+
+    private static readonly (byte[] Tag, Type Type)[] StoredPlainTypes =
+    [
+        ("int"u8.ToArray(), typeof(int)),
+        ("float"u8.ToArray(), typeof(float)),
+        ("string"u8.ToArray(), typeof(string)),
+        ("Vector3"u8.ToArray(), typeof(Vector3)),
+        ("List<int>"u8.ToArray(), typeof(List<int>)),
+        ("bool"u8.ToArray(), typeof(bool)),
+        ("long"u8.ToArray(), typeof(long)),
+        ("double"u8.ToArray(), typeof(double)),
+        ("Vector2"u8.ToArray(), typeof(Vector2)),
+        ("Vector4"u8.ToArray(), typeof(Vector4)),
+        ("Quaternion"u8.ToArray(), typeof(Quaternion)),
+        ("Color"u8.ToArray(), typeof(Color)),
+        ("int[]"u8.ToArray(), typeof(int[])),
+    ];
+
+    /// <summary>The plain type a stored name stands for; built-in names, which no registration can take.</summary>
+    private static Type? HeldTypeOf(ReadOnlySpan<byte> tag)
+    {
+        foreach (var (name, type) in StoredPlainTypes)
+        {
+            if (tag.SequenceEqual(name))
+            {
+                return type;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A JSON array of 32-bit integers (or null) as an array, with one allocation for short ones.</summary>
+    private static bool TryReadInts(ref Utf8JsonReader r, out int[]? items)
+    {
+        items = null;
+        if (r.TokenType == JsonTokenType.Null)
+        {
+            return true;
+        }
+        if (r.TokenType != JsonTokenType.StartArray)
+        {
+            return false;
+        }
+        Span<int> first = stackalloc int[32];
+        List<int>? more = null;
+        var count = 0;
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var item))
+            {
+                return false;
+            }
+            if (count < first.Length)
+            {
+                first[count] = item;
+            }
+            else
+            {
+                more ??= [];
+                more.Add(item);
+            }
+            count++;
+        }
+        items = new int[count];
+        first[..Math.Min(count, first.Length)].CopyTo(items);
+        more?.CopyTo(items, first.Length);
+        return true;
     }
 
     /// <summary>The nodes of one entry's JSON, as <see cref="Decode"/> checked it.</summary>

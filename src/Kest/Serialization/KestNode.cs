@@ -46,6 +46,11 @@ internal sealed class KestNode
     public static readonly KestNode True = new(KestNodeKind.Bool) { Bool = true };
     public static readonly KestNode False = new(KestNodeKind.Bool) { Bool = false };
 
+    // a file holds one node per key and more inside its values: each kind keeps what it needs in
+    // the few shared slots below, so a node stays small
+    private long bits;
+    private object? data;
+
     private KestNode(KestNodeKind kind)
     {
         Kind = kind;
@@ -55,37 +60,52 @@ internal sealed class KestNode
 
     public bool Bool { get; private init; }
 
-    public long Int { get; private init; }
+    public long Int { get => Kind is KestNodeKind.Int or KestNodeKind.NumberText ? bits : 0; private init => bits = value; }
 
     /// <summary>For NumberText nodes: the text is a whole number, held in <see cref="Int"/>.</summary>
     public bool IsWhole { get; private init; }
 
-    public ulong UInt { get; private init; }
+    public ulong UInt { get => Kind == KestNodeKind.UInt ? (ulong)bits : 0; private init => bits = (long)value; }
 
-    public double Double { get; private init; }
+    public double Double
+    {
+        get => Kind is KestNodeKind.Float32 or KestNodeKind.Float64 ? BitConverter.Int64BitsToDouble(bits) : 0;
+        private init => bits = BitConverter.DoubleToInt64Bits(value);
+    }
 
-    public decimal Decimal { get; private init; }
+    public decimal Decimal { get => data is decimal d ? d : 0m; private init => data = value; }
 
     /// <summary>The text of String and NumberText nodes, the type name of Tagged nodes, the component names of Floats nodes.</summary>
     public string Text { get; private init; } = "";
 
-    public float[] Floats { get; private init; } = [];
+    public float[] Floats { get => Kind == KestNodeKind.Floats ? (float[])data! : []; private init => data = value; }
 
-    public byte[] Bytes { get; private init; } = [];
+    public byte[] Bytes { get => Kind == KestNodeKind.Bytes ? (byte[])data! : []; private init => data = value; }
 
-    public IReadOnlyList<KestNode> Items { get; private init; } = [];
+    public IReadOnlyList<KestNode> Items { get => Kind == KestNodeKind.Seq ? (IReadOnlyList<KestNode>)data! : []; private init => data = value; }
 
-    public IReadOnlyList<KeyValuePair<string, KestNode>> Members { get; private init; } = [];
+    public IReadOnlyList<KeyValuePair<string, KestNode>> Members
+    {
+        get => Kind == KestNodeKind.Map ? (IReadOnlyList<KeyValuePair<string, KestNode>>)data! : [];
+        private init => data = value;
+    }
 
-    public KestNode Inner { get; private init; } = Null;
+    public KestNode Inner { get => Kind == KestNodeKind.Tagged ? (KestNode)data! : Null; private init => data = value; }
 
     /// <summary>The JSON of a Raw entry.</summary>
     public ReadOnlyMemory<byte> Json { get; private init; }
 
-    /// <summary>The value of a Held entry (null for a null string), and its declared type.</summary>
-    public object? HeldValue { get; private init; }
+    /// <summary>
+    /// The value of a Held entry (null for a null string), and its declared type. A Raw entry in
+    /// the form this package writes carries its value too, read once with the file, as the type
+    /// its name gives; <see cref="HeldType"/> is then that type, else object.
+    /// </summary>
+    public object? HeldValue { get => Kind is KestNodeKind.Held or KestNodeKind.Raw ? data : null; private init => data = value; }
 
     public Type HeldType { get; private init; } = typeof(object);
+
+    /// <summary>True for Held entries and for Raw entries read with their value.</summary>
+    public bool HasValue { get; private init; }
 
     private KestNode? resolved;
 
@@ -125,7 +145,10 @@ internal sealed class KestNode
 
     public static KestNode FromJson(ReadOnlyMemory<byte> json) => new(KestNodeKind.Raw) { Json = json };
 
-    public static KestNode FromHeld(object? value, Type type) => new(KestNodeKind.Held) { HeldValue = value, HeldType = type };
+    /// <summary>A Raw entry with the plain value it was read as (arrays for lists), of its stored type.</summary>
+    public static KestNode FromJson(ReadOnlyMemory<byte> json, object? value, Type type) => new(KestNodeKind.Raw) { Json = json, HeldValue = value, HeldType = type, HasValue = true };
+
+    public static KestNode FromHeld(object? value, Type type) => new(KestNodeKind.Held) { HeldValue = value, HeldType = type, HasValue = true };
 
     /// <summary>The node tree of a Raw or Held entry (built once), or the node itself.</summary>
     public KestNode Resolve()

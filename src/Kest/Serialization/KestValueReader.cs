@@ -12,23 +12,36 @@ namespace Openfield.Kest;
 /// </summary>
 internal static class KestValueReader
 {
-    public static object? Read(KestNode node, Type type, KestPath path)
+    public static object? Read(KestNode node, Type type, KestPath path) =>
+        TryReadPlain(node, type, out var value) ? value : ReadNodes(node, type, path);
+
+    /// <summary>The value through the node tree, for what <see cref="TryReadPlain"/> does not take.</summary>
+    public static object? ReadNodes(KestNode node, Type type, KestPath path) => Read(node.Resolve(), type, path, 0);
+
+    /// <summary>
+    /// A plain value straight from what was saved or from a file's bytes, with no path to build: an
+    /// entry read with its value as the wanted type, else one whose JSON is in the plain form. False
+    /// for anything else, which <see cref="Read(KestNode, Type, KestPath)"/> reads through nodes, errors included.
+    /// </summary>
+    public static bool TryReadPlain(KestNode node, Type type, out object? value)
     {
-        // plain values read straight from a file's bytes or from what was saved; anything else, and every error, through nodes
-        if (node.Kind == KestNodeKind.Raw && KestJsonCodec.TryReadEntry(node.Json.Span, type, out var value))
+        if (node.HasValue && node.HeldType == type)
         {
-            return value;
-        }
-        if (node.Kind == KestNodeKind.Held && node.HeldType == type)
-        {
-            return node.HeldValue switch
+            // lists are held as arrays, so every load hands out a list of its own
+            value = node.HeldValue switch
             {
                 int[] array when type == typeof(List<int>) => new List<int>(array),
                 int[] array => array.Clone(),
                 var v => v,
             };
+            return true;
         }
-        return Read(node.Resolve(), type, path, 0);
+        if (node.Kind == KestNodeKind.Raw)
+        {
+            return KestJsonCodec.TryReadEntry(node.Json.Span, type, out value);
+        }
+        value = null;
+        return false;
     }
 
     private static object? Read(KestNode node, Type type, KestPath path, int depth)
