@@ -52,7 +52,7 @@ public static class Kest
     {
         ArgumentNullException.ThrowIfNull(key);
         var target = KestTarget.Of(settings);
-        var node = KestValueWriter.Entry(value, KestPath.Key(key, "for", target.Where));
+        var node = KestValueWriter.Entry(value, key, "for", target.Where);
         lock (target.Gate)
         {
             var document = target.ReadDocument() ?? new KestDocument();

@@ -51,7 +51,7 @@ public sealed class KestFile
     public void Save<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        document.Entries[key] = KestValueWriter.Entry(value, KestPath.Key(key, "for", Where));
+        document.Entries[key] = KestValueWriter.Entry(value, key, "for", Where);
     }
 
     public T Load<T>(string key)
@@ -109,7 +109,7 @@ public sealed class KestFile
         var target = KestTarget.Of(syncSettings);
         lock (target.Gate)
         {
-            target.WriteDocument(document.Clone());
+            target.WriteDocument(document);
         }
     }
 

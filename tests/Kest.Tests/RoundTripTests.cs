@@ -115,6 +115,30 @@ public sealed class RoundTripTests : IDisposable
 
     public static TheoryData<string> StorageNames() => new(Storage.All.Select(s => s.ToString()));
 
+    [Theory]
+    [MemberData(nameof(StorageNames))]
+    public void Raw_content_of_any_size_comes_back_byte_for_byte(string storage)
+    {
+        var settings = Parse(storage).In(folder);
+        var random = new Random(7);
+        // sizes around the buffers' first sizes; random bytes grow under compression
+        foreach (var size in new[] { 1, 255, 256, 257, 4096, 70_000, 300_001 })
+        {
+            var content = new byte[size];
+            random.NextBytes(content);
+            // never the mark of an encrypted file
+            content[0] = (byte)'x';
+
+            Kest.SaveRaw(content, settings);
+
+            Assert.Equal(content, Kest.LoadRawBytes(settings));
+            if (settings.encryptionType == KestEncryptionType.None && settings.compressionType == KestCompressionType.None)
+            {
+                Assert.Equal(content, File.ReadAllBytes(settings.FullPath));
+            }
+        }
+    }
+
     [Fact]
     public void A_file_changes_format_with_the_settings_and_keeps_its_old_keys()
     {

@@ -54,6 +54,14 @@ internal static class KestEncryption
 
     public static byte[] Encrypt(ReadOnlySpan<byte> plain, string password, int iterations, int maxIterations)
     {
+        var output = new byte[HeaderLength + plain.Length];
+        Encrypt(plain, output, password, iterations, maxIterations);
+        return output;
+    }
+
+    /// <summary>Writes the header and the ciphertext of <paramref name="plain"/> into <paramref name="output"/>, exactly <see cref="HeaderLength"/> bytes longer.</summary>
+    public static void Encrypt(ReadOnlySpan<byte> plain, Span<byte> output, string password, int iterations, int maxIterations)
+    {
         if (string.IsNullOrEmpty(password))
         {
             throw new KestException("AES encryption needs a password; the settings' encryptionPassword is empty.");
@@ -69,9 +77,12 @@ internal static class KestEncryption
         }
         var salt = WriteSalts.GetOrAdd(PasswordId(password) + ":" + iterations, _ => RandomNumberGenerator.GetBytes(SaltLength));
         var keys = DeriveKeys(password, salt, iterations);
+        if (output.Length != HeaderLength + plain.Length)
+        {
+            throw new ArgumentException("The output must be the header's length longer than the content.", nameof(output));
+        }
 
-        var output = new byte[HeaderLength + plain.Length];
-        var header = output.AsSpan(0, HeaderLength);
+        var header = output[..HeaderLength];
         Magic.CopyTo(header);
         header[4] = Version;
         header[5] = CipherAesGcm;
@@ -84,8 +95,7 @@ internal static class KestEncryption
         SHA256.HashData(header[..56]).AsSpan(0, 16).CopyTo(header[56..]);
 
         using var aes = new AesGcm(keys.AsSpan(0, 32), TagLength);
-        aes.Encrypt(header.Slice(28, NonceLength), plain, output.AsSpan(HeaderLength), header.Slice(72, TagLength), header[..72]);
-        return output;
+        aes.Encrypt(header.Slice(28, NonceLength), plain, output[HeaderLength..], header.Slice(72, TagLength), header[..72]);
     }
 
     public static byte[] Decrypt(ReadOnlySpan<byte> data, string password, int maxIterations, string where)

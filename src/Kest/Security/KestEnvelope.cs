@@ -8,36 +8,73 @@ internal static class KestEnvelope
 {
     private static readonly ConcurrentDictionary<string, bool> Warned = new(StringComparer.Ordinal);
 
-    public static byte[] Wrap(byte[] content, KestSettings settings)
+    public static byte[] Wrap(ReadOnlySpan<byte> content, KestSettings settings)
     {
-        var data = content;
-        if (settings.compressionType == KestCompressionType.Gzip)
+        using var wrapped = WrapPooled(content, settings, out var whole);
+        return whole ? content.ToArray() : wrapped!.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Wraps the content as <see cref="Wrap"/> does and stores it, with no large array made on the way.</summary>
+    public static void WriteWrapped(IKestStore store, string path, ReadOnlySpan<byte> content, KestSettings settings)
+    {
+        using var wrapped = WrapPooled(content, settings, out var whole);
+        store.Write(path, whole ? content : wrapped!.WrittenSpan);
+    }
+
+    /// <summary>The wrapped bytes in a pooled buffer; null with <paramref name="whole"/> when the content goes as it is.</summary>
+    private static KestBuffer? WrapPooled(ReadOnlySpan<byte> content, KestSettings settings, out bool whole)
+    {
+        KestBuffer? compressed = null;
+        try
         {
-            using var output = new MemoryStream();
-            using (var gzip = new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true))
+            if (settings.compressionType == KestCompressionType.Gzip)
             {
-                gzip.Write(data);
-            }
-            data = output.ToArray();
-        }
-        else if (settings.compressionType != KestCompressionType.None)
-        {
-            throw new KestException($"Unknown compression type {(int)settings.compressionType}.");
-        }
-        switch (settings.encryptionType)
-        {
-            case KestEncryptionType.None:
-                return data;
-            case KestEncryptionType.AES:
-                // once per file, not on every save
-                if (settings.encryptionPassword == KestSettings.PlaceholderPassword && Warned.TryAdd(settings.FullPath, true))
+                compressed = new KestBuffer(content.Length / 2);
+                using (var gzip = new GZipStream(new KestBufferStream(compressed), CompressionLevel.Optimal))
                 {
-                    settings.Environment.Log(KestLogLevel.Warning,
-                        $"Encrypting {settings.path} with the default placeholder password, which protects nothing; set encryptionPassword.");
+                    gzip.Write(content);
                 }
-                return KestEncryption.Encrypt(data, settings.encryptionPassword, settings.keyDerivationIterations, settings.maxKeyDerivationIterations);
-            default:
-                throw new KestException($"Unknown encryption type {(int)settings.encryptionType}.");
+            }
+            else if (settings.compressionType != KestCompressionType.None)
+            {
+                throw new KestException($"Unknown compression type {(int)settings.compressionType}.");
+            }
+            var data = compressed is null ? content : compressed.WrittenSpan;
+            switch (settings.encryptionType)
+            {
+                case KestEncryptionType.None:
+                    whole = compressed is null;
+                    var kept = compressed;
+                    compressed = null;
+                    return kept;
+                case KestEncryptionType.AES:
+                    // once per file, not on every save
+                    if (settings.encryptionPassword == KestSettings.PlaceholderPassword && Warned.TryAdd(settings.FullPath, true))
+                    {
+                        settings.Environment.Log(KestLogLevel.Warning,
+                            $"Encrypting {settings.path} with the default placeholder password, which protects nothing; set encryptionPassword.");
+                    }
+                    var encrypted = new KestBuffer(KestEncryption.HeaderLength + data.Length);
+                    try
+                    {
+                        var output = encrypted.GetSpan(KestEncryption.HeaderLength + data.Length)[..(KestEncryption.HeaderLength + data.Length)];
+                        KestEncryption.Encrypt(data, output, settings.encryptionPassword, settings.keyDerivationIterations, settings.maxKeyDerivationIterations);
+                        encrypted.Advance(output.Length);
+                    }
+                    catch
+                    {
+                        encrypted.Dispose();
+                        throw;
+                    }
+                    whole = false;
+                    return encrypted;
+                default:
+                    throw new KestException($"Unknown encryption type {(int)settings.encryptionType}.");
+            }
+        }
+        finally
+        {
+            compressed?.Dispose();
         }
     }
 

@@ -46,13 +46,29 @@ internal sealed class KestDocument
         _ => throw new KestException($"Unknown save format {(int)format}."),
     };
 
-    public KestDocument Clone()
+    /// <summary>The file's content in a pooled buffer, which the caller disposes.</summary>
+    public KestBuffer SerializePooled(KestFormat format)
     {
-        var copy = new KestDocument();
-        foreach (var e in Entries)
+        var buffer = new KestBuffer(64 + (Entries.Count * 64));
+        try
         {
-            copy.Entries[e.Key] = e.Value;
+            switch (format)
+            {
+                case KestFormat.JSON:
+                    KestJsonCodec.Encode(Entries, buffer);
+                    break;
+                case KestFormat.Binary:
+                    buffer.Write(KestBinaryCodec.Encode(Entries));
+                    break;
+                default:
+                    throw new KestException($"Unknown save format {(int)format}.");
+            }
+            return buffer;
         }
-        return copy;
+        catch
+        {
+            buffer.Dispose();
+            throw;
+        }
     }
 }

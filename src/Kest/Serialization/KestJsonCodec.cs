@@ -41,7 +41,13 @@ internal static class KestJsonCodec
 
     public static byte[] Encode(IEnumerable<KeyValuePair<string, KestNode>> entries)
     {
-        var buffer = new ArrayBufferWriter<byte>(entries.TryGetNonEnumeratedCount(out var count) ? 64 + (count * 64) : 256);
+        using var buffer = new KestBuffer(entries.TryGetNonEnumeratedCount(out var count) ? 64 + (count * 64) : 256);
+        Encode(entries, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    public static void Encode(IEnumerable<KeyValuePair<string, KestNode>> entries, KestBuffer buffer)
+    {
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
@@ -60,7 +66,6 @@ internal static class KestJsonCodec
             writer.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>

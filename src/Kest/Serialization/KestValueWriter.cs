@@ -15,7 +15,7 @@ internal static class KestValueWriter
     /// A top-level entry of a declared type: plain types are held as they are (a copy of a list) and
     /// written straight to the file; the rest become nodes now, so a value that cannot be saved fails here.
     /// </summary>
-    public static KestNode Entry<T>(T value, KestPath path)
+    public static KestNode Entry<T>(T value, string key, string preposition, string where)
     {
         if (IsHeld(typeof(T)))
         {
@@ -27,7 +27,7 @@ internal static class KestValueWriter
             };
             return KestNode.FromHeld(held, typeof(T));
         }
-        return WriteEntry(value, typeof(T), path);
+        return WriteEntry(value, typeof(T), KestPath.Key(key, preposition, where));
     }
 
     /// <summary>Types whose entries are held as values: immutable once boxed, or copied.</summary>

@@ -10,7 +10,7 @@ internal interface IKestStore
     byte[]? Read(string path);
 
     /// <summary>Replaces the file as a whole: afterwards it holds the old bytes or the new ones, never a mix.</summary>
-    void Write(string path, byte[] bytes);
+    void Write(string path, ReadOnlySpan<byte> bytes);
 
     bool Exists(string path);
 

@@ -31,7 +31,7 @@ internal sealed class KestFileStore : IKestStore
         }
     }
 
-    public void Write(string path, byte[] bytes)
+    public void Write(string path, ReadOnlySpan<byte> bytes)
     {
         try
         {

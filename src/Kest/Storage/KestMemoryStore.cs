@@ -33,7 +33,7 @@ internal sealed class KestMemoryStore : IKestStore
         }
     }
 
-    public void Write(string path, byte[] bytes)
+    public void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var copy = bytes.ToArray();
         var now = environment.UtcNowMs;

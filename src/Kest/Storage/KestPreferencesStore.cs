@@ -41,7 +41,7 @@ internal sealed class KestPreferencesStore : IKestStore
         }
     }
 
-    public void Write(string path, byte[] bytes)
+    public void Write(string path, ReadOnlySpan<byte> bytes)
     {
         string? text = null;
         try

@@ -14,7 +14,7 @@ internal sealed class KestResourceStore : IKestStore
 
     public byte[]? Read(string path) => environment.TryReadResource(path, out var bytes) ? bytes : null;
 
-    public void Write(string path, byte[] bytes) => throw ReadOnly(path);
+    public void Write(string path, ReadOnlySpan<byte> bytes) => throw ReadOnly(path);
 
     public bool Exists(string path) => environment.TryReadResource(path, out _);
 

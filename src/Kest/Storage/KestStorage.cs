@@ -54,7 +54,7 @@ internal readonly struct KestTarget
         return stored is null ? null : KestEnvelope.Unwrap(stored, Settings, Where);
     }
 
-    public void WriteContent(byte[] content) => Store.Write(Path, KestEnvelope.Wrap(content, Settings));
+    public void WriteContent(ReadOnlySpan<byte> content) => KestEnvelope.WriteWrapped(Store, Path, content, Settings);
 
     public KestDocument? ReadDocument()
     {
@@ -89,5 +89,9 @@ internal readonly struct KestTarget
         }
     }
 
-    public void WriteDocument(KestDocument document) => WriteContent(document.Serialize(Settings.format));
+    public void WriteDocument(KestDocument document)
+    {
+        using var content = document.SerializePooled(Settings.format);
+        WriteContent(content.WrittenSpan);
+    }
 }
