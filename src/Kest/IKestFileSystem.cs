@@ -13,6 +13,7 @@ public interface IKestFileSystem
 
     void CreateDirectory(string path);
 
+    /// <summary>The whole file in a new array, which the package may change (an encrypted file is decrypted where it lies).</summary>
     byte[] ReadAllBytes(string path);
 
     /// <summary>Creates a new file for writing; fails when it already exists.</summary>

@@ -86,13 +86,14 @@ public sealed class KestFile
     public void SaveRaw(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        document = KestDocument.Parse(bytes, Where);
+        // entries keep parts of the bytes, which the caller may change afterwards
+        document = KestDocument.Parse(bytes.ToArray(), Where);
     }
 
     public void SaveRaw(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
-        SaveRaw(Encoding.UTF8.GetBytes(str));
+        document = KestDocument.Parse(Encoding.UTF8.GetBytes(str), Where);
     }
 
     /// <summary>The size in bytes of <see cref="LoadRawBytes"/>.</summary>

@@ -86,6 +86,23 @@ public sealed class KestFileTests : IDisposable
     }
 
     [Fact]
+    public void Raw_bytes_given_to_a_file_may_be_changed_afterwards()
+    {
+        var source = new KestFile(folder.Settings(), syncWithFile: false);
+        source.Save("hp", 3);
+        source.Save("tags", new[] { "a", "b" });
+        var bytes = source.LoadRawBytes();
+        var copy = new KestFile(folder.Settings("copy.kest"), syncWithFile: false);
+
+        copy.SaveRaw(bytes);
+        Array.Fill(bytes, (byte)' ');
+
+        Assert.Equal(3, copy.Load<int>("hp"));
+        Assert.Equal(["a", "b"], copy.Load<string[]>("tags"));
+        Assert.Equal(source.LoadRawString(), copy.LoadRawString());
+    }
+
+    [Fact]
     public void Clear_empties_the_file_and_missing_keys_are_named()
     {
         var file = new KestFile(folder.Settings("slot.kest"), syncWithFile: false);

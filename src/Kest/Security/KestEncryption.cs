@@ -100,6 +100,24 @@ internal static class KestEncryption
 
     public static byte[] Decrypt(ReadOnlySpan<byte> data, string password, int maxIterations, string where)
     {
+        var plain = new byte[Math.Max(0, data.Length - HeaderLength)];
+        Decrypt(data, plain, password, maxIterations, where);
+        return plain;
+    }
+
+    /// <summary>
+    /// Decrypts <paramref name="stored"/> where it lies: the content is then the array after the
+    /// header, and the array no longer holds the file as stored. Fails as <see cref="Decrypt(ReadOnlySpan{byte}, string, int, string)"/> does.
+    /// </summary>
+    public static ReadOnlyMemory<byte> DecryptInPlace(byte[] stored, string password, int maxIterations, string where)
+    {
+        Decrypt(stored, stored.AsSpan(Math.Min(HeaderLength, stored.Length)), password, maxIterations, where);
+        return stored.AsMemory(HeaderLength);
+    }
+
+    /// <summary>The content into <paramref name="plain"/>, which is as long as the ciphertext and may be the ciphertext itself.</summary>
+    private static void Decrypt(ReadOnlySpan<byte> data, Span<byte> plain, string password, int maxIterations, string where)
+    {
         if (maxIterations < 1)
         {
             throw new KestException($"maxKeyDerivationIterations must be at least 1, not {maxIterations}.");
@@ -143,7 +161,6 @@ internal static class KestEncryption
         {
             throw new KestWrongPasswordException($"{where} is encrypted with another password.");
         }
-        var plain = new byte[data.Length - HeaderLength];
         try
         {
             using var aes = new AesGcm(keys.AsSpan(0, 32), TagLength);
@@ -153,7 +170,6 @@ internal static class KestEncryption
         {
             throw new KestCorruptFileException($"{where} is damaged: its content fails the authentication check.", e);
         }
-        return plain;
     }
 
     private static byte[] KeyCheck(byte[] keys) => HMACSHA256.HashData(keys.AsSpan(32, 32), CheckText).AsSpan(0, 16).ToArray();

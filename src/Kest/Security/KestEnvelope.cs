@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Openfield.Kest;
 
@@ -81,11 +82,28 @@ internal static class KestEnvelope
     /// <summary>Undoes <see cref="Wrap"/>; any failure is a clear error and the stored bytes are left alone.</summary>
     public static byte[] Unwrap(byte[] stored, KestSettings settings, string where)
     {
-        byte[] data;
+        var content = Unwrap(stored, settings, where, inPlace: false);
+        return MemoryMarshal.TryGetArray(content, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : content.ToArray();
+    }
+
+    /// <summary>
+    /// <see cref="Unwrap(byte[], KestSettings, string)"/> for stored bytes nobody else holds: they are
+    /// decrypted where they lie, and the content may be a part of them.
+    /// </summary>
+    public static ReadOnlyMemory<byte> UnwrapOwned(byte[] stored, KestSettings settings, string where) =>
+        Unwrap(stored, settings, where, inPlace: true);
+
+    private static ReadOnlyMemory<byte> Unwrap(byte[] stored, KestSettings settings, string where, bool inPlace)
+    {
+        ReadOnlyMemory<byte> data;
         switch (settings.encryptionType)
         {
             case KestEncryptionType.AES:
-                data = KestEncryption.Decrypt(stored, settings.encryptionPassword, settings.maxKeyDerivationIterations, where);
+                data = inPlace
+                    ? KestEncryption.DecryptInPlace(stored, settings.encryptionPassword, settings.maxKeyDerivationIterations, where)
+                    : KestEncryption.Decrypt(stored, settings.encryptionPassword, settings.maxKeyDerivationIterations, where);
                 break;
             case KestEncryptionType.None:
                 if (KestEncryption.LooksEncrypted(stored))
@@ -99,13 +117,13 @@ internal static class KestEnvelope
         }
         if (settings.compressionType == KestCompressionType.Gzip)
         {
-            if (data.Length < 2 || data[0] != 0x1F || data[1] != 0x8B)
+            if (data.Length < 2 || data.Span[0] != 0x1F || data.Span[1] != 0x8B)
             {
                 throw new KestCorruptFileException($"{where} is not gzip-compressed; check its compression type.");
             }
             try
             {
-                using var input = new GZipStream(new MemoryStream(data), CompressionMode.Decompress);
+                using var input = new GZipStream(AsStream(data), CompressionMode.Decompress);
                 using var output = new MemoryStream();
                 input.CopyTo(output, Math.Max(1, settings.bufferSize));
                 data = output.ToArray();
@@ -117,4 +135,9 @@ internal static class KestEnvelope
         }
         return data;
     }
+
+    private static MemoryStream AsStream(ReadOnlyMemory<byte> data) =>
+        MemoryMarshal.TryGetArray(data, out var segment)
+            ? new MemoryStream(segment.Array!, segment.Offset, segment.Count, writable: false)
+            : new MemoryStream(data.ToArray(), writable: false);
 }

@@ -18,18 +18,18 @@ internal sealed class KestDocument
     public OrderedDictionary<string, KestNode> Entries { get; }
 
     /// <summary>Reads decoded (decrypted, decompressed) content; the format is recognised by its first bytes.</summary>
-    public static KestDocument Parse(byte[] payload, string where)
+    public static KestDocument Parse(ReadOnlyMemory<byte> payload, string where)
     {
         if (payload.Length == 0)
         {
             throw new KestCorruptFileException($"{where} is empty, which no save of ours ever is.");
         }
-        if (payload.AsSpan().StartsWith(GzipMagic))
+        if (payload.Span.StartsWith(GzipMagic))
         {
             throw new KestCorruptFileException($"{where} is gzip-compressed: load it with compression type Gzip.");
         }
-        var entries = KestBinaryCodec.LooksBinary(payload)
-            ? KestBinaryCodec.Decode(payload, where)
+        var entries = KestBinaryCodec.LooksBinary(payload.Span)
+            ? KestBinaryCodec.Decode(payload.Span, where)
             : KestJsonCodec.Decode(payload, where);
         var document = new KestDocument(entries.Count);
         foreach (var e in entries)

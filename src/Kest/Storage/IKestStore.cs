@@ -9,6 +9,9 @@ internal interface IKestStore
     /// <summary>The stored bytes, or null when there is no such file.</summary>
     byte[]? Read(string path);
 
+    /// <summary>True when <see cref="Read"/> hands out a new array each time, which the caller may change.</summary>
+    bool ReadsOwnCopy { get; }
+
     /// <summary>Replaces the file as a whole: afterwards it holds the old bytes or the new ones, never a mix.</summary>
     void Write(string path, ReadOnlySpan<byte> bytes);
 

@@ -14,6 +14,8 @@ internal sealed class KestFileStore : IKestStore
 
     public string Describe(string path) => $"'{path}'";
 
+    public bool ReadsOwnCopy => true;
+
     public byte[]? Read(string path)
     {
         KestTempFiles.SweepOnOpen(fs, path);

@@ -25,6 +25,8 @@ internal sealed class KestMemoryStore : IKestStore
 
     public string Describe(string path) => $"{label} '{path}'";
 
+    public bool ReadsOwnCopy => true;
+
     public byte[]? Read(string path)
     {
         lock (gate)

@@ -20,6 +20,8 @@ internal sealed class KestPreferencesStore : IKestStore
 
     public string Describe(string path) => $"preference '{path}'";
 
+    public bool ReadsOwnCopy => true;
+
     public byte[]? Read(string path)
     {
         var value = environment.GetPreference(path);

@@ -12,6 +12,9 @@ internal sealed class KestResourceStore : IKestStore
 
     public string Describe(string path) => $"resource '{path}'";
 
+    // the environment may hand out content it keeps
+    public bool ReadsOwnCopy => false;
+
     public byte[]? Read(string path) => environment.TryReadResource(path, out var bytes) ? bytes : null;
 
     public void Write(string path, ReadOnlySpan<byte> bytes) => throw ReadOnly(path);

@@ -58,8 +58,14 @@ internal readonly struct KestTarget
 
     public KestDocument? ReadDocument()
     {
-        var content = ReadContent();
-        return content is null ? null : KestDocument.Parse(content, Where);
+        var stored = Store.Read(Path);
+        if (stored is null)
+        {
+            return null;
+        }
+        // bytes that are ours alone are decrypted where they lie
+        var content = Store.ReadsOwnCopy ? KestEnvelope.UnwrapOwned(stored, Settings, Where) : KestEnvelope.Unwrap(stored, Settings, Where);
+        return KestDocument.Parse(content, Where);
     }
 
     /// <summary>
