@@ -79,7 +79,7 @@ public static class ImageProcessing
                 var all = buffer.AsSpan(0, padded * 2);
                 var wide = buffer.AsSpan(padded * 2, RenderTextureDescriptor.Channels(input.format) * w);
                 var result = all[..padded];
-                var heightRows = heights is null ? null : new HeightRowCache(heights, padded);
+                using var heightRows = heights is null ? null : new HeightRowCache(heights, padded);
                 var last = (int)((long)h * (band + 1) / bands);
                 for (var y = (int)((long)h * band / bands); y < last; y++)
                 {
@@ -166,9 +166,11 @@ public static class ImageProcessing
     /// The last three height rows a band converted to heights, so that each row of the height map
     /// is turned into floats once per band rather than once for every mask and neighbour that reads it.
     /// </summary>
-    private sealed class HeightRowCache
+    private sealed class HeightRowCache : IDisposable
     {
-        private readonly float[][] _rows = new float[3][];
+        // the three rows share one pooled array: a band of a large map would otherwise make its own
+        private readonly float[] _pooled;
+        private readonly int _rowLength;
         private readonly int[] _held = [-1, -1, -1];
         private readonly ReadOnlyMemory<byte> _heights;
         private readonly int _size;
@@ -182,18 +184,18 @@ public static class ImageProcessing
             _size = map.width;
             _height = map.height;
             _step = operation.heightStep;
-            for (var i = 0; i < 3; i++)
-            {
-                _rows[i] = new float[padded + (2 * HeightRows.Pad)];
-            }
+            _rowLength = padded + (2 * HeightRows.Pad);
+            _pooled = ArrayPool<float>.Shared.Rent(3 * _rowLength);
         }
 
         public HeightRows At(int y) => new(Row(y), Row(System.Math.Min(y + 1, _height - 1)), Row(System.Math.Max(y - 1, 0)));
 
-        private float[] Row(int y)
+        public void Dispose() => ArrayPool<float>.Shared.Return(_pooled);
+
+        private Span<float> Row(int y)
         {
             var slot = y % 3;
-            var row = _rows[slot];
+            var row = _pooled.AsSpan(slot * _rowLength, _rowLength);
             if (_held[slot] == y)
             {
                 return row;
@@ -218,8 +220,8 @@ public static class ImageProcessing
                 row[HeightRows.Pad + i] = texels[i] * step;
             }
 
-            row.AsSpan(0, HeightRows.Pad).Fill(row[HeightRows.Pad]);
-            row.AsSpan(HeightRows.Pad + _size).Fill(row[HeightRows.Pad + _size - 1]);
+            row[..HeightRows.Pad].Fill(row[HeightRows.Pad]);
+            row[(HeightRows.Pad + _size)..].Fill(row[HeightRows.Pad + _size - 1]);
             _held[slot] = y;
             return row;
         }
