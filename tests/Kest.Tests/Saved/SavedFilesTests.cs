@@ -7,13 +7,24 @@ public sealed class SavedFilesTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    public static TheoryData<string> Variants() => new(Storage.All.Select(s => s.ToString()));
+    public static TheoryData<string, string> Variants()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var set in SavedValues.Folders)
+        {
+            foreach (var storage in Storage.All)
+            {
+                data.Add(set, storage.ToString());
+            }
+        }
+        return data;
+    }
 
     /// <summary>A copy of the committed file in this test's own folder, so no test can change the original.</summary>
-    private KestSettings CopyOf(string variant)
+    private KestSettings CopyOf(string set, string variant)
     {
         var storage = Storage.All.Single(s => s.ToString() == variant);
-        var original = Path.Combine(AppContext.BaseDirectory, SavedValues.Folder, SavedValues.FileName(storage));
+        var original = Path.Combine(AppContext.BaseDirectory, set, SavedValues.FileName(storage));
         Assert.True(File.Exists(original), $"{original} is missing from the test output");
         var settings = SavedValues.SettingsFor(folder.Root, storage);
         File.Copy(original, settings.FullPath);
@@ -22,9 +33,9 @@ public sealed class SavedFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void Every_value_of_an_earlier_file_loads_as_it_was_saved(string variant)
+    public void Every_value_of_an_earlier_file_loads_as_it_was_saved(string set, string variant)
     {
-        var settings = CopyOf(variant);
+        var settings = CopyOf(set, variant);
 
         Assert.Equal(SavedValues.All().Select(e => e.Key), Kest.GetKeys(settings));
         foreach (var (key, type, value) in SavedValues.All())
@@ -35,9 +46,9 @@ public sealed class SavedFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void An_earlier_file_takes_new_keys_and_keeps_its_old_ones(string variant)
+    public void An_earlier_file_takes_new_keys_and_keeps_its_old_ones(string set, string variant)
     {
-        var settings = CopyOf(variant);
+        var settings = CopyOf(set, variant);
 
         Kest.Save("added", new List<int> { 1, 2 }, settings);
         Kest.Save("int", 5, settings);
@@ -52,9 +63,9 @@ public sealed class SavedFilesTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Variants))]
-    public void An_earlier_file_backs_up_restores_and_opens_in_memory(string variant)
+    public void An_earlier_file_backs_up_restores_and_opens_in_memory(string set, string variant)
     {
-        var settings = CopyOf(variant);
+        var settings = CopyOf(set, variant);
 
         Kest.CreateBackup(settings);
         Kest.DeleteFile(settings);

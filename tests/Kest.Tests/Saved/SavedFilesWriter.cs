@@ -1,7 +1,7 @@
 namespace Openfield.Kest.Tests;
 
 /// <summary>
-/// Writes the save files under Saved/Files, one per storage variant. Run by hand only, with the
+/// Writes a set of save files (Saved/Files, Saved/Files2, ...), one per storage variant. Run by hand only, with the
 /// package as it was when they were made; the files are then committed and never rewritten, so
 /// that later versions of the package prove they still read what earlier ones wrote.
 /// </summary>

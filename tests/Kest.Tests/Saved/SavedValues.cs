@@ -12,7 +12,16 @@ public static class SavedValues
 {
     public const string Password = "saved files";
 
+    /// <summary>The first files, as the package first wrote them (indented JSON).</summary>
     public const string Folder = "Saved/Files";
+
+    /// <summary>Every committed set, oldest first: each was written once by the package of its day and never again.</summary>
+    public static readonly string[] Folders =
+    [
+        Folder,
+        // compact JSON with a "__type" and "value" object per key
+        "Saved/Files2",
+    ];
 
     /// <summary>Key, declared type, value.</summary>
     public static IReadOnlyList<(string Key, Type Type, object? Value)> All()
