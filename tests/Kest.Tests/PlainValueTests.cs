@@ -96,9 +96,18 @@ public sealed class PlainValueTests : IDisposable
     {
         var settings = folder.Settings();
         var entry = $$"""{"__type":"{{tag}}","value":{{json}}}""";
-        File.WriteAllText(settings.FullPath.EnsureFolder(), $$"""{"k":{{entry}}}""");
         var where = $"'{settings.FullPath}'";
 
+        // a file of tagged objects, and one of [type, value] pairs, both read as the tagged object does
+        foreach (var text in new[] { $$"""{"k":{{entry}}}""", $$"""{"__format":2,"k":["{{tag}}",{{json}}]}""" })
+        {
+            File.WriteAllText(settings.FullPath.EnsureFolder(), text);
+            LoadsAsTheFullReader(settings, entry, where, $"{text}:");
+        }
+    }
+
+    private static void LoadsAsTheFullReader(KestSettings settings, string entry, string where, string context)
+    {
         foreach (var type in PlainTypes)
         {
             // twice, so that a value handed out once cannot come back changed
@@ -109,7 +118,7 @@ public sealed class PlainValueTests : IDisposable
                     .Single(m => m.Name == nameof(Kest.Load) && m.GetParameters() is [{ ParameterType.Name: "String" }, { ParameterType.Name: nameof(KestSettings) }])
                     .MakeGenericMethod(type)
                     .Invoke(null, ["k", settings]));
-                Assert.True(expected == loaded, $"{tag} {json} as {type.Name}: the full reader gives {expected}, the load {loaded}");
+                Assert.True(expected == loaded, $"{context} as {type.Name}: the full reader gives {expected}, the load {loaded}");
                 if (loaded.StartsWith("List", StringComparison.Ordinal) || loaded.StartsWith("Int32[]", StringComparison.Ordinal))
                 {
                     var file = new KestFile(settings);

@@ -169,14 +169,13 @@ public sealed class RoundTripTests : IDisposable
         Kest.Save("speed", 0.1f, settings);
         Kest.Save("spawn", new Vector3(1, 2, 3), settings);
 
-        // written compact, one entry after another
+        // written compact after the mark of the form, one [type, value] pair after another
         var text = File.ReadAllText(settings.FullPath);
-        Assert.Contains("\"score\":{", text);
-        Assert.Contains("\"__type\":\"int\"", text);
-        Assert.Contains("\"value\":42", text);
+        Assert.StartsWith("{\"__format\":2,\"score\":", text);
+        Assert.Contains("\"score\":[\"int\",42]", text);
         // the shortest text that reads back as the same float, not its double expansion
-        Assert.Contains("\"value\":0.1}", text);
-        Assert.Contains("\"x\":1", text);
+        Assert.Contains("\"speed\":[\"float\",0.1]", text);
+        Assert.Contains("\"spawn\":[\"Vector3\",{\"x\":1,\"y\":2,\"z\":3}]", text);
         Assert.Equal(text, Kest.LoadRawString(settings));
     }
 
@@ -202,6 +201,72 @@ public sealed class RoundTripTests : IDisposable
         Assert.IsType<int>(anything[0]);
         Assert.IsType<double>(anything[1]);
         Assert.Equal(true, ((Dictionary<string, object?>)anything[3]!)["k"]);
+    }
+
+    [Fact]
+    public void Hand_written_values_keep_loading_after_the_file_is_saved_again()
+    {
+        var settings = folder.Settings();
+        File.WriteAllText(settings.FullPath.EnsureFolder(), """
+            {
+              "lives": 3,
+              "tags": ["a", "b"],
+              "anything": [1, "two"],
+              "spawn": { "x": 1, "y": 2.5, "z": -3 }
+            }
+            """);
+
+        // rewritten as pairs; a two-item list starting with a string must not turn into one
+        Kest.Save("added", 1, settings);
+
+        Assert.StartsWith("{\"__format\":2,", File.ReadAllText(settings.FullPath));
+        Assert.Equal(3, Kest.Load<int>("lives", settings));
+        Assert.Equal(["a", "b"], Kest.Load<List<string>>("tags", settings));
+        Assert.Equal(["a", "b"], Kest.Load<object?[]>("tags", settings));
+        Assert.Equal([1, "two"], Kest.Load<object?[]>("anything", settings));
+        Assert.Equal(new Vector3(1, 2.5f, -3), Kest.Load<Vector3>("spawn", settings));
+        Assert.Equal(1, Kest.Load<int>("added", settings));
+    }
+
+    [Theory]
+    // the mark counts only as the first member and with the number 2
+    [InlineData("""{"__format":{"__type":"int","value":2},"k":{"__type":"int","value":5}}""", "__format,k")]
+    [InlineData("""{"__format":3,"k":{"__type":"int","value":5}}""", "__format,k")]
+    [InlineData("""{"k":{"__type":"int","value":5},"__format":2}""", "k,__format")]
+    [InlineData("""{"__format":2,"k":["int",5]}""", "k")]
+    [InlineData("""{"__format":2,"__format":["int",2],"k":["int",5]}""", "__format,k")]
+    // in a file of pairs, a list that is not a pair of a name and a value is a plain value
+    [InlineData("""{"__format":2,"k":["int",5],"ids":[1,2,3],"none":[]}""", "k,ids,none")]
+    public void The_mark_of_a_file_of_pairs_is_told_from_keys(string json, string keys)
+    {
+        var settings = folder.Settings();
+        File.WriteAllText(settings.FullPath.EnsureFolder(), json);
+
+        Assert.Equal(keys.Split(','), Kest.GetKeys(settings));
+        Assert.Equal(5, Kest.Load<int>("k", settings));
+        if (keys.Contains("ids", StringComparison.Ordinal))
+        {
+            Assert.Equal([1, 2, 3], Kest.Load<List<int>>("ids", settings));
+            Assert.Empty(Kest.Load<object?[]>("none", settings));
+        }
+
+        // and a save keeps every key as it was
+        var before = Kest.GetKeys(settings).Select(k => Kest.Load<object?>(k, settings)).ToList();
+        Kest.Save("k", 5, settings);
+        Assert.Equal(keys.Split(','), Kest.GetKeys(settings));
+        DeepEqual.Assert(before, Kest.GetKeys(settings).Select(k => Kest.Load<object?>(k, settings)).ToList());
+    }
+
+    [Fact]
+    public void A_key_named_as_the_mark_is_saved_and_loaded_like_any_other()
+    {
+        var settings = folder.Settings();
+        Kest.Save("__format", 7, settings);
+        Kest.Save("next", "x", settings);
+
+        Assert.Equal(["__format", "next"], Kest.GetKeys(settings));
+        Assert.Equal(7, Kest.Load<int>("__format", settings));
+        Assert.Equal(7, new KestFile(settings).Load<int>("__format"));
     }
 
     [Fact]

@@ -9,14 +9,23 @@ using System.Text.Json;
 namespace Openfield.Kest;
 
 /// <summary>
-/// The readable format: one JSON object, a property per key, each value as
-/// <c>{"__type": "int", "value": 42}</c>. Keys of saved dictionaries and members that begin with "__"
-/// get one more underscore in the file, so they can never be taken for the type marker.
+/// The readable format: one JSON object, a property per key. Files are written as
+/// <c>{"__format": 2, "score": ["int", 42]}</c>: the mark first, then each key as a pair of its type
+/// name and value. Earlier files, without the mark, hold each value as
+/// <c>{"__type": "int", "value": 42}</c>, and read as before. Keys of saved dictionaries and members
+/// that begin with "__" get one more underscore in the file, so they can never be taken for the type marker.
 /// </summary>
 internal static class KestJsonCodec
 {
     private const string TypeMarker = "__type";
     private const string ValueMarker = "value";
+
+    // the first member of a file of pairs; a number there was never written by earlier versions,
+    // whose every key held an object
+    private const string FormMarker = "__format";
+    private const int PairForm = 2;
+    private static readonly JsonEncodedText FormName = JsonEncodedText.Encode(FormMarker);
+    private static readonly JsonEncodedText ObjectTag = JsonEncodedText.Encode("object");
     private static readonly JsonEncodedText TypeName = JsonEncodedText.Encode(TypeMarker);
     private static readonly JsonEncodedText ValueName = JsonEncodedText.Encode(ValueMarker);
 
@@ -51,17 +60,29 @@ internal static class KestJsonCodec
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
+            writer.WriteNumber(FormName, PairForm);
             foreach (var e in entries)
             {
                 writer.WritePropertyName(e.Key);
                 if (e.Value.Kind == KestNodeKind.Held)
                 {
                     WriteHeld(writer, e.Value);
+                    continue;
+                }
+                var node = e.Value.Resolve();
+                writer.WriteStartArray();
+                if (node.Kind == KestNodeKind.Tagged)
+                {
+                    writer.WriteStringValue(node.Text);
+                    WriteNode(writer, node.Inner);
                 }
                 else
                 {
-                    WriteNode(writer, e.Value.Resolve());
+                    // a value without a type name (hand-written): a pair saying it has none reads as the value alone
+                    writer.WriteStringValue(ObjectTag);
+                    WriteNode(writer, node);
                 }
+                writer.WriteEndArray();
             }
             writer.WriteEndObject();
         }
@@ -93,20 +114,31 @@ internal static class KestJsonCodec
             }
             try
             {
+                var pairs = false;
+                var first = true;
                 while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                 {
+                    if (first)
+                    {
+                        first = false;
+                        if (IsFormMark(ref reader))
+                        {
+                            pairs = true;
+                            continue;
+                        }
+                    }
                     var name = reader.GetString()!;
                     reader.Read();
                     var start = (int)reader.TokenStartIndex;
                     var mark = reader;
-                    if (TryReadHeld(ref reader, out var value, out var type))
+                    if (TryReadHeld(ref reader, pairs, out var value, out var type))
                     {
-                        entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed], value, type)));
+                        entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed], pairs, value, type)));
                         continue;
                     }
                     reader = mark;
                     Check(ref reader);
-                    entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed])));
+                    entries.Add(new(name, KestNode.FromJson(utf8[start..(int)reader.BytesConsumed], pairs)));
                 }
             }
             catch (InvalidOperationException e)
@@ -151,21 +183,42 @@ internal static class KestJsonCodec
     }
 
     /// <summary>
-    /// An entry in the form this package writes for a plain type, read as the type its name gives,
-    /// in the same pass that checks it. Leaves the reader on the entry's last token. False (the
-    /// reader anywhere) for every other entry, and for any text a check would look at twice (an
-    /// escape in a name), which the caller then checks as before.
+    /// At a file's first member: true, with the reader past it, when it is the mark of a file of
+    /// pairs; false, with the reader where it was, for anything else, which is then the first key.
     /// </summary>
-    private static bool TryReadHeld(ref Utf8JsonReader r, out object? value, out Type type)
+    private static bool IsFormMark(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueIsEscaped || !reader.ValueSpan.SequenceEqual("__format"u8))
+        {
+            return false;
+        }
+        var name = reader;
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var form) && form == PairForm)
+        {
+            return true;
+        }
+        reader = name;
+        return false;
+    }
+
+    /// <summary>
+    /// An entry in the form this package writes for a plain type (a pair, or a tagged object in a
+    /// file without the mark), read as the type its name gives, in the same pass that checks it.
+    /// Leaves the reader on the entry's last token. False (the reader anywhere) for every other
+    /// entry, and for any text a check would look at twice (an escape in a name), which the caller
+    /// then checks as before.
+    /// </summary>
+    private static bool TryReadHeld(ref Utf8JsonReader r, bool pair, out object? value, out Type type)
     {
         value = null;
         type = typeof(object);
         try
         {
-            if (r.TokenType != JsonTokenType.StartObject
-                || !r.Read() || r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped || !r.ValueSpan.SequenceEqual("__type"u8)
+            if (r.TokenType != (pair ? JsonTokenType.StartArray : JsonTokenType.StartObject)
+                || (!pair && !(r.Read() && r.TokenType == JsonTokenType.PropertyName && !r.ValueIsEscaped && r.ValueSpan.SequenceEqual("__type"u8)))
                 || !r.Read() || r.TokenType != JsonTokenType.String || r.ValueIsEscaped || HeldTypeOf(r.ValueSpan) is not { } held
-                || !r.Read() || r.TokenType != JsonTokenType.PropertyName || r.ValueIsEscaped || !r.ValueSpan.SequenceEqual("value"u8)
+                || (!pair && !(r.Read() && r.TokenType == JsonTokenType.PropertyName && !r.ValueIsEscaped && r.ValueSpan.SequenceEqual("value"u8)))
                 || !r.Read())
             {
                 return false;
@@ -182,7 +235,7 @@ internal static class KestJsonCodec
             {
                 return false;
             }
-            if (!r.Read() || r.TokenType != JsonTokenType.EndObject)
+            if (!r.Read() || r.TokenType != (pair ? JsonTokenType.EndArray : JsonTokenType.EndObject))
             {
                 return false;
             }
@@ -264,12 +317,15 @@ internal static class KestJsonCodec
         return true;
     }
 
-    /// <summary>The nodes of one entry's JSON, as <see cref="Decode"/> checked it.</summary>
-    public static KestNode ReadEntry(ReadOnlySpan<byte> json)
+    /// <summary>The nodes of one entry's JSON, as <see cref="Decode"/> checked it; in a file of pairs, a pair is a tagged value.</summary>
+    public static KestNode ReadEntry(ReadOnlySpan<byte> json, bool pair)
     {
         var reader = new Utf8JsonReader(json, ReaderOptions);
         reader.Read();
-        return ReadNode(ref reader);
+        var node = ReadNode(ref reader);
+        return pair && node.Kind == KestNodeKind.Seq && node.Items is [{ Kind: KestNodeKind.String } tag, var value]
+            ? KestNode.FromTagged(tag.Text, value)
+            : node;
     }
 
     /// <summary>Reads to the end of the input, so that anything after the value or a syntax error in the rest fails.</summary>
@@ -359,12 +415,11 @@ internal static class KestJsonCodec
         }
     }
 
-    /// <summary>A held entry as its nodes would be written: tagged, with the value in the same form.</summary>
+    /// <summary>A held entry as its nodes would be written: a pair of its type name and its value in the same form.</summary>
     private static void WriteHeld(Utf8JsonWriter w, KestNode node)
     {
-        w.WriteStartObject();
-        w.WriteString(TypeName, HeldTags.GetOrAdd(node.HeldType, t => JsonEncodedText.Encode(KestTypes.DisplayName(t), WriterOptions.Encoder)));
-        w.WritePropertyName(ValueName);
+        w.WriteStartArray();
+        w.WriteStringValue(HeldTags.GetOrAdd(node.HeldType, t => JsonEncodedText.Encode(KestTypes.DisplayName(t), WriterOptions.Encoder)));
         switch (node.HeldValue)
         {
             case null:
@@ -415,7 +470,7 @@ internal static class KestJsonCodec
                 WriteNode(w, node.Resolve().Inner);
                 break;
         }
-        w.WriteEndObject();
+        w.WriteEndArray();
     }
 
     private static void WriteFloats(Utf8JsonWriter w, string names, ReadOnlySpan<float> values)
@@ -434,14 +489,14 @@ internal static class KestJsonCodec
     /// this package writes (tagged, value of the wanted shape). False for anything else, which the
     /// node reader then reads as before, errors included.
     /// </summary>
-    public static bool TryReadEntry(ReadOnlySpan<byte> json, Type type, out object? value)
+    public static bool TryReadEntry(ReadOnlySpan<byte> json, bool pair, Type type, out object? value)
     {
         value = null;
         var r = new Utf8JsonReader(json, ReaderOptions);
-        if (!r.Read() || r.TokenType != JsonTokenType.StartObject
-            || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(TypeMarker)
+        if (!r.Read() || r.TokenType != (pair ? JsonTokenType.StartArray : JsonTokenType.StartObject)
+            || (!pair && !(r.Read() && r.TokenType == JsonTokenType.PropertyName && r.ValueTextEquals(TypeMarker)))
             || !r.Read() || r.TokenType != JsonTokenType.String
-            || !r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals(ValueMarker)
+            || (!pair && !(r.Read() && r.TokenType == JsonTokenType.PropertyName && r.ValueTextEquals(ValueMarker)))
             || !r.Read())
         {
             return false;
@@ -450,7 +505,7 @@ internal static class KestJsonCodec
         {
             return false;
         }
-        return r.Read() && r.TokenType == JsonTokenType.EndObject;
+        return r.Read() && r.TokenType == (pair ? JsonTokenType.EndArray : JsonTokenType.EndObject);
     }
 
     private static bool TryReadPlain(ref Utf8JsonReader r, Type type, out object? value)

@@ -95,6 +95,9 @@ internal sealed class KestNode
     /// <summary>The JSON of a Raw entry.</summary>
     public ReadOnlyMemory<byte> Json { get; private init; }
 
+    /// <summary>The Raw entry comes from a file of [type, value] pairs rather than of tagged objects.</summary>
+    public bool Pair { get; private init; }
+
     /// <summary>
     /// The value of a Held entry (null for a null string), and its declared type. A Raw entry in
     /// the form this package writes carries its value too, read once with the file, as the type
@@ -143,10 +146,11 @@ internal sealed class KestNode
 
     public static KestNode FromTagged(string tag, KestNode inner) => new(KestNodeKind.Tagged) { Text = tag, Inner = inner };
 
-    public static KestNode FromJson(ReadOnlyMemory<byte> json) => new(KestNodeKind.Raw) { Json = json };
+    public static KestNode FromJson(ReadOnlyMemory<byte> json, bool pair = false) => new(KestNodeKind.Raw) { Json = json, Pair = pair };
 
     /// <summary>A Raw entry with the plain value it was read as (arrays for lists), of its stored type.</summary>
-    public static KestNode FromJson(ReadOnlyMemory<byte> json, object? value, Type type) => new(KestNodeKind.Raw) { Json = json, HeldValue = value, HeldType = type, HasValue = true };
+    public static KestNode FromJson(ReadOnlyMemory<byte> json, bool pair, object? value, Type type) =>
+        new(KestNodeKind.Raw) { Json = json, Pair = pair, HeldValue = value, HeldType = type, HasValue = true };
 
     public static KestNode FromHeld(object? value, Type type) => new(KestNodeKind.Held) { HeldValue = value, HeldType = type, HasValue = true };
 
@@ -158,7 +162,7 @@ internal sealed class KestNode
             return this;
         }
         return resolved ??= Kind == KestNodeKind.Raw
-            ? KestJsonCodec.ReadEntry(Json.Span)
+            ? KestJsonCodec.ReadEntry(Json.Span, Pair)
             : KestValueWriter.WriteEntry(HeldValue, HeldType, KestPath.Root("a held value"));
     }
 

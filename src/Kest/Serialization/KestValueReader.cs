@@ -38,7 +38,7 @@ internal static class KestValueReader
         }
         if (node.Kind == KestNodeKind.Raw)
         {
-            return KestJsonCodec.TryReadEntry(node.Json.Span, type, out value);
+            return KestJsonCodec.TryReadEntry(node.Json.Span, node.Pair, type, out value);
         }
         value = null;
         return false;

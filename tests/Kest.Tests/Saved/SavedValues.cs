@@ -21,6 +21,8 @@ public static class SavedValues
         Folder,
         // compact JSON with a "__type" and "value" object per key
         "Saved/Files2",
+        // a "__format": 2 mark, then a [type, value] pair per key
+        "Saved/Files3",
     ];
 
     /// <summary>Key, declared type, value.</summary>
