@@ -263,6 +263,61 @@ public class MaskStackTests
     }
 
     [Theory]
+    // masks after the first, inverted or not, over a white input and over one of varied values
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_stack_is_the_product_in_order_of_its_masks_each_taken_alone(bool variedInput, bool invert)
+    {
+        using var host = new MaskHost();
+        var terrain = host.Terrain("Tile", new Vector3(0f, 10f, 0f), new Vector3(64f, 64f, 64f), 33, (x, z) => (0.3f * x) + (0.05f * MathF.Sin(z * 6f)));
+        var (operation, _, _) = Area(host, terrain);
+        var size = operation.m_textureSize;
+        RenderTexture Floats() => new(size, size, 0, RenderTextureFormat.RFloat);
+        ImageMask[] Masks() =>
+        [
+            new ImageMask { m_operation = ImageMaskOperation.Noise, m_noiseScale = 9f, m_noiseOctaves = 2, m_noiseSeed = 5, m_noiseLow = 0.2f, m_noiseHigh = 0.8f },
+            new ImageMask { m_operation = ImageMaskOperation.Slope, m_slopeMax = 15f, m_slopeFalloff = 10f, m_invert = invert },
+            new ImageMask { m_operation = ImageMaskOperation.Height, m_heightMin = 0.2f, m_heightMax = 0.5f, m_heightFalloff = 0.2f, m_invert = !invert },
+        ];
+        // a white 16-bit input takes each mask alone the way a stack takes its first one
+        var white = new RenderTexture(size, size, 0, RenderTextureFormat.R16);
+        white.GetRawData<ushort>().Fill(ushort.MaxValue);
+        var input = variedInput ? Floats() : white;
+        var values = variedInput ? input.GetRawData<float>() : [];
+        for (var i = 0; i < values.Length; i++)
+        {
+            values[i] = ((i * 37) % 101) / 100f;
+        }
+
+        var alone = Masks().Select(mask =>
+        {
+            var output = Floats();
+            ImageProcessing.ApplyMaskStack(white, output, Ready(operation, 80f, mask), ImageMaskInfluence.Local);
+            return output.GetRawData<float>().ToArray();
+        }).ToArray();
+        var stacked = Floats();
+        ImageProcessing.ApplyMaskStack(input, stacked, Ready(operation, 80f, Masks()), ImageMaskInfluence.Local);
+
+        var result = stacked.GetRawData<float>();
+        for (var i = 0; i < result.Length; i++)
+        {
+            var expected = variedInput ? values[i] * alone[0][i] : alone[0][i];
+            expected = expected * alone[1][i] * alone[2][i];
+            Assert.True(expected == result[i], $"texel {i}: the masks alone multiply to {expected}, the stack gives {result[i]}");
+        }
+
+        // each mask after the first eases over many texels that the others leave standing
+        for (var m = 1; m < 3; m++)
+        {
+            var other = 3 - m;
+            var m1 = m;
+            Assert.True(Enumerable.Range(0, result.Length).Count(i => alone[m1][i] is > 0.05f and < 0.95f && alone[0][i] * alone[other][i] > 0.05f) > result.Length / 50, $"mask {m} is seldom partial where the others let it show");
+        }
+    }
+
+    [Theory]
     [InlineData(0d)]
     [InlineData(30d)]
     [InlineData(89.5d)]
