@@ -30,7 +30,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly FileLogSink _file;
     private readonly SessionOptions _options;
-    private readonly List<Task> _readingAhead = [];
+    private readonly List<Task> _aside = [];
     private bool _installed;
     private bool _registered;
 
@@ -143,6 +143,9 @@ public sealed class GameSession : IDisposable
     {
         // here: the reads need the types, and the worker would find the type tables busy with the window's start
         RegisterContent();
+
+        // the machines' first start looks action types up by name; the table of them is built meanwhile
+        Aside(() => Openfield.StateMachines.ActionRegistry.Prepare());
         return Task.Factory.StartNew(
             () =>
             {
@@ -204,10 +207,16 @@ public sealed class GameSession : IDisposable
             return;
         }
 
-        var reading = Task.Run(() => Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path)));
-        lock (_readingAhead)
+        Aside(() => Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path)));
+    }
+
+    /// <summary>Work of the start on another thread that nobody waits for, but the session's end.</summary>
+    private void Aside(Action work)
+    {
+        var task = Task.Run(work);
+        lock (_aside)
         {
-            _readingAhead.Add(reading);
+            _aside.Add(task);
         }
     }
 
@@ -248,9 +257,9 @@ public sealed class GameSession : IDisposable
     {
         // a read ahead still going would read into a reader that is gone
         Task[] reading;
-        lock (_readingAhead)
+        lock (_aside)
         {
-            reading = [.. _readingAhead];
+            reading = [.. _aside];
         }
 
 #pragma warning disable RS0030 // after the last frame
