@@ -44,6 +44,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         Rendering.SkyRenderer.PrepareAhead();
+        OverlayRenderer.PrepareFont(options.FontPath);
+        UiFonts.PrepareDefaults();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden)
         {

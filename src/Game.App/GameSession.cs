@@ -29,12 +29,17 @@ public sealed class SessionOptions
 public sealed class GameSession : IDisposable
 {
     private readonly FileLogSink _file;
+    private readonly SessionOptions _options;
+    private readonly List<Task> _aside = [];
+    private bool _installed;
+    private bool _registered;
 
-    private GameSession(Runtime runtime, FileLogSink file, CaptureLogSink capture)
+    private GameSession(Runtime runtime, FileLogSink file, CaptureLogSink capture, SessionOptions options)
     {
         Runtime = runtime;
         _file = file;
         Log = capture;
+        _options = options;
     }
 
     public Runtime Runtime { get; }
@@ -46,9 +51,18 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Create(SessionOptions options)
     {
-        JsonContent.RegisterAssembly(typeof(GameSession).Assembly);
-        JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
+        var session = Open(options);
+        session.Install();
+        return session;
+    }
 
+    /// <summary>
+    /// The runtime and its logs alone, on the calling thread, which is to run the frames: the content
+    /// reader reports straight away on that thread only. <see cref="Install"/> adds the rest.
+    /// </summary>
+    public static GameSession Open(SessionOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
         var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = options.DataFolder,
@@ -70,68 +84,140 @@ public sealed class GameSession : IDisposable
         runtime.Log.AddSink(file);
         runtime.Log.AddSink(capture);
         ErrorBanner.Attach(runtime);
+        return new GameSession(runtime, file, capture, options);
+    }
+
+    /// <summary>
+    /// The content types, the inspector, content reloading, the cloud and the test world: on any
+    /// thread, as long as nothing else uses the runtime meanwhile (the start does it while the window opens).
+    /// </summary>
+    public void Install()
+    {
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        RegisterContent();
+        var runtime = Runtime;
+        using var current = runtime.MakeCurrent();
         Openfield.Game.Ui.GameInspector.Install(runtime);
-        if (options.ReloadContent)
+        if (_options.ReloadContent)
         {
             Openfield.Game.Ui.GameInspector.InstallReloading(runtime, watch: true);
         }
 
         KestGame.Install(runtime);
         CloudHosting.Install(runtime);
-        runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
         var version = typeof(GameSession).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "dev";
-        runtime.Log.Info($"Openfield {version}: content {options.ContentRoot}, data {runtime.DataFolder}");
-        return new GameSession(runtime, file, capture);
+        runtime.Log.Info($"Openfield {version}: content {_options.ContentRoot}, data {runtime.DataFolder}");
+    }
+
+    /// <summary>What content files and scene loads can name: the game's types and the test world.</summary>
+    private void RegisterContent()
+    {
+        if (_registered)
+        {
+            return;
+        }
+
+        _registered = true;
+        JsonContent.RegisterAssembly(typeof(GameSession).Assembly);
+        JsonContent.RegisterAssembly(typeof(GameBoot).Assembly);
+        Runtime.Scenes.RegisterBuilder(TestWorld.ScenePath, TestWorld.Build);
     }
 
     /// <summary>Starts the game: the boot's first scene (the title), or the given one in its place (a content path, or builtin/TestWorld).</summary>
-    public void Start(string? scene)
+    public void Start(string? scene) => Start(scene, null);
+
+    /// <summary>
+    /// The start short of the window, on a worker while the calling thread opens it: the first scene
+    /// and the scenes beside it read side by side while the session's services are installed, then
+    /// their loads, and for the World its nearest tiles read ahead once the World is in. The runtime
+    /// is the worker's until the task is done; the caller waits for it before the first frame and
+    /// then runs the frames on its own thread, as before. <paramref name="moment"/> hears of the
+    /// steps by name ("services-installed", "first-scene-loaded") on the worker.
+    /// </summary>
+    public Task StartBeside(string? scene, Action<string>? moment = null)
+    {
+        // here: the reads need the types, and the worker would find the type tables busy with the window's start
+        RegisterContent();
+
+        // the machines' first start looks action types up by name; the table of them is built meanwhile
+        Aside(() => Openfield.StateMachines.ActionRegistry.Prepare());
+        return Task.Factory.StartNew(
+            () =>
+            {
+                using var current = Runtime.MakeCurrent();
+                if (scene is not null)
+                {
+                    Runtime.Scenes.PrepareAhead(scene);
+                    foreach (var beside in Companions(Runtime.Content.Root, scene))
+                    {
+                        Runtime.Scenes.PrepareAhead(beside);
+                    }
+                }
+
+                Install();
+                moment?.Invoke("services-installed");
+                Start(scene, _ =>
+                {
+                    moment?.Invoke("first-scene-loaded");
+                    ReadTilesAhead();
+                });
+            },
+            CancellationToken.None,
+            TaskCreationOptions.LongRunning,
+            TaskScheduler.Default);
+    }
+
+    private void Start(string? scene, Action<Scene>? firstLoaded)
     {
         var runtime = Runtime;
         using var current = runtime.MakeCurrent();
 
         // the boot logs why when its first scene cannot be opened
-        if (GameBoot.Start(runtime, scene) is null && scene is not null)
+        if (GameBoot.Start(runtime, scene, firstLoaded) is null && scene is not null)
         {
             runtime.Log.Error($"{scene}: the scene could not be opened");
         }
     }
 
     /// <summary>
-    /// Reads the first scene ahead on another thread (the World also its tiles, from the world's first
-    /// corner outwards, at most <see cref="ReadAheadTiles"/>: the whole of a 4 by 4 world), so that
-    /// its templates, assets and tiles are read while the window opens. Quiet: the load itself
-    /// reports any problem.
+    /// Once a world is loaded, reads its tiles ahead on other threads, nearest the world's first corner
+    /// first, at most <see cref="ReadAheadTiles"/> (the whole of a 4 by 4 world), so that the first
+    /// frames open them from warm caches. Quiet: the loads report any problem.
     /// </summary>
-    public Task ReadAhead(string? scene)
+    private void ReadTilesAhead()
     {
-        if (scene is null || Runtime.Content is not JsonContent content)
+        ReadAheadAll(TerrainLoaderManager.TerrainScenes
+            .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
+            .Take(ReadAheadTiles)
+            .Select(t => t.m_scenePath)
+            .Where(p => !string.IsNullOrEmpty(p))
+            .ToList());
+    }
+
+    /// <summary>Reads scenes ahead on other threads, <see cref="ReadAheadThreads"/> at a time, in their order; the session ends only once they are read.</summary>
+    private void ReadAheadAll(IReadOnlyList<string> scenes)
+    {
+        if (scenes.Count == 0 || Runtime.Content is not JsonContent content)
         {
-            return Task.CompletedTask;
+            return;
         }
 
-        return Task.Run(() =>
+        Aside(() => Parallel.ForEach(scenes, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path)));
+    }
+
+    /// <summary>Work of the start on another thread that nobody waits for, but the session's end.</summary>
+    private void Aside(Action work)
+    {
+        var task = Task.Run(work);
+        lock (_aside)
         {
-            if (!content.ReadAhead(scene))
-            {
-                return;
-            }
-
-            // then the scenes the boot opens beside it, which the first frame draws too, and the tiles
-            var rest = new List<string>(Companions(content.Root, scene));
-            if (scene.Replace('\\', '/').TrimStart('/') == TileWorldGenerator.WorldScenePath && content.Exists(TileWorldGenerator.StoragePath))
-            {
-                // read with the scene without a problem, so this is the cached copy and reports nothing
-                var storage = content.LoadAsset<TerrainSceneStorage>(TileWorldGenerator.StoragePath);
-                rest.AddRange((storage?.m_terrainScenes ?? [])
-                    .OrderBy(t => Flat(t.m_bounds.center, Vector3Double.zero))
-                    .Take(ReadAheadTiles)
-                    .Select(t => t.m_scenePath));
-            }
-
-            // side by side, as the loads themselves read scenes; the templates they share were read with the first
-            Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = ReadAheadThreads }, path => content.ReadAhead(path));
-        });
+            _aside.Add(task);
+        }
     }
 
     /// <summary>How many scenes the read-ahead reads at once after the first.</summary>
@@ -169,6 +255,16 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // a read ahead still going would read into a reader that is gone
+        Task[] reading;
+        lock (_aside)
+        {
+            reading = [.. _aside];
+        }
+
+#pragma warning disable RS0030 // after the last frame
+        Task.WaitAll(reading);
+#pragma warning restore RS0030
         Runtime.Dispose();
         _file.Dispose();
     }

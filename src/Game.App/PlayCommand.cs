@@ -74,8 +74,8 @@ public static class PlayCommand
             ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
             Moment = StartupTrace.Mark,
         };
-        // the session first, so that the first scene is read on another thread while the window opens
-        var session = GameSession.Create(new SessionOptions
+        // the runtime on this thread, which runs the frames; the rest of the start goes on beside the window's opening
+        var session = GameSession.Open(new SessionOptions
         {
             ContentRoot = contentRoot,
             DataFolder = dataFolder,
@@ -92,12 +92,15 @@ public static class PlayCommand
             session.Runtime.Services.Add(new Engine.HumanoidBuilds { FirstMeshInBackground = true });
         }
 
-        var readAhead = session.ReadAhead(options.Get("--scene"));
+        // the window's size before it opens: the first scene wakes up on a screen of that size, as it did after the window
+        session.Runtime.Screen.width = width;
+        session.Runtime.Screen.height = height;
+        var booting = session.StartBeside(options.Get("--scene"), StartupTrace.Mark);
         var warnings = new List<string>();
         StartupTrace.Mark("window-opening");
         if (!DesktopHost.TryOpen(hostOptions, out var host, out var failure, warnings.Add) || host is null)
         {
-            WaitBeforeTheFirstFrame(readAhead);
+            WaitBeforeTheFirstFrame(booting);
             session.Dispose();
             context.Error.WriteLine($"{AppCommands.NoDisplayMessage} ({failure})");
             return AppCommands.UsageError;
@@ -108,6 +111,8 @@ public static class PlayCommand
         using (session)
         {
             var runtime = session.Runtime;
+            WaitBeforeTheFirstFrame(booting);
+            StartupTrace.Mark("game-started");
             foreach (var warning in warnings)
             {
                 runtime.Log.Warning(warning);
@@ -116,10 +121,6 @@ public static class PlayCommand
             runtime.Graphics = host.Backend;
             runtime.Screen.width = width;
             runtime.Screen.height = height;
-            WaitBeforeTheFirstFrame(readAhead);
-            StartupTrace.Mark("read-ahead-done");
-            session.Start(options.Get("--scene"));
-            StartupTrace.Mark("game-started");
 
             ScriptPlayer? player = null;
             if (steps is not null)
@@ -141,11 +142,6 @@ public static class PlayCommand
         }
     }
 
-    /// <summary>Start-up waits for the read-ahead before the game starts: no frame runs yet, and the boot reads the same files.</summary>
-    private static void WaitBeforeTheFirstFrame(Task readAhead)
-    {
-#pragma warning disable RS0030
-        readAhead.Wait();
-#pragma warning restore RS0030
-    }
+    /// <summary>Waits for the start beside the window before the first frame (none runs yet); its failure is thrown here as it was thrown.</summary>
+    private static void WaitBeforeTheFirstFrame(Task booting) => booting.GetAwaiter().GetResult();
 }

@@ -19,17 +19,23 @@ public static class StartupTrace
     // moments before the trace was asked for (the command line is read after the first), printed when it is
     private static readonly List<string> Earlier = [];
 
+    // the start marks moments on the window's thread and on the one that boots beside it
+    private static readonly Lock Gate = new();
+
     public static bool Enabled { get; private set; } = Environment.GetEnvironmentVariable(Variable) == "1";
 
     /// <summary>Turns the trace on, printing the moments marked so far.</summary>
     public static void Enable()
     {
-        if (!Enabled)
+        lock (Gate)
         {
-            Enabled = true;
-            foreach (var line in Earlier)
+            if (!Enabled)
             {
-                Console.Error.WriteLine(line);
+                Enabled = true;
+                foreach (var line in Earlier)
+                {
+                    Console.Error.WriteLine(line);
+                }
             }
         }
     }
@@ -40,13 +46,16 @@ public static class StartupTrace
     public static void Mark(string name)
     {
         var line = string.Create(CultureInfo.InvariantCulture, $"startup {name} ms={Now:F1}");
-        if (Enabled)
+        lock (Gate)
         {
-            Console.Error.WriteLine(line);
-        }
-        else
-        {
-            Earlier.Add(line);
+            if (Enabled)
+            {
+                Console.Error.WriteLine(line);
+            }
+            else
+            {
+                Earlier.Add(line);
+            }
         }
     }
 

@@ -29,9 +29,10 @@ public static class GameBoot
     /// <summary>
     /// Defines tags and layers, reads content/build.json and content/boot.json, loads the first
     /// scene (<paramref name="startScene"/>, else the boot file's) and the scenes beside it. None
-    /// when the first scene could not be read (the error is logged).
+    /// when the first scene could not be read (the error is logged). <paramref name="firstLoaded"/>
+    /// hears of the first scene before the scenes beside it load.
     /// </summary>
-    public static Scene? Start(Runtime runtime, string? startScene = null)
+    public static Scene? Start(Runtime runtime, string? startScene = null, Action<Scene>? firstLoaded = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         using var current = runtime.MakeCurrent();
@@ -51,6 +52,8 @@ public static class GameBoot
         {
             return null;
         }
+
+        firstLoaded?.Invoke(first);
 
         // a scene beside the first that cannot be read is logged by the reader; the first goes on
         foreach (var path in SceneCompanions.Of(boot.With, first.path).Concat(boot.Additive))

@@ -20,8 +20,12 @@ public sealed class FirstFrameTests
         var tiles = fields["tiles"].Trim().Split(';');
         Assert.Equal(4, tiles.Distinct().Count());
         Assert.All(tiles, t => Assert.StartsWith("scenes/Tiles/Terrain_", t, StringComparison.Ordinal));
-        // the trace names the steps of the start in order
+        // the trace names the steps of the start in order: the window's thread's, and between the session and the game's start those of the boot beside the window
         var marks = error.Split('\n').Where(l => l.StartsWith("startup ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
-        Assert.Equal(["main", "session-created", "window-opening", "window-made", "window-open", "read-ahead-done", "game-started", "first-frame-stepped", "first-frame-drawn", "first-tiles-frame-drawn"], marks);
+        string[] beside = ["services-installed", "first-scene-loaded"];
+        Assert.Equal(["main", "session-created", "window-opening", "window-made", "window-open", "game-started", "first-frame-stepped", "first-frame-drawn", "first-tiles-frame-drawn"], marks.Except(beside));
+        Assert.Equal(beside, marks.Intersect(beside));
+        Assert.InRange(marks.IndexOf(beside[0]), marks.IndexOf("session-created") + 1, marks.IndexOf(beside[1]) - 1);
+        Assert.InRange(marks.IndexOf(beside[1]), marks.IndexOf(beside[0]) + 1, marks.IndexOf("game-started") - 1);
     }
 }

@@ -24,7 +24,7 @@ public sealed class OverlayRenderer : IDisposable
         if (File.Exists(fontPath))
         {
             var codepoints = Codepoints();
-            _font = Raylib.LoadFontEx(fontPath, BaseSize, codepoints, codepoints.Length);
+            _font = UI.FontsAhead.Take(fontPath, BaseSize) ?? Raylib.LoadFontEx(fontPath, BaseSize, codepoints, codepoints.Length);
             _ownsFont = Raylib.IsFontValid(_font) && _font.GlyphCount > 0;
         }
 
@@ -45,6 +45,9 @@ public sealed class OverlayRenderer : IDisposable
     public string FontName { get; }
 
     public int GlyphCount => _font.GlyphCount;
+
+    /// <summary>Starts reading the overlay's font on a worker (<see cref="UI.FontsAhead"/>), for a window about to open.</summary>
+    public static void PrepareFont(string fontPath = DefaultFontPath) => UI.FontsAhead.Prepare(fontPath, BaseSize);
 
     public static int[] Codepoints()
     {

@@ -26,6 +26,13 @@ public sealed class UiFonts : IDisposable
     /// <summary>Where font paths that are not absolute are found (the content folder).</summary>
     public string? ContentRoot { get; set; }
 
+    /// <summary>Starts reading the default pair on a worker (<see cref="FontsAhead"/>), for a window about to open.</summary>
+    public static void PrepareDefaults()
+    {
+        FontsAhead.Prepare(DefaultRegular, BaseSize);
+        FontsAhead.Prepare(DefaultBold, BaseSize);
+    }
+
     public Font Get(string path, bool bold)
     {
         var file = Resolve(path, bold);
@@ -65,7 +72,7 @@ public sealed class UiFonts : IDisposable
         if (File.Exists(file))
         {
             var codepoints = OverlayRenderer.Codepoints();
-            var loaded = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
+            var loaded = FontsAhead.Take(file, BaseSize) ?? Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
             if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);

@@ -23,4 +23,7 @@ public sealed class NavSettings
 
     /// <summary>A destination on a cell that is not walkable moves to the nearest walkable one within this distance; farther, there is no path.</summary>
     public float destinationSnap = 1.5f;
+
+    /// <summary>The values as they are now, for a grid built on a worker while these may change.</summary>
+    internal NavSettings Copy() => (NavSettings)MemberwiseClone();
 }

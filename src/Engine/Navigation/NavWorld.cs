@@ -7,7 +7,10 @@ namespace Openfield.Engine;
 /// appears (a tile opening) and dropped when it goes (the tile closing), rebuilt when it moves
 /// or its heights change, and kept up to date as solid colliders come, go or move. It looks at
 /// the terrains and colliders at the end of every frame (and before every search), so what a
-/// tile's scene brings has started and stands where it will stay. Paths are found over all the
+/// tile's scene brings has started and stands where it will stay. The end of a frame only starts
+/// the grids of new terrains, on workers, so a tile's opening does not hold up its frame; every
+/// question asked of the ground (a search, a cell, a height, the grids, the version) first takes
+/// the grids being built, waiting for them if need be, so the answers are those of grids built at once. Paths are found over all the
 /// grids at once, across tile borders, by A* smoothed to the corners where the path turns.
 /// Colliders of bodies that walk (character controllers, anything under a navigation agent)
 /// are not obstacles.
@@ -23,17 +26,21 @@ public sealed class NavWorld
     private readonly List<Collider> _gone = [];
     private readonly HashSet<NavTileGrid> _fresh = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Terrain Terrain, TerrainData Data, Vector3 At)> _building = [];
+    private readonly Dictionary<Terrain, Build> _pending = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Terrain> _live = new(ReferenceEqualityComparer.Instance);
     private readonly NavSearch _search = new();
     private readonly List<int> _cells = [];
     private readonly List<Vector2> _points = [];
     private NavField? _field;
     private bool _fieldStale = true;
     private int _sweep;
+    private int _version;
+    private int _generation;
 
     private NavWorld(Runtime runtime)
     {
         _runtime = runtime;
-        runtime.AddFrameSystem(FramePhase.AfterLateUpdate, Refresh);
+        runtime.AddFrameSystem(FramePhase.AfterLateUpdate, () => Refresh(wait: false));
     }
 
     public NavSettings settings { get; } = new();
@@ -49,7 +56,14 @@ public sealed class NavWorld
     }
 
     /// <summary>Bumped whenever a grid is built, dropped or re-marked.</summary>
-    public int version { get; private set; }
+    public int version
+    {
+        get
+        {
+            TakeBuilt();
+            return _version;
+        }
+    }
 
     /// <summary>Cells the last search expanded (for the debug view and tests of its cost).</summary>
     public int lastExpanded => _search.Expanded;
@@ -58,11 +72,14 @@ public sealed class NavWorld
     public static NavWorld Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new NavWorld(runtime));
 
     /// <summary>Brings the grids in line with the enabled terrains and the solid colliders now.</summary>
-    public void Refresh()
+    public void Refresh() => Refresh(wait: true);
+
+    /// <summary>At the end of a frame new terrains' grids are started and taken once built; asked, they are waited for.</summary>
+    private void Refresh(bool wait)
     {
         _sweep++;
         TrackObstacles();
-        var terrainsChanged = TrackTerrains();
+        var terrainsChanged = TrackTerrains(wait);
         if (_fresh.Count > 0)
         {
             var box = new List<(Collider, Bounds)>();
@@ -103,7 +120,7 @@ public sealed class NavWorld
 
         if (terrainsChanged || _dirty.Count > 0)
         {
-            version++;
+            _version++;
         }
 
         _fresh.Clear();
@@ -113,11 +130,13 @@ public sealed class NavWorld
     /// <summary>Builds every grid again (after the settings changed).</summary>
     public void RebuildAll()
     {
+        // grids being built follow the old settings
+        _generation++;
         _byTerrain.Clear();
         _grids.Clear();
         _fieldStale = true;
         Refresh();
-        version++;
+        _version++;
     }
 
     /// <summary>What the grids say about the cell under a world point.</summary>
@@ -130,6 +149,7 @@ public sealed class NavWorld
     /// <summary>Ground height under a world point, from the first open terrain over it.</summary>
     public bool TryGetGround(Vector3 p, out float height)
     {
+        TakeBuilt();
         foreach (var grid in _grids)
         {
             if (grid.terrain.Covers(p))
@@ -351,18 +371,66 @@ public sealed class NavWorld
         }
     }
 
-    /// <summary>Builds grids for new or changed terrains and drops those of terrains gone; true when the set changed.</summary>
-    private bool TrackTerrains()
+    /// <summary>Grids still being built are waited for and taken, as a question asked now would have found them.</summary>
+    private void TakeBuilt()
+    {
+        if (_pending.Count > 0)
+        {
+            Refresh(wait: true);
+        }
+    }
+
+    /// <summary>
+    /// Builds grids for new or changed terrains and drops those of terrains gone; true when the set
+    /// changed. Without <paramref name="wait"/> new grids are built on workers and taken by a later
+    /// call once done; with it, those being built are waited for and the rest are built now.
+    /// </summary>
+    private bool TrackTerrains(bool wait)
     {
         var active = _runtime.Services.Get<TerrainRegistry>().Active;
         var changed = false;
+        if (_pending.Count > 0)
+        {
+            _live.Clear();
+            _live.UnionWith(active);
+            foreach (var (terrain, build) in _pending.ToArray())
+            {
+                if (!wait && !build.Grid.IsCompleted)
+                {
+                    continue;
+                }
+
+                _pending.Remove(terrain);
+
+                // one whose terrain went, moved or changed meanwhile, or built under other settings, is built again below
+                var grid = Built(build);
+                if (grid is not null && build.Generation == _generation && _live.Contains(terrain) && !grid.IsStale)
+                {
+                    _byTerrain[terrain] = grid;
+                    _fresh.Add(grid);
+                    changed = true;
+                }
+            }
+        }
+
         _building.Clear();
         foreach (var terrain in active)
         {
-            if (terrain.terrainData is { } data && (!_byTerrain.TryGetValue(terrain, out var grid) || grid.IsStale))
+            if (terrain.terrainData is { } data && (!_byTerrain.TryGetValue(terrain, out var grid) || grid.IsStale) && !_pending.ContainsKey(terrain))
             {
                 _building.Add((terrain, data, terrain.GetPosition()));
             }
+        }
+
+        if (_building.Count > 0 && !wait)
+        {
+            var settingsNow = settings.Copy();
+            foreach (var (terrain, data, at) in _building)
+            {
+                _pending[terrain] = new Build(Task.Run(() => new NavTileGrid(terrain, data, at, settingsNow)), _generation);
+            }
+
+            _building.Clear();
         }
 
         if (_building.Count > 0)
@@ -408,6 +476,21 @@ public sealed class NavWorld
         _fieldStale = true;
         return true;
     }
+
+    /// <summary>The grid a worker built; none when its terrain changed under it so that the build failed (it is built again).</summary>
+    private static NavTileGrid? Built(Build build)
+    {
+        try
+        {
+            return build.Grid.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or NullReferenceException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private readonly record struct Build(Task<NavTileGrid> Grid, int Generation);
 
     /// <summary>The lattice cells whose centres a body standing there would need to keep clear of a box.</summary>
     private (int, int, int, int) Region(Bounds box)

@@ -12,6 +12,7 @@ public sealed class SceneManager
     private readonly List<SceneLoadOperation> _pending = [];
     private readonly List<Scene> _pendingUnloads = [];
     private readonly HashSet<Scene> _building = [];
+    private readonly Dictionary<string, Task<PreparedScene?>> _preparedAhead = new(StringComparer.Ordinal);
     private Scene? _active;
     private Scene? _persistent;
 
@@ -122,6 +123,10 @@ public sealed class SceneManager
         {
             op.Reading = Task.FromResult<PreparedScene?>(builder());
         }
+        else if (_preparedAhead.Remove(path, out var ahead))
+        {
+            op.Reading = ahead;
+        }
         else
         {
             var content = _runtime.Content;
@@ -130,6 +135,31 @@ public sealed class SceneManager
 
         _pending.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Starts reading a scene file on another thread for a load that is soon to come (the start reads
+    /// its first scenes side by side): the next load of that path, at once or between frames, builds
+    /// what was read instead of reading the file again. A read that no load took by the end of the next
+    /// frame's loads is dropped. The reader reports any problem as a load's reading does. The task
+    /// ends when the file has been read.
+    /// </summary>
+    public Task PrepareAhead(string nameOrPath)
+    {
+        var path = Resolve(nameOrPath);
+        if (_builders.ContainsKey(path))
+        {
+            return Task.CompletedTask;
+        }
+
+        if (!_preparedAhead.TryGetValue(path, out var reading))
+        {
+            var content = _runtime.Content;
+            reading = Task.Run(() => content.PrepareScene(path));
+            _preparedAhead[path] = reading;
+        }
+
+        return reading;
     }
 
     /// <summary>Loads at once (start-up, tests). Returns the scene, or none when it could not be read.</summary>
@@ -256,12 +286,23 @@ public sealed class SceneManager
             _pending.RemoveAt(i);
             i--;
         }
+
+        // a read ahead that no load took by now is not for a load soon to come: later loads read the file as it is then
+        _preparedAhead.Clear();
     }
 
     public bool HasPendingWork => _pending.Count > 0 || _pendingUnloads.Count > 0;
 
-    private PreparedScene? Prepare(string path) =>
-        _builders.TryGetValue(path, out var builder) ? builder() : _runtime.Content.PrepareScene(path);
+    private PreparedScene? Prepare(string path)
+    {
+        if (_builders.TryGetValue(path, out var builder))
+        {
+            return builder();
+        }
+
+        // a load at once waits for a read started ahead, which fails as the read here would
+        return _preparedAhead.Remove(path, out var ahead) ? ahead.GetAwaiter().GetResult() : _runtime.Content.PrepareScene(path);
+    }
 
     private void Execute(SceneLoadOperation op, PreparedScene? prepared)
     {

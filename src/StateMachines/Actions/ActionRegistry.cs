@@ -84,6 +84,25 @@ public static class ActionRegistry
         return null;
     }
 
+    /// <summary>
+    /// Gets the look-up of action types by name ready before the first machine needs it (the game's
+    /// start does it on a worker while its window opens): the game's assemblies found, the table of
+    /// action names built, and the metadata read of each type <paramref name="names"/> gives. Names
+    /// that find nothing are left for the loader to report.
+    /// </summary>
+    public static void Prepare(IEnumerable<string>? names = null)
+    {
+        lock (Gate)
+        {
+            NamedLocked("");
+        }
+
+        foreach (var name in names ?? [])
+        {
+            Find(name, out _);
+        }
+    }
+
     /// <summary>The action browser: every action by category with its help texts and parameters, as text lines.</summary>
     public static string Describe()
     {
@@ -182,7 +201,7 @@ public static class ActionRegistry
 
     private static List<Type> NamedLocked(string name)
     {
-        // the count first: assemblies loading meanwhile make the index newer than the count, never older
+        // the version first: assemblies joining meanwhile make the index newer than the version, never older
         var version = TypeCatalog.Version;
         if (_names is not { } cached || cached.Version != version)
         {

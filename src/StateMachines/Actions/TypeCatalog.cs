@@ -17,15 +17,33 @@ internal static class TypeCatalog
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
     private static readonly string OwnName = typeof(StateAction).Assembly.GetName().Name!;
 
-    // a cache of what the process has loaded, the same for every runtime in it
-    private static (int Version, List<Assembly> List)? _assemblies;
+    // the game's assemblies found so far by name, the same for every runtime in it, and the
+    // assemblies already looked at: an assembly the framework loads later is looked at once, not
+    // taken as a reason to index the game's types again
+    private static readonly Dictionary<string, Assembly> Found = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Checked = [];
+    private static List<Assembly> _list = [];
+    private static int _version;
+    private static int _loadedSeen = -1;
+    private static bool _folderLoaded;
 
     /// <summary>
-    /// How many assemblies the process has loaded: it goes up whenever one loads (the game never
-    /// unloads one), and caches built from the catalog compare it. Read from the process each
-    /// time, so nothing is counted behind a runtime's back.
+    /// Goes up whenever one of the game's assemblies joins the catalog (the game never unloads one),
+    /// and caches built from the catalog compare it. The process's loaded assemblies are looked at
+    /// each time, so nothing is missed behind a runtime's back; only those new since the last look
+    /// are checked.
     /// </summary>
-    public static int Version => AppDomain.CurrentDomain.GetAssemblies().Length;
+    public static int Version
+    {
+        get
+        {
+            lock (Gate)
+            {
+                Refresh();
+                return _version;
+            }
+        }
+    }
 
     public static IReadOnlyList<Assembly> Assemblies
     {
@@ -33,14 +51,8 @@ internal static class TypeCatalog
         {
             lock (Gate)
             {
-                var version = Version;
-                if (_assemblies is not { } cached || cached.Version != version)
-                {
-                    cached = (version, Collect());
-                    _assemblies = cached;
-                }
-
-                return cached.List;
+                Refresh();
+                return _list;
             }
         }
     }
@@ -57,12 +69,12 @@ internal static class TypeCatalog
         }
     }
 
-    // the enumeration types of the catalog, found once per change of the loaded assemblies
+    // the enumeration types of the catalog, found once per change of the catalog
     private static (int Version, List<Type> List)? _enums;
 
     private static List<Type> Enums()
     {
-        // the count first: assemblies loading meanwhile make the list newer than the count, never older
+        // the version first: assemblies joining meanwhile make the list newer than the version, never older
         var version = Version;
         var assemblies = Assemblies;
         lock (Gate)
@@ -99,33 +111,57 @@ internal static class TypeCatalog
         return null;
     }
 
-    private static List<Assembly> Collect()
+    private static void Refresh()
     {
-        var found = new Dictionary<string, Assembly>(StringComparer.Ordinal);
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        if (!_folderLoaded)
         {
-            if (!a.IsDynamic && BuildsOnEngine(a.GetName().Name, a.GetReferencedAssemblies().Select(r => r.Name)))
+            // once: those in the program's folder that no code has touched yet; loaded, they are among the process's
+            _folderLoaded = true;
+            LoadFolderAssemblies();
+        }
+
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (loaded.Length == _loadedSeen)
+        {
+            return;
+        }
+
+        _loadedSeen = loaded.Length;
+        var added = false;
+        foreach (var a in loaded)
+        {
+            if (Checked.Add(a) && !a.IsDynamic && BuildsOnEngine(a.GetName().Name, a.GetReferencedAssemblies().Select(r => r.Name)))
             {
-                found.TryAdd(a.GetName().Name!, a);
+                added |= Found.TryAdd(a.GetName().Name!, a);
             }
         }
 
+        if (added || _version == 0)
+        {
+            _list = [.. Found.Values.OrderBy(a => a.GetName().Name, StringComparer.Ordinal)];
+            _version++;
+        }
+    }
+
+    private static void LoadFolderAssemblies()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).Select(a => a.GetName().Name).ToHashSet(StringComparer.Ordinal);
         foreach (var (name, file) in FolderAssemblies())
         {
-            if (found.ContainsKey(name))
+            if (loaded.Contains(name))
             {
                 continue;
             }
 
             try
             {
-                found[name] = Assembly.Load(new AssemblyName(name));
+                Assembly.Load(new AssemblyName(name));
             }
             catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
             {
                 try
                 {
-                    found[name] = Assembly.LoadFrom(file);
+                    Assembly.LoadFrom(file);
                 }
                 catch (Exception again) when (again is FileNotFoundException or FileLoadException or BadImageFormatException)
                 {
@@ -133,8 +169,6 @@ internal static class TypeCatalog
                 }
             }
         }
-
-        return [.. found.Values.OrderBy(a => a.GetName().Name, StringComparer.Ordinal)];
     }
 
     // the program's assemblies that build on the engine, read from their metadata only

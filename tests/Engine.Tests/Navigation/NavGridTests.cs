@@ -156,4 +156,44 @@ public sealed class NavGridTests : IDisposable
         Assert.True(grids[1].Covers(32, 5));
         Assert.True(grids[0].Covers(31, 5));
     }
+
+    [Fact]
+    public void A_terrain_that_goes_before_its_grid_is_asked_for_leaves_none()
+    {
+        var nav = _rig.Nav;
+        var ground = _rig.Ground(Vector3.Zero);
+        _rig.Step();
+
+        SceneObject.Destroy(ground.sceneObject);
+        _rig.Step();
+
+        Assert.Empty(nav.grids);
+        Assert.False(nav.TryGetGround(new Vector3(5f, 0f, 5f), out _));
+    }
+
+    [Fact]
+    public void Settings_changed_while_a_new_terrain_waits_for_its_grid_are_the_ones_it_is_built_with()
+    {
+        var nav = _rig.Nav;
+        nav.settings.maxSlope = 40f;
+        _rig.Ramp(Vector3.Zero, 45f);
+        _rig.Step();
+
+        // the grid of the frame just ended was started under the old limit; nothing has asked for it yet
+        nav.settings.maxSlope = 50f;
+        nav.RebuildAll();
+
+        Assert.Equal(NavCell.Walkable, nav.CellAt(new Vector3(16f, 0f, 16f)));
+    }
+
+    [Fact]
+    public void The_ground_height_of_a_new_terrain_is_there_after_its_frame_without_a_search_first()
+    {
+        var nav = _rig.Nav;
+        _rig.Ground(new Vector3(64f, 0f, 0f));
+        _rig.Step();
+
+        Assert.True(nav.TryGetGround(new Vector3(70f, 0f, 5f), out var height));
+        Assert.Equal(10f, height, 3);
+    }
 }
