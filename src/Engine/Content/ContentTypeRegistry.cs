@@ -32,11 +32,52 @@ internal static class ContentTypeRegistry
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assembliesLoaded = true;
     }
 
+    /// <summary>Indexes the assembly and, beside it, those it builds on that build on the engine too (loading them: they may not be loaded yet).</summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
         {
             Scan(assembly);
+            ScanReferences(assembly);
+        }
+    }
+
+    private static void ScanReferences(Assembly assembly)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetDirectoryName(assembly.Location) ?? "";
+        }
+        catch (NotSupportedException)
+        {
+            return;
+        }
+
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            // the framework's own assemblies are not beside the game's, and build on nothing of it
+            if (folder.Length == 0 || reference.Name is not { } name || name == EngineName || !File.Exists(Path.Combine(folder, name + ".dll")))
+            {
+                continue;
+            }
+
+            Assembly referenced;
+            try
+            {
+                referenced = Assembly.Load(reference);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+
+            if (!Scanned.Contains(referenced) && BuildsOnEngine(referenced))
+            {
+                Checked.Add(referenced);
+                Scan(referenced);
+                ScanReferences(referenced);
+            }
         }
     }
 
