@@ -65,6 +65,7 @@ public class ContentPlainAssetReadTests
             "waypoint": { "label": "Gate", "at": [1, 0, 1], "marks": [1, 2, 3] },
             "route": [ { "label": "A" }, { "label": "B", "marks": [] } ],
             "loot": { "item": "coin", "count": 3 },
+            "fallback": null,
           },
         }
         """;

@@ -198,6 +198,9 @@ internal sealed partial class ContentReader
                 return token == JsonTokenType.Null ? ConstantNode.Null : token == JsonTokenType.StartArray ? StreamList(ref json, t, path) : null;
             case ContentKind.Plain:
                 return token == JsonTokenType.Null && !t.Type.IsValueType ? ConstantNode.Null : token == JsonTokenType.StartObject ? StreamPlain(ref json, t, path) : null;
+            case ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component or ContentKind.Asset or ContentKind.TemplateRef:
+                // only none of them: each names its target in an object, which takes the full way
+                return token == JsonTokenType.Null ? ConstantNode.Null : null;
             default:
                 return null;
         }

@@ -211,23 +211,28 @@ internal sealed partial class ContentReader
 
     private ValueNode? ReadSpecial(JsonElement e, string special, ContentTypeInfo t, ContentPath path)
     {
+        // keys compared as they stand in the file; as with a document's lookup, the last of a key given twice counts
+        JsonElement target = default;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name != special && !(special == "$ref" && p.Name == "component"))
+            if (p.NameEquals(special))
+            {
+                target = p.Value;
+            }
+            else if (!(special == "$ref" && p.NameEquals("component"u8)))
             {
                 Error(path.Member(p.Name), $"unexpected key next to {special}");
                 return null;
             }
         }
 
-        var target = e.GetProperty(special);
-        if (target.ValueKind != JsonValueKind.String || target.GetString()!.Length == 0)
+        var value = target.ValueKind == JsonValueKind.String ? target.GetString()! : "";
+        if (value.Length == 0)
         {
             Error(path.Member(special), $"expected a text, found {ContentText.Found(target)}");
             return null;
         }
 
-        var value = target.GetString()!;
         switch (special)
         {
             case "$scene" when t.Kind == ContentKind.String:
@@ -310,7 +315,7 @@ internal sealed partial class ContentReader
         }
 
         Type? named = null;
-        if (e.TryGetProperty("component", out var c))
+        if (e.TryGetProperty("component"u8, out var c))
         {
             var at = path.Member("component");
             if (Text(c, at) is not { } name)
