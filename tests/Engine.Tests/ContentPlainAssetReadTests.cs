@@ -26,6 +26,7 @@ public sealed class StreamProbeSettings : Asset
     public Quaternion q = Quaternion.Identity;
     public Color tint;
     public Color opaque;
+    public Color hexTint;
     public int? maybe;
     public int? none = 3;
     public Vector3? maybeVector;
@@ -58,7 +59,7 @@ public class ContentPlainAssetReadTests
             "label": "Kid \u00e9t\u00e9 \"quoted\"", "nothing": null, "flag": true,
             "mood": "Sleepy", "senses": "Smell",
             "v2": [1, 2], "v3": [1, 2, 3e-2], "v4": [1, 2, 3, 4], "q": [0, 0.7071068, 0, 0.7071068],
-            "tint": [0.1, 0.2, 0.3, 0.4], "opaque": [1, 0.5, 0],
+            "tint": [0.1, 0.2, 0.3, 0.4], "opaque": [1, 0.5, 0], "hexTint": "#FF000080",
             "maybe": 4, "none": null, "maybeVector": [0, 1, 0],
             "names": ["a", "b", ], "weights": [0.5, 1, 2],
             "span": { "min": -1, "max": 1 },
@@ -110,6 +111,7 @@ public class ContentPlainAssetReadTests
         Assert.Equal((Mood.Sleepy, Senses.Smell), (plain.mood, plain.senses));
         Assert.Equal(new Vector3(1, 2, 0.03f), plain.v3);
         Assert.Equal(new Color(1, 0.5f, 0, 1), plain.opaque);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), plain.hexTint);
         Assert.Equal((4, (int?)null, new Vector3(0, 1, 0)), (plain.maybe, plain.none, plain.maybeVector));
         Assert.Equal(["a", "b"], plain.names);
         Assert.Equal((-1f, 1f), (plain.span.min, plain.span.max));
@@ -151,7 +153,8 @@ public class ContentPlainAssetReadTests
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "v3": [1, 2, 3, 4] } }""",
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "v3": [1, "2", 3] } }""",
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "tint": [1, 2] } }""",
-        """{ "version": 1, "type": "StreamProbeSettings", "fields": { "tint": "#FF0000" } }""",
+        """{ "version": 1, "type": "StreamProbeSettings", "fields": { "tint": "#FF00" } }""",
+        """{ "version": 1, "type": "StreamProbeSettings", "fields": { "tint": "red" } }""",
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "names": ["a", 1] } }""",
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "names": { "$asset": "x.json" } } }""",
         """{ "version": 1, "type": "StreamProbeSettings", "fields": { "span": { "min": 1, "min": 2 } } }""",

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Openfield.Engine;
 
@@ -52,6 +53,55 @@ public class ContentPlainReadTests
         Assert.Equal(f.Read("scenes/FullSaved.json"), f.Read("scenes/PlainSaved.json"));
         Assert.Contains("Kid été", f.Read("scenes/PlainSaved.json"), StringComparison.Ordinal);
         Assert.Empty(f.Errors);
+    }
+
+    /// <summary>Components whose fields are all plain, beside ones that refer to objects further down or hold calls.</summary>
+    private const string PlainFields = """
+        {
+          "version": 1,
+          "objects": [
+            { "id": "a", "name": "A", "components": [
+              { "type": "FieldProbe", "id": "a.probe", "fields": { "count": 5, "tint": "#FF8000", "v3": [1, 2, 3], "names": ["x", "y"], "route": [ { "label": "R", "marks": [4] } ], "span": { "min": 1 }, "maybe": null } },
+              { "type": "FieldProbe", "enabled": false, "fields": { "label": "refers on", "target": { "$ref": "b" }, "other": { "$ref": "a.probe" } } },
+              { "type": "Button", "fields": { "onClick": [] } },
+              { "type": "Button", "fields": { "onClick": [ { "target": { "$ref": "b" }, "method": "SetActive", "argument": false } ] } } ] },
+            { "id": "b", "name": "B", "parent": "a", "components": [ { "type": "FieldProbe", "fields": { "mood": "Angry", "senses": "Sight, Hearing", "scores": { "x": 1 } } } ] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Plain_fields_and_fields_that_wait_for_every_object_give_the_scene_the_full_way_gives(bool large)
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Plain.json", Sized(PlainFields, large));
+        f.Write("scenes/Full.json", Sized(PlainFields, large).Replace("""{ "id": "b", "name": "B",""", """{ "name": "B", "id": "b",""", StringComparison.Ordinal));
+        var errors = new ContentErrors();
+        Assert.NotNull(ReadPlain(f, "scenes/Plain.json", errors));
+        Assert.Null(ReadPlain(f, "scenes/Full.json", errors));
+        Assert.Equal(0, errors.Count);
+
+        f.Content.SaveScene(f.Load("scenes/Plain.json"), "scenes/PlainSaved.json");
+        f.Content.SaveScene(f.Load("scenes/Full.json"), "scenes/FullSaved.json");
+        Assert.Equal(f.Read("scenes/FullSaved.json"), f.Read("scenes/PlainSaved.json"));
+        var probe = f.Find("A").GetComponent<FieldProbe>()!;
+        Assert.Equal((5, new Color(1, 128 / 255f, 0, 1), new Vector3(1, 2, 3)), (probe.count, probe.tint, probe.v3));
+        Assert.Equal(["x", "y"], probe.names);
+        Assert.Equal([4], probe.route.Single().marks);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_problem_in_fields_that_wait_for_every_object_is_reported_once_with_its_path(bool large)
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Bad.json", Sized(PlainFields, large).Replace("\"$ref\": \"b\" }, \"other\"", "\"$ref\": \"nobody\" }, \"other\"", StringComparison.Ordinal));
+        Assert.Null(f.Runtime.Scenes.LoadSceneNow("scenes/Bad.json"));
+        Assert.Equal(["scenes/Bad.json: objects[0].components[1].fields.target: no object or component with id nobody in this file"], f.Errors);
     }
 
     [Fact]

@@ -189,10 +189,21 @@ internal sealed partial class ContentReader
 
             case ContentKind.Color:
                 {
+                    if (token == JsonTokenType.String)
+                    {
+                        return HexColor(json.GetString()!) is { } hex ? new ConstantNode(hex) : null;
+                    }
+
                     Span<float> c = stackalloc float[4];
                     var n = token == JsonTokenType.StartArray ? StreamItems(ref json, c) : -1;
                     return n is 3 or 4 ? new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f)) : null;
                 }
+
+            case ContentKind.BoundEvent:
+                // no calls; any call names its target with "$ref", which takes the full way
+                return token == JsonTokenType.Null || (token == JsonTokenType.StartArray && json.Read() && json.TokenType == JsonTokenType.EndArray)
+                    ? new BoundEventNode(t.Type, [])
+                    : null;
 
             case ContentKind.Array or ContentKind.List:
                 return token == JsonTokenType.Null ? ConstantNode.Null : token == JsonTokenType.StartArray ? StreamList(ref json, t, path) : null;

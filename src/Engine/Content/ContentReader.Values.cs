@@ -572,14 +572,24 @@ internal sealed partial class ContentReader
             return Floats(e, c[..n], t, path) ? new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f)) : null;
         }
 
-        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith('#') && s.Length is 7 or 9
-            && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        if (e.ValueKind == JsonValueKind.String && HexColor(e.GetString()!) is { } color)
         {
-            var rgba = s.Length == 7 ? (hex << 8) | 0xFF : hex;
-            return new ConstantNode(new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f));
+            return new ConstantNode(color);
         }
 
         return Expected(e, t, path);
+    }
+
+    /// <summary>The colour a "#RRGGBB" or "#RRGGBBAA" text stands for; null for any other text.</summary>
+    private static Color? HexColor(string s)
+    {
+        if (!s.StartsWith('#') || s.Length is not (7 or 9) || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        {
+            return null;
+        }
+
+        var rgba = s.Length == 7 ? (hex << 8) | 0xFF : hex;
+        return new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
     }
 
     private ValueNode? ReadList(JsonElement e, ContentTypeInfo t, ContentPath path)
