@@ -14,16 +14,31 @@ namespace Openfield.Engine;
 /// </summary>
 internal sealed partial class ContentReader
 {
-    /// <summary>The type and field values of a plain asset file; null when the file is not plain (nothing recorded then).</summary>
-    public (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? TryStreamAsset(ReadOnlySpan<byte> text)
+    // texts at least this long in an asset file are kept as their bytes for an asset that takes them so
+    private const int LongText = 1024;
+
+    // the asset file's text while it streams by, for its long texts
+    private ReadOnlyMemory<byte>? _assetText;
+
+    /// <summary>
+    /// The type and field values of a plain asset file; null when the file is not plain (nothing
+    /// recorded then). Long texts may be kept as places in <paramref name="text"/>, which must stay
+    /// as it is until the values are set.
+    /// </summary>
+    public (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? TryStreamAsset(ReadOnlyMemory<byte> text)
     {
         try
         {
-            return StreamAsset(text);
+            _assetText = text;
+            return StreamAsset(text.Span);
         }
         catch (JsonException)
         {
             return null;
+        }
+        finally
+        {
+            _assetText = null;
         }
     }
 
@@ -159,6 +174,8 @@ internal sealed partial class ContentReader
                 return token == JsonTokenType.Number ? StreamInteger(ref json, t) : null;
             case ContentKind.Float:
                 return token == JsonTokenType.Number ? StreamFloat(ref json, t) : null;
+            case ContentKind.String when token == JsonTokenType.String && _assetText is { } whole && json.ValueSpan.Length >= LongText && !json.ValueIsEscaped && !json.HasValueSequence:
+                return new Utf8TextNode(whole.Slice((int)json.TokenStartIndex + 1, json.ValueSpan.Length));
             case ContentKind.String:
                 return token == JsonTokenType.String ? new ConstantNode(json.GetString()) : token == JsonTokenType.Null ? ConstantNode.Null : null;
             case ContentKind.Enum:

@@ -480,10 +480,12 @@ public sealed class JsonContent : IContent
 
             var resolver = new AssetResolver(path, own);
             var values = new (ContentMember Member, object? Value, ContentPath Path)[found.Fields.Count];
+            var takesUtf8 = typeof(IUtf8ContentText).IsAssignableFrom(found.Type);
             for (var i = 0; i < values.Length; i++)
             {
+                // a long text waits as its bytes for an asset that takes them so (the text stays read until the asset is made)
                 var (member, node, at) = found.Fields[i];
-                values[i] = (member, node.Evaluate(resolver), at);
+                values[i] = (member, node is Utf8TextNode && takesUtf8 && member.CtorIndex < 0 ? node : node.Evaluate(resolver), at);
             }
 
             Asset asset;
@@ -502,10 +504,23 @@ public sealed class JsonContent : IContent
             asset.name = AssetName(path);
             foreach (var (member, value, at) in values)
             {
-                if (member.CtorIndex < 0)
+                if (member.CtorIndex >= 0)
                 {
-                    ContentBinding.Set(member, asset, value, resolver, at);
+                    continue;
                 }
+
+                if (value is Utf8TextNode longText)
+                {
+                    if (((IUtf8ContentText)asset).TrySetUtf8(member.Name, longText.Utf8.Span))
+                    {
+                        continue;
+                    }
+
+                    ContentBinding.Set(member, asset, longText.Evaluate(resolver), resolver, at);
+                    continue;
+                }
+
+                ContentBinding.Set(member, asset, value, resolver, at);
             }
 
             if (own.Count == 0 && asset is ICheckedAsset checkedAsset)
@@ -536,7 +551,7 @@ public sealed class JsonContent : IContent
     private (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? ReadAssetText(ReadOnlyMemory<byte> text, string path, ReadSession session, ContentErrors errors)
     {
         var quiet = new ContentErrors();
-        if (ContentEncoding.IsSound(text.Span) && new ContentReader(this, session, path, ReadMode.Asset, quiet).TryStreamAsset(text.Span) is { } plain && quiet.Count == 0)
+        if (ContentEncoding.IsSound(text.Span) && new ContentReader(this, session, path, ReadMode.Asset, quiet).TryStreamAsset(text) is { } plain && quiet.Count == 0)
         {
             return plain;
         }
