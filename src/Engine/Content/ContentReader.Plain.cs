@@ -169,6 +169,16 @@ internal sealed partial class ContentReader
         JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
+
+        // the count is not known before the end: a larger file is sized for the most objects its length can hold
+        // at a few dozen bytes each, so a file of a great many is not copied and rehashed over and over as it grows
+        if (whole.Length >= SmallFile && model.Objects.Count == 0)
+        {
+            var most = (int)Math.Min(_content.Options.MaxObjects, whole.Length / BytesPerObject);
+            model.Objects.Capacity = most;
+            model.ObjectIds.EnsureCapacity(most);
+        }
+
         var ids = model.ObjectIds.GetAlternateLookup<ReadOnlySpan<char>>();
         while (json.Read())
         {
@@ -489,6 +499,9 @@ internal sealed partial class ContentReader
     /// <summary>The document of a small file, parsed on first use only: files whose objects have no components never need it.</summary>
     // below this many bytes a file with components is cheap to go through twice, and a first read compiles less on the way
     private const int SmallFile = 4096;
+
+    // about the least an object with an id, a name and a place takes in a file
+    private const int BytesPerObject = 64;
 
     private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
     {
