@@ -385,11 +385,18 @@ internal sealed partial class ContentReader
                     // plain values need nothing from the rest of the file: they are read here, as they stream by;
                     // others (references name objects that may come later) are read with every object known, from their place in the text
                     var start = (int)json.TokenStartIndex;
-                    var before = json;
+                    var depth = json.CurrentDepth;
                     if (!StreamPlainFields(ref json, component))
                     {
-                        json = before;
-                        json.Skip();
+                        // on from where the plain values stopped to the end of the fields
+                        while (json.TokenType != JsonTokenType.EndObject || json.CurrentDepth != depth)
+                        {
+                            if (!json.Read())
+                            {
+                                return false;
+                            }
+                        }
+
                         streamed.Add(new StreamedFields(component, start, (int)json.BytesConsumed - start));
                     }
                 }
