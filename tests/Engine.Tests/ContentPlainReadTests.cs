@@ -104,6 +104,26 @@ public class ContentPlainReadTests
         Assert.Equal(["scenes/Bad.json: objects[0].components[1].fields.target: no object or component with id nobody in this file"], f.Errors);
     }
 
+    [Theory]
+    [InlineData("""{ "count": "x" }""", "objects[1].components[0].fields.count: expected a number (int), found the string \"x\"")]
+    [InlineData("""{ "count": 1, "cuont": 2 }""", "objects[1].components[0].fields.cuont: FieldProbe has no field cuont")]
+    [InlineData("""{ "count": 1, "count": 2 }""", "objects[1].components[0].fields.count: given twice")]
+    [InlineData("""{ "route": [ { "label": "A" }, { "label": 3 } ] }""", "objects[1].components[0].fields.route[1].label: expected a text, found the number 3")]
+    [InlineData("""{ "target": { "$ref": "a" }, "v3": [1, 2] }""", "objects[1].components[0].fields.v3: expected Vector3 (an array of 3 numbers), found an array of 2 items")]
+    public void A_problem_in_the_fields_of_a_large_file_is_reported_after_the_objects_as_in_a_small_one(string fields, string problem)
+    {
+        using var f = new ContentFixture();
+        var scene = $$"""{ "version": 1, "objects": [ { "id": "a", "parent": "b" }, { "id": "b", "parent": "a", "components": [ { "type": "FieldProbe", "fields": {{fields}} } ] } ] }""";
+        var expected = new[] { "objects[0].parent: a would be its own ancestor", problem };
+        foreach (var large in new[] { false, true })
+        {
+            f.Write("scenes/Odd.json", Sized(scene, large));
+            var errors = new ContentErrors();
+            Assert.NotNull(ReadPlain(f, "scenes/Odd.json", errors));
+            Assert.Equal(expected.Select(e => $"scenes/Odd.json: {e}"), errors.Messages);
+        }
+    }
+
     [Fact]
     public void Problems_found_after_the_objects_are_read_are_reported_the_same_both_ways()
     {
