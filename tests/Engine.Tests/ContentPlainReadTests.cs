@@ -110,17 +110,27 @@ public class ContentPlainReadTests
     [InlineData("""{ "count": 1, "count": 2 }""", "objects[1].components[0].fields.count: given twice")]
     [InlineData("""{ "route": [ { "label": "A" }, { "label": 3 } ] }""", "objects[1].components[0].fields.route[1].label: expected a text, found the number 3")]
     [InlineData("""{ "target": { "$ref": "a" }, "v3": [1, 2] }""", "objects[1].components[0].fields.v3: expected Vector3 (an array of 3 numbers), found an array of 2 items")]
-    public void A_problem_in_the_fields_of_a_large_file_is_reported_after_the_objects_as_in_a_small_one(string fields, string problem)
+    [InlineData("""{ "count": 1, "target": { "$ref": "nobody" } }""", "objects[1].components[0].fields.target: no object or component with id nobody in this file")]
+    [InlineData("""{ "lamp": { "$ref": "a" } }""", "objects[1].components[0].fields.lamp: object a has no Light")]
+    [InlineData("""{ "other": { "$ref": "a" } }""", "objects[1].components[0].fields.other: object a has no FieldProbe")]
+    [InlineData("""{ "target": { "$ref": "b", "extra": 1 } }""", "objects[1].components[0].fields.target.extra: unexpected key next to $ref")]
+    [InlineData("""{ "settings": { "$asset": "assets/Missing.json" } }""", "objects[1].components[0].fields.settings: asset file assets/Missing.json does not exist")]
+    [InlineData("""{ "settings": { "$asset": "assets/Other.json" } }""", "objects[1].components[0].fields.settings: expected ProbeSettings, found asset assets/Other.json of type OtherSettings")]
+    [InlineData("""{ "settings": { "$asset": "assets/Bad.json" }, "count": "y" }""", "assets/Bad.json: fields.gravity: expected a number (float), found the string \"x\"", "objects[1].components[0].fields.settings: asset assets/Bad.json could not be loaded", "objects[1].components[0].fields.count: expected a number (int), found the string \"y\"")]
+    public void A_problem_in_the_fields_of_a_large_file_is_reported_after_the_objects_as_in_a_small_one(string fields, params string[] problems)
     {
         using var f = new ContentFixture();
+        f.Write("assets/Other.json", """{ "version": 1, "type": "OtherSettings", "fields": { "size": 2 } }""");
+        f.Write("assets/Bad.json", """{ "version": 1, "type": "ProbeSettings", "fields": { "gravity": "x" } }""");
         var scene = $$"""{ "version": 1, "objects": [ { "id": "a", "parent": "b" }, { "id": "b", "parent": "a", "components": [ { "type": "FieldProbe", "fields": {{fields}} } ] } ] }""";
-        var expected = new[] { "objects[0].parent: a would be its own ancestor", problem };
+        var expected = problems.Prepend("objects[0].parent: a would be its own ancestor").Select(e => e.StartsWith("assets/", StringComparison.Ordinal) ? e : $"scenes/Odd.json: {e}");
         foreach (var large in new[] { false, true })
         {
+            // each read its own: an asset that failed is not read again within one
             f.Write("scenes/Odd.json", Sized(scene, large));
             var errors = new ContentErrors();
-            Assert.NotNull(ReadPlain(f, "scenes/Odd.json", errors));
-            Assert.Equal(expected.Select(e => $"scenes/Odd.json: {e}"), errors.Messages);
+            Assert.NotNull(ContentReader.TryReadPlainScene(f.Content, new ReadSession(), "scenes/Odd.json", ReadMode.Scene, Encoding.UTF8.GetBytes(f.Read("scenes/Odd.json")), errors));
+            Assert.Equal(expected, errors.Messages);
         }
     }
 

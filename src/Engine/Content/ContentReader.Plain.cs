@@ -74,8 +74,63 @@ internal sealed partial class ContentReader
 
     private void ReadStreamedFields(ComponentModel component, ReadOnlyMemory<byte> text)
     {
+        // with every object known, references and assets stream by too; anything else, or anything wrong, is read the full way
+        _late = true;
+        try
+        {
+            var json = new Utf8JsonReader(text.Span, StreamOptions);
+            if (json.Read() && StreamPlainFields(ref json, component))
+            {
+                return;
+            }
+        }
+        finally
+        {
+            _late = false;
+        }
+
         using var doc = JsonDocument.Parse(text, DocumentOptions);
         ReadFields(doc.RootElement, ContentShape.Of(component.Type), FieldsPath(component), component.Fields);
+    }
+
+    // set while fields that waited for every object stream by: references and assets may be read then
+    private bool _late;
+
+    /// <summary>
+    /// A {"$ref": id} or {"$asset": path} and nothing else, as the full way takes it when nothing is
+    /// wrong; null (nothing recorded but what the asset's own file holds, which the full way does not
+    /// record twice) for anything else.
+    /// </summary>
+    private ValueNode? StreamTarget(ref Utf8JsonReader json, ContentTypeInfo t, ContentPath path)
+    {
+        if (!json.Read() || json.TokenType != JsonTokenType.PropertyName)
+        {
+            return null;
+        }
+
+        var reference = json.ValueTextEquals("$ref"u8);
+        if (!(reference ? t.Kind is ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component : json.ValueTextEquals("$asset"u8) && t.Kind == ContentKind.Asset)
+            || !json.Read() || json.TokenType != JsonTokenType.String || json.GetString() is not { Length: > 0 } value
+            || !json.Read() || json.TokenType != JsonTokenType.EndObject)
+        {
+            return null;
+        }
+
+        if (!reference)
+        {
+            var file = JsonContent.Normalize(value);
+            return _content.LoadAssetFor(file, _session, _errors, out _) is { } asset && t.Type.IsInstanceOfType(asset) ? new ConstantNode(asset) : null;
+        }
+
+        if (_mode == ReadMode.Asset || _scene is null)
+        {
+            return null;
+        }
+
+        var fits = _scene.ObjectIds.TryGetValue(value, out var obj)
+            ? t.Kind != ContentKind.Component || HasComponent(obj, t.Type)
+            : _scene.ComponentIds.TryGetValue(value, out var component) && (t.Kind != ContentKind.Component || t.Type.IsAssignableFrom(component.Type));
+        return fits ? new ReferenceNode(value, null, t, path) : null;
     }
 
     private static ContentPath FieldsPath(ComponentModel component) => new(new ContentPath.Node(component, static c => $"{((ComponentModel)c).Path}.fields"));

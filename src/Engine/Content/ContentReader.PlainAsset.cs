@@ -160,6 +160,11 @@ internal sealed partial class ContentReader
             return token == JsonTokenType.Null ? ConstantNode.Null : StreamValue(ref json, t.Element, path);
         }
 
+        if (token == JsonTokenType.StartObject && _late && t.Kind is ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component or ContentKind.Asset)
+        {
+            return StreamTarget(ref json, t, path);
+        }
+
         if (token == JsonTokenType.StartObject && t.Kind != ContentKind.Plain)
         {
             // references, dictionaries and other objects take the full way
