@@ -10,7 +10,8 @@ namespace Openfield.Bench.Start;
 /// The first read in a fresh process, run by the bench in a process of its own: "cold-read ROOT
 /// SCENE..." prepares the scenes with the game's content reader, "cold-baseline FILE..." reads,
 /// parses and walks the files with System.Text.Json. Either prints "read ms=N": the reads alone,
-/// from before the first to after the last (the runtime is made before the clock starts).
+/// from before the first to after the last (the runtime is made before the clock starts). In the
+/// release build both run compiled ahead (see Bench.csproj), as the game does.
 /// </summary>
 public static class ColdRead
 {

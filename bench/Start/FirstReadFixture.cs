@@ -4,10 +4,12 @@ using Openfield.Bench.Quick;
 namespace Openfield.Bench.Start;
 
 /// <summary>
-/// The first read of a tile in a fresh process (the reader's code not yet compiled): the tile scene
+/// The first read of a tile in a fresh process (the reader's code not yet run): the tile scene
 /// with its terrain data of 140 trees prepared by the content reader, against the same two files
-/// read, parsed and walked with System.Text.Json in a fresh process of its own. Each side is the
-/// least of five processes.
+/// read, parsed and walked with System.Text.Json in a fresh process of its own. Both sides run
+/// from the bench's release build, which is compiled ahead as the game's is (the framework, the
+/// engine, the game and the bench alike), so the reader runs as the player's copy runs it and the
+/// baseline is the framework's parser as it ships. Each side is the least of five processes.
 /// </summary>
 public sealed class FirstReadFixture : IQuickCase, IQuickOwnRatio
 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Openfield.Engine;
 
@@ -52,6 +53,85 @@ public class ContentPlainReadTests
         Assert.Equal(f.Read("scenes/FullSaved.json"), f.Read("scenes/PlainSaved.json"));
         Assert.Contains("Kid été", f.Read("scenes/PlainSaved.json"), StringComparison.Ordinal);
         Assert.Empty(f.Errors);
+    }
+
+    /// <summary>Components whose fields are all plain, beside ones that refer to objects further down or hold calls.</summary>
+    private const string PlainFields = """
+        {
+          "version": 1,
+          "objects": [
+            { "id": "a", "name": "A", "components": [
+              { "type": "FieldProbe", "id": "a.probe", "fields": { "count": 5, "tint": "#FF8000", "v3": [1, 2, 3], "names": ["x", "y"], "route": [ { "label": "R", "marks": [4] } ], "span": { "min": 1 }, "maybe": null } },
+              { "type": "FieldProbe", "enabled": false, "fields": { "label": "refers on", "target": { "$ref": "b" }, "other": { "$ref": "a.probe" } } },
+              { "type": "Button", "fields": { "onClick": [] } },
+              { "type": "Button", "fields": { "onClick": [ { "target": { "$ref": "b" }, "method": "SetActive", "argument": false } ] } } ] },
+            { "id": "b", "name": "B", "parent": "a", "components": [ { "type": "FieldProbe", "fields": { "mood": "Angry", "senses": "Sight, Hearing", "scores": { "x": 1 } } } ] }
+          ]
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Plain_fields_and_fields_that_wait_for_every_object_give_the_scene_the_full_way_gives(bool large)
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Plain.json", Sized(PlainFields, large));
+        f.Write("scenes/Full.json", Sized(PlainFields, large).Replace("""{ "id": "b", "name": "B",""", """{ "name": "B", "id": "b",""", StringComparison.Ordinal));
+        var errors = new ContentErrors();
+        Assert.NotNull(ReadPlain(f, "scenes/Plain.json", errors));
+        Assert.Null(ReadPlain(f, "scenes/Full.json", errors));
+        Assert.Equal(0, errors.Count);
+
+        f.Content.SaveScene(f.Load("scenes/Plain.json"), "scenes/PlainSaved.json");
+        f.Content.SaveScene(f.Load("scenes/Full.json"), "scenes/FullSaved.json");
+        Assert.Equal(f.Read("scenes/FullSaved.json"), f.Read("scenes/PlainSaved.json"));
+        var probe = f.Find("A").GetComponent<FieldProbe>()!;
+        Assert.Equal((5, new Color(1, 128 / 255f, 0, 1), new Vector3(1, 2, 3)), (probe.count, probe.tint, probe.v3));
+        Assert.Equal(["x", "y"], probe.names);
+        Assert.Equal([4], probe.route.Single().marks);
+        Assert.Empty(f.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_problem_in_fields_that_wait_for_every_object_is_reported_once_with_its_path(bool large)
+    {
+        using var f = new ContentFixture();
+        f.Write("scenes/Bad.json", Sized(PlainFields, large).Replace("\"$ref\": \"b\" }, \"other\"", "\"$ref\": \"nobody\" }, \"other\"", StringComparison.Ordinal));
+        Assert.Null(f.Runtime.Scenes.LoadSceneNow("scenes/Bad.json"));
+        Assert.Equal(["scenes/Bad.json: objects[0].components[1].fields.target: no object or component with id nobody in this file"], f.Errors);
+    }
+
+    [Theory]
+    [InlineData("""{ "count": "x" }""", "objects[1].components[0].fields.count: expected a number (int), found the string \"x\"")]
+    [InlineData("""{ "count": 1, "cuont": 2 }""", "objects[1].components[0].fields.cuont: FieldProbe has no field cuont")]
+    [InlineData("""{ "count": 1, "count": 2 }""", "objects[1].components[0].fields.count: given twice")]
+    [InlineData("""{ "route": [ { "label": "A" }, { "label": 3 } ] }""", "objects[1].components[0].fields.route[1].label: expected a text, found the number 3")]
+    [InlineData("""{ "target": { "$ref": "a" }, "v3": [1, 2] }""", "objects[1].components[0].fields.v3: expected Vector3 (an array of 3 numbers), found an array of 2 items")]
+    [InlineData("""{ "count": 1, "target": { "$ref": "nobody" } }""", "objects[1].components[0].fields.target: no object or component with id nobody in this file")]
+    [InlineData("""{ "lamp": { "$ref": "a" } }""", "objects[1].components[0].fields.lamp: object a has no Light")]
+    [InlineData("""{ "other": { "$ref": "a" } }""", "objects[1].components[0].fields.other: object a has no FieldProbe")]
+    [InlineData("""{ "target": { "$ref": "b", "extra": 1 } }""", "objects[1].components[0].fields.target.extra: unexpected key next to $ref")]
+    [InlineData("""{ "settings": { "$asset": "assets/Missing.json" } }""", "objects[1].components[0].fields.settings: asset file assets/Missing.json does not exist")]
+    [InlineData("""{ "settings": { "$asset": "assets/Other.json" } }""", "objects[1].components[0].fields.settings: expected ProbeSettings, found asset assets/Other.json of type OtherSettings")]
+    [InlineData("""{ "settings": { "$asset": "assets/Bad.json" }, "count": "y" }""", "assets/Bad.json: fields.gravity: expected a number (float), found the string \"x\"", "objects[1].components[0].fields.settings: asset assets/Bad.json could not be loaded", "objects[1].components[0].fields.count: expected a number (int), found the string \"y\"")]
+    public void A_problem_in_the_fields_of_a_large_file_is_reported_after_the_objects_as_in_a_small_one(string fields, params string[] problems)
+    {
+        using var f = new ContentFixture();
+        f.Write("assets/Other.json", """{ "version": 1, "type": "OtherSettings", "fields": { "size": 2 } }""");
+        f.Write("assets/Bad.json", """{ "version": 1, "type": "ProbeSettings", "fields": { "gravity": "x" } }""");
+        var scene = $$"""{ "version": 1, "objects": [ { "id": "a", "parent": "b" }, { "id": "b", "parent": "a", "components": [ { "type": "FieldProbe", "fields": {{fields}} } ] } ] }""";
+        var expected = problems.Prepend("objects[0].parent: a would be its own ancestor").Select(e => e.StartsWith("assets/", StringComparison.Ordinal) ? e : $"scenes/Odd.json: {e}");
+        foreach (var large in new[] { false, true })
+        {
+            // each read its own: an asset that failed is not read again within one
+            f.Write("scenes/Odd.json", Sized(scene, large));
+            var errors = new ContentErrors();
+            Assert.NotNull(ContentReader.TryReadPlainScene(f.Content, new ReadSession(), "scenes/Odd.json", ReadMode.Scene, Encoding.UTF8.GetBytes(f.Read("scenes/Odd.json")), errors));
+            Assert.Equal(expected, errors.Messages);
+        }
     }
 
     [Fact]

@@ -38,12 +38,13 @@ internal sealed partial class ContentReader
         var quiet = new ContentErrors();
         var reader = new ContentReader(content, session, file, mode, quiet);
         var fields = new List<(ComponentModel Component, JsonElement Fields)>();
+        var streamed = new List<StreamedFields>();
         SceneModel? model;
-        // components are read from one document of the file, made when the first object with components comes
+        // in a small file, components are read from one document of the file, made when the first object with components comes
         using var whole = new WholeDocument(text);
         try
         {
-            model = reader.StreamScene(text.Span, whole, fields);
+            model = reader.StreamScene(text.Span, whole, fields, streamed);
         }
         catch (JsonException)
         {
@@ -57,10 +58,105 @@ internal sealed partial class ContentReader
 
         // taken: from here on problems are the caller's
         var finisher = new ContentReader(content, session, file, mode, errors) { _scene = model };
-        return finisher.Finish(model, fields);
+        finisher.Finish(model, fields);
+
+        // fields that wait for every object, through a document of their own text each
+        foreach (var (component, start, length) in streamed)
+        {
+            finisher.ReadStreamedFields(component, text.Slice(start, length));
+        }
+
+        return model;
     }
 
-    private SceneModel? StreamScene(ReadOnlySpan<byte> text, WholeDocument whole, List<(ComponentModel, JsonElement)> fields)
+    /// <summary>Where a component's field values stand in the file's text, read once all objects are known.</summary>
+    private sealed record StreamedFields(ComponentModel Component, int Start, int Length);
+
+    private void ReadStreamedFields(ComponentModel component, ReadOnlyMemory<byte> text)
+    {
+        // with every object known, references and assets stream by too; anything else, or anything wrong, is read the full way
+        _late = true;
+        try
+        {
+            var json = new Utf8JsonReader(text.Span, StreamOptions);
+            if (json.Read() && StreamPlainFields(ref json, component))
+            {
+                return;
+            }
+        }
+        finally
+        {
+            _late = false;
+        }
+
+        using var doc = JsonDocument.Parse(text, DocumentOptions);
+        ReadFields(doc.RootElement, ContentShape.Of(component.Type), FieldsPath(component), component.Fields);
+    }
+
+    // set while fields that waited for every object stream by: references and assets may be read then
+    private bool _late;
+
+    /// <summary>
+    /// A {"$ref": id} or {"$asset": path} and nothing else, as the full way takes it when nothing is
+    /// wrong; null (nothing recorded but what the asset's own file holds, which the full way does not
+    /// record twice) for anything else.
+    /// </summary>
+    private ValueNode? StreamTarget(ref Utf8JsonReader json, ContentTypeInfo t, ContentPath path)
+    {
+        if (!json.Read() || json.TokenType != JsonTokenType.PropertyName)
+        {
+            return null;
+        }
+
+        var reference = json.ValueTextEquals("$ref"u8);
+        if (!(reference ? t.Kind is ContentKind.SceneObject or ContentKind.Transform or ContentKind.Component : json.ValueTextEquals("$asset"u8) && t.Kind == ContentKind.Asset)
+            || !json.Read() || json.TokenType != JsonTokenType.String || json.GetString() is not { Length: > 0 } value
+            || !json.Read() || json.TokenType != JsonTokenType.EndObject)
+        {
+            return null;
+        }
+
+        if (!reference)
+        {
+            var file = JsonContent.Normalize(value);
+            return _content.LoadAssetFor(file, _session, _errors, out _) is { } asset && t.Type.IsInstanceOfType(asset) ? new ConstantNode(asset) : null;
+        }
+
+        if (_mode == ReadMode.Asset || _scene is null)
+        {
+            return null;
+        }
+
+        var fits = _scene.ObjectIds.TryGetValue(value, out var obj)
+            ? t.Kind != ContentKind.Component || HasComponent(obj, t.Type)
+            : _scene.ComponentIds.TryGetValue(value, out var component) && (t.Kind != ContentKind.Component || t.Type.IsAssignableFrom(component.Type));
+        return fits ? new ReferenceNode(value, null, t, path) : null;
+    }
+
+    private static ContentPath FieldsPath(ComponentModel component) => new(new ContentPath.Node(component, static c => $"{((ComponentModel)c).Path}.fields"));
+
+    /// <summary>A component's field values when every one of them is plain, from the start of their object on; false (nothing kept, nothing recorded) otherwise.</summary>
+    private bool StreamPlainFields(ref Utf8JsonReader json, ComponentModel component)
+    {
+        var members = _memberLists.Count > 0 ? _memberLists.Pop() : [];
+        try
+        {
+            if (!StreamFields(ref json, ContentShape.Of(component.Type), FieldsPath(component), members))
+            {
+                return false;
+            }
+
+            component.Fields.AddRange(members);
+            return true;
+        }
+        finally
+        {
+            members.Clear();
+            _memberLists.Push(members);
+        }
+    }
+
+    private SceneModel? StreamScene(ReadOnlySpan<byte> text, WholeDocument whole, List<(ComponentModel, JsonElement)> fields, List<StreamedFields> streamed)
     {
         var model = new SceneModel(_file);
         _scene = model;
@@ -105,17 +201,12 @@ internal sealed partial class ContentReader
             }
             else if (json.ValueTextEquals("objects"u8))
             {
-                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields, out var fromDocument))
+                if (objects || !json.Read() || json.TokenType != JsonTokenType.StartArray || !StreamObjects(ref json, model, whole, fields, streamed))
                 {
                     return null;
                 }
 
                 objects = true;
-                if (fromDocument)
-                {
-                    // the rest of the file was read from its document
-                    return RestOfDocument(whole, version) ? model : null;
-                }
             }
             else
             {
@@ -127,14 +218,22 @@ internal sealed partial class ContentReader
         return version && json.TokenType == JsonTokenType.EndObject && !json.Read() ? model : null;
     }
 
-    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields, out bool fromDocument)
+    private bool StreamObjects(ref Utf8JsonReader json, SceneModel model, WholeDocument whole, List<(ComponentModel, JsonElement)> fields, List<StreamedFields> streamed)
     {
-        fromDocument = false;
-
         // in a small file, the document's objects in file order, found once the first object with components comes
         JsonElement.ArrayEnumerator? inDocument = null;
         Span<float> n = stackalloc float[4];
         Span<char> chars = stackalloc char[128];
+
+        // the count is not known before the end: a larger file is sized for the most objects its length can hold
+        // at a few dozen bytes each, so a file of a great many is not copied and rehashed over and over as it grows
+        if (whole.Length >= SmallFile && model.Objects.Count == 0)
+        {
+            var most = (int)Math.Min(_content.Options.MaxObjects, whole.Length / BytesPerObject);
+            model.Objects.Capacity = most;
+            model.ObjectIds.EnsureCapacity(most);
+        }
+
         var ids = model.ObjectIds.GetAlternateLookup<ReadOnlySpan<char>>();
         while (json.Read())
         {
@@ -237,11 +336,13 @@ internal sealed partial class ContentReader
 
                         break;
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray && whole.Length >= SmallFile:
-                        // components need the file's document; once it is made, this object and the rest are read from it, not from the text a second time
-                        model.Objects.RemoveAt(index);
-                        model.ObjectIds.Remove(id);
-                        fromDocument = true;
-                        return ObjectsFromDocument(whole, index, model, fields);
+                        // a larger file's components stream by too, each one's fields kept as a place in the text
+                        if (!StreamComponents(ref json, obj, model, streamed))
+                        {
+                            return false;
+                        }
+
+                        break;
                     case ObjectKey.Components when json.TokenType == JsonTokenType.StartArray:
                         // a small file is read on from the text, each object's components found in the document
                         if (inDocument is null)
@@ -272,53 +373,103 @@ internal sealed partial class ContentReader
         return false;
     }
 
-    /// <summary>The objects from <paramref name="from"/> on, read from the document the full way (into the quiet errors, so any problem still gives the file up).</summary>
-    private bool ObjectsFromDocument(WholeDocument whole, int from, SceneModel model, List<(ComponentModel, JsonElement)> fields)
+    /// <summary>
+    /// The components of an object, as the full way reads them when nothing is wrong: the type
+    /// first, then an id, enabled and fields, each once; false for anything else. Fields are only
+    /// found here, and read once every object is known.
+    /// </summary>
+    private bool StreamComponents(ref Utf8JsonReader json, ObjectModel obj, SceneModel model, List<StreamedFields> streamed)
     {
-        var objects = whole.Objects;
-        var count = objects.GetArrayLength();
-        if (count > _content.Options.MaxObjects)
+        var index = 0;
+        while (json.Read() && json.TokenType != JsonTokenType.EndArray)
         {
-            return false;
-        }
-
-        model.Objects.Capacity = Math.Max(model.Objects.Capacity, count);
-        model.ObjectIds.EnsureCapacity(count);
-        var i = 0;
-        foreach (var o in objects.EnumerateArray())
-        {
-            if (i >= from)
-            {
-                ReadObject(o, i, model, fields);
-            }
-
-            i++;
-        }
-
-        return _errors.Count == 0;
-    }
-
-    /// <summary>The keys of the top object after its objects, as the plain way takes them: a version not given before, nothing else.</summary>
-    private static bool RestOfDocument(WholeDocument whole, bool version)
-    {
-        var after = false;
-        foreach (var p in whole.Root.EnumerateObject())
-        {
-            if (!after)
-            {
-                after = p.NameEquals("objects"u8);
-                continue;
-            }
-
-            if (!p.NameEquals("version"u8) || version || p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var n) || n != Version)
+            if (json.TokenType != JsonTokenType.StartObject || !json.Read() || json.TokenType != JsonTokenType.PropertyName || !json.ValueTextEquals("type"u8)
+                || !json.Read() || json.TokenType != JsonTokenType.String)
             {
                 return false;
             }
 
-            version = true;
+            var type = ContentTypeRegistry.Find(json.GetString()!, typeof(Component), "component type", out _);
+            if (type is null || Constructible.GetOrAdd(type, static t => t.GetConstructor(Type.EmptyTypes) is not null ? CanMake : CannotMake) == CannotMake)
+            {
+                return false;
+            }
+
+            var component = new ComponentModel(obj, index++, type);
+            bool id = false, enabled = false, fields = false;
+            while (json.Read() && json.TokenType == JsonTokenType.PropertyName)
+            {
+                if (json.ValueTextEquals("id"u8) && !id)
+                {
+                    id = true;
+                    if (!json.Read() || json.TokenType != JsonTokenType.String)
+                    {
+                        return false;
+                    }
+
+                    // an empty id is no id, as the full way takes it
+                    var text = json.GetString()!;
+                    if (text.Length > 0)
+                    {
+                        if (model.ObjectIds.ContainsKey(text) || !model.ComponentIds.TryAdd(text, component))
+                        {
+                            return false;
+                        }
+
+                        component.Id = text;
+                    }
+                }
+                else if (json.ValueTextEquals("enabled"u8) && !enabled)
+                {
+                    enabled = true;
+                    if (!json.Read() || json.TokenType is not (JsonTokenType.True or JsonTokenType.False))
+                    {
+                        return false;
+                    }
+
+                    component.Enabled = json.GetBoolean();
+                }
+                else if (json.ValueTextEquals("fields"u8) && !fields)
+                {
+                    fields = true;
+                    if (!json.Read() || json.TokenType != JsonTokenType.StartObject)
+                    {
+                        return false;
+                    }
+
+                    // plain values need nothing from the rest of the file: they are read here, as they stream by;
+                    // others (references name objects that may come later) are read with every object known, from their place in the text
+                    var start = (int)json.TokenStartIndex;
+                    var depth = json.CurrentDepth;
+                    if (!StreamPlainFields(ref json, component))
+                    {
+                        // on from where the plain values stopped to the end of the fields
+                        while (json.TokenType != JsonTokenType.EndObject || json.CurrentDepth != depth)
+                        {
+                            if (!json.Read())
+                            {
+                                return false;
+                            }
+                        }
+
+                        streamed.Add(new StreamedFields(component, start, (int)json.BytesConsumed - start));
+                    }
+                }
+                else
+                {
+                    return false;
+                }
+            }
+
+            if (json.TokenType != JsonTokenType.EndObject)
+            {
+                return false;
+            }
+
+            obj.AddComponent(component);
         }
 
-        return version;
+        return json.TokenType == JsonTokenType.EndArray;
     }
 
     /// <summary>The object already read whose id the current string is; null when there is none (yet), or the id is too long to look up here.</summary>
@@ -407,9 +558,12 @@ internal sealed partial class ContentReader
         return json.Read() && json.TokenType == JsonTokenType.EndArray;
     }
 
-    /// <summary>The document of a whole file, parsed on first use only: files whose objects have no components never need it.</summary>
+    /// <summary>The document of a small file, parsed on first use only: files whose objects have no components never need it.</summary>
     // below this many bytes a file with components is cheap to go through twice, and a first read compiles less on the way
     private const int SmallFile = 4096;
+
+    // about the least an object with an id, a name and a place takes in a file
+    private const int BytesPerObject = 64;
 
     private sealed class WholeDocument(ReadOnlyMemory<byte> text) : IDisposable
     {

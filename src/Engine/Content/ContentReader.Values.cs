@@ -211,23 +211,28 @@ internal sealed partial class ContentReader
 
     private ValueNode? ReadSpecial(JsonElement e, string special, ContentTypeInfo t, ContentPath path)
     {
+        // keys compared as they stand in the file; as with a document's lookup, the last of a key given twice counts
+        JsonElement target = default;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name != special && !(special == "$ref" && p.Name == "component"))
+            if (p.NameEquals(special))
+            {
+                target = p.Value;
+            }
+            else if (!(special == "$ref" && p.NameEquals("component"u8)))
             {
                 Error(path.Member(p.Name), $"unexpected key next to {special}");
                 return null;
             }
         }
 
-        var target = e.GetProperty(special);
-        if (target.ValueKind != JsonValueKind.String || target.GetString()!.Length == 0)
+        var value = target.ValueKind == JsonValueKind.String ? target.GetString()! : "";
+        if (value.Length == 0)
         {
             Error(path.Member(special), $"expected a text, found {ContentText.Found(target)}");
             return null;
         }
 
-        var value = target.GetString()!;
         switch (special)
         {
             case "$scene" when t.Kind == ContentKind.String:
@@ -310,7 +315,7 @@ internal sealed partial class ContentReader
         }
 
         Type? named = null;
-        if (e.TryGetProperty("component", out var c))
+        if (e.TryGetProperty("component"u8, out var c))
         {
             var at = path.Member("component");
             if (Text(c, at) is not { } name)
@@ -567,14 +572,24 @@ internal sealed partial class ContentReader
             return Floats(e, c[..n], t, path) ? new ConstantNode(new Color(c[0], c[1], c[2], n == 4 ? c[3] : 1f)) : null;
         }
 
-        if (e.ValueKind == JsonValueKind.String && e.GetString() is { } s && s.StartsWith('#') && s.Length is 7 or 9
-            && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        if (e.ValueKind == JsonValueKind.String && HexColor(e.GetString()!) is { } color)
         {
-            var rgba = s.Length == 7 ? (hex << 8) | 0xFF : hex;
-            return new ConstantNode(new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f));
+            return new ConstantNode(color);
         }
 
         return Expected(e, t, path);
+    }
+
+    /// <summary>The colour a "#RRGGBB" or "#RRGGBBAA" text stands for; null for any other text.</summary>
+    private static Color? HexColor(string s)
+    {
+        if (!s.StartsWith('#') || s.Length is not (7 or 9) || !uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hex))
+        {
+            return null;
+        }
+
+        var rgba = s.Length == 7 ? (hex << 8) | 0xFF : hex;
+        return new Color((rgba >> 24) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
     }
 
     private ValueNode? ReadList(JsonElement e, ContentTypeInfo t, ContentPath path)

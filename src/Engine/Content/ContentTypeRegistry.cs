@@ -1,4 +1,7 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 
 namespace Openfield.Engine;
 
@@ -6,14 +9,16 @@ namespace Openfield.Engine;
 /// Finds the types content files name, by short name (unique among the candidates) or full
 /// name, in the loaded assemblies that build on the engine and in those registered by hand
 /// (an assembly the process has not touched yet is not loaded, so the game registers its own).
+/// The index holds names read from each assembly's metadata; a type itself is loaded only when a
+/// file names it, so indexing an assembly loads none of its types (nor the assemblies they need).
 /// </summary>
 internal static class ContentTypeRegistry
 {
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Scanned = [];
     private static readonly HashSet<Assembly> Checked = [];
-    private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<Named>> ByShortName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Named> ByFullName = new(StringComparer.Ordinal);
     private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
 
     // answers by (name, base type, kind), kept until an assembly is indexed that may change them
@@ -27,11 +32,52 @@ internal static class ContentTypeRegistry
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => assembliesLoaded = true;
     }
 
+    /// <summary>Indexes the assembly and, beside it, those it builds on that build on the engine too (loading them: they may not be loaded yet).</summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
         {
             Scan(assembly);
+            ScanReferences(assembly);
+        }
+    }
+
+    private static void ScanReferences(Assembly assembly)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetDirectoryName(assembly.Location) ?? "";
+        }
+        catch (NotSupportedException)
+        {
+            return;
+        }
+
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            // the framework's own assemblies are not beside the game's, and build on nothing of it
+            if (folder.Length == 0 || reference.Name is not { } name || name == EngineName || !File.Exists(Path.Combine(folder, name + ".dll")))
+            {
+                continue;
+            }
+
+            Assembly referenced;
+            try
+            {
+                referenced = Assembly.Load(reference);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+
+            if (!Scanned.Contains(referenced) && BuildsOnEngine(referenced))
+            {
+                Checked.Add(referenced);
+                Scan(referenced);
+                ScanReferences(referenced);
+            }
         }
     }
 
@@ -56,7 +102,7 @@ internal static class ContentTypeRegistry
     private static Type? Look(string name, Type baseType, string kind, out string problem)
     {
         problem = "";
-        if (ByFullName.TryGetValue(name, out var full))
+        if (ByFullName.TryGetValue(name, out var named) && named.Type is { } full)
         {
             if (Fits(full, baseType))
             {
@@ -73,7 +119,15 @@ internal static class ContentTypeRegistry
             return null;
         }
 
-        var fitting = all.Where(t => Fits(t, baseType)).ToList();
+        var fitting = new List<Type>();
+        foreach (var candidate in all)
+        {
+            if (candidate.Type is { } t && Fits(t, baseType))
+            {
+                fitting.Add(t);
+            }
+        }
+
         switch (fitting.Count)
         {
             case 1:
@@ -130,7 +184,78 @@ internal static class ContentTypeRegistry
         }
 
         Found.Clear();
+        if (!ScanMetadata(assembly))
+        {
+            ScanTypes(assembly);
+        }
+    }
 
+    /// <summary>Indexes the names in the assembly's file; false when it has no file to read them from.</summary>
+    private static bool ScanMetadata(Assembly assembly)
+    {
+        string location;
+        try
+        {
+            location = assembly.Location;
+        }
+        catch (NotSupportedException)
+        {
+            return false;
+        }
+
+        if (location.Length == 0 || !File.Exists(location))
+        {
+            return false;
+        }
+
+        var names = new List<Named>();
+        try
+        {
+            using var stream = new FileStream(location, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            using var pe = new PEReader(stream);
+            var metadata = pe.GetMetadataReader();
+            foreach (var handle in metadata.TypeDefinitions)
+            {
+                var type = metadata.GetTypeDefinition(handle);
+                var name = metadata.GetString(type.Name);
+
+                // as reflection leaves out below: compiler-made types and generic definitions (nested types of generic types are generic too)
+                if (name.Contains('<', StringComparison.Ordinal) || type.GetGenericParameters().Count > 0)
+                {
+                    continue;
+                }
+
+                names.Add(new Named(assembly, MetadataTokens.GetToken(handle), name, FullName(metadata, type, name)));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException)
+        {
+            return false;
+        }
+
+        foreach (var named in names)
+        {
+            Add(named);
+        }
+
+        return true;
+    }
+
+    private static string FullName(MetadataReader metadata, TypeDefinition type, string name)
+    {
+        var declaring = type.GetDeclaringType();
+        if (!declaring.IsNil)
+        {
+            var outer = metadata.GetTypeDefinition(declaring);
+            return FullName(metadata, outer, metadata.GetString(outer.Name)) + "+" + name;
+        }
+
+        var space = metadata.GetString(type.Namespace);
+        return space.Length == 0 ? name : space + "." + name;
+    }
+
+    private static void ScanTypes(Assembly assembly)
+    {
         Type?[] types;
         try
         {
@@ -148,17 +273,74 @@ internal static class ContentTypeRegistry
                 continue;
             }
 
-            if (!ByShortName.TryGetValue(t.Name, out var list))
-            {
-                list = [];
-                ByShortName[t.Name] = list;
-            }
+            Add(new Named(t));
+        }
+    }
 
-            list.Add(t);
-            ByFullName.TryAdd(t.FullName, t);
-            if (t.IsNested)
+    private static void Add(Named named)
+    {
+        if (!ByShortName.TryGetValue(named.Name, out var list))
+        {
+            list = [];
+            ByShortName[named.Name] = list;
+        }
+
+        list.Add(named);
+        ByFullName.TryAdd(named.FullName, named);
+        if (named.FullName.Contains('+', StringComparison.Ordinal))
+        {
+            ByFullName.TryAdd(named.FullName.Replace('+', '.'), named);
+        }
+    }
+
+    /// <summary>A type in the index, loaded when first asked for (under the registry's lock).</summary>
+    private sealed class Named
+    {
+        private readonly Module? _module;
+        private readonly int _token;
+        private Type? _type;
+        private bool _loaded;
+
+        public Named(Assembly assembly, int token, string name, string fullName)
+        {
+            // by its token: no name is parsed, which a first lookup by name pays dearly for
+            _module = assembly.ManifestModule;
+            _token = token;
+            Name = name;
+            FullName = fullName;
+        }
+
+        public Named(Type type)
+        {
+            _type = type;
+            _loaded = true;
+            Name = type.Name;
+            FullName = type.FullName!;
+        }
+
+        public string Name { get; }
+
+        public string FullName { get; }
+
+        /// <summary>The type; null when it cannot be loaded, as reflection leaves out a type that fails to load.</summary>
+        public Type? Type
+        {
+            get
             {
-                ByFullName.TryAdd(t.FullName.Replace('+', '.'), t);
+                if (!_loaded)
+                {
+                    _loaded = true;
+                    try
+                    {
+                        _type = _module!.ResolveType(_token);
+                    }
+                    catch (Exception ex) when (ex is TypeLoadException or ArgumentException or FileNotFoundException or FileLoadException or BadImageFormatException)
+                    {
+                        _type = null;
+                    }
+                }
+
+                return _type;
             }
         }
     }

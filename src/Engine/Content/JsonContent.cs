@@ -471,8 +471,7 @@ public sealed class JsonContent : IContent
         try
         {
             // the asset holds nothing of the text, so it is read into a pooled buffer given back below
-            using var doc = ContentReader.ReadText(this, path, own, pooled: true, out rented) is { } text ? ContentReader.Parse(text, path, own) : null;
-            var read = doc is null ? null : new ContentReader(this, session, path, ReadMode.Asset, own).ReadAsset(doc.RootElement);
+            var read = ContentReader.ReadText(this, path, own, pooled: true, out rented) is { } text ? ReadAssetText(text, path, session, own) : null;
             if (read is not { } found || own.Count > 0)
             {
                 errors.AddRange(own);
@@ -480,15 +479,19 @@ public sealed class JsonContent : IContent
             }
 
             var resolver = new AssetResolver(path, own);
-            var values = found.Fields.Select(f => (f.Member, Value: f.Value.Evaluate(resolver), f.Path)).ToList();
+            var values = new (ContentMember Member, object? Value, ContentPath Path)[found.Fields.Count];
+            var takesUtf8 = typeof(IUtf8ContentText).IsAssignableFrom(found.Type);
+            for (var i = 0; i < values.Length; i++)
+            {
+                // a long text waits as its bytes for an asset that takes them so (the text stays read until the asset is made)
+                var (member, node, at) = found.Fields[i];
+                values[i] = (member, node is Utf8TextNode && takesUtf8 && member.CtorIndex < 0 ? node : node.Evaluate(resolver), at);
+            }
+
             Asset asset;
             try
             {
-                asset = (Asset)ContentShape.Of(found.Type).Create(m =>
-                {
-                    var v = values.FirstOrDefault(x => x.Member == m);
-                    return (v.Member is not null, v.Value);
-                });
+                asset = (Asset)ContentShape.Of(found.Type).Create(values);
             }
             catch (TargetInvocationException ex)
             {
@@ -501,10 +504,23 @@ public sealed class JsonContent : IContent
             asset.name = AssetName(path);
             foreach (var (member, value, at) in values)
             {
-                if (member.CtorIndex < 0)
+                if (member.CtorIndex >= 0)
                 {
-                    ContentBinding.Set(member, asset, value, resolver, at);
+                    continue;
                 }
+
+                if (value is Utf8TextNode longText)
+                {
+                    if (((IUtf8ContentText)asset).TrySetUtf8(member.Name, longText.Utf8.Span))
+                    {
+                        continue;
+                    }
+
+                    ContentBinding.Set(member, asset, longText.Evaluate(resolver), resolver, at);
+                    continue;
+                }
+
+                ContentBinding.Set(member, asset, value, resolver, at);
             }
 
             if (own.Count == 0 && asset is ICheckedAsset checkedAsset)
@@ -529,6 +545,19 @@ public sealed class JsonContent : IContent
                 ContentReader.ReturnText(rented);
             }
         }
+    }
+
+    /// <summary>An asset file's type and checked field values: the fast way when the file is plain, else the full way, which names every problem.</summary>
+    private (Type Type, List<(ContentMember Member, ValueNode Value, ContentPath Path)> Fields)? ReadAssetText(ReadOnlyMemory<byte> text, string path, ReadSession session, ContentErrors errors)
+    {
+        var quiet = new ContentErrors();
+        if (ContentEncoding.IsSound(text.Span) && new ContentReader(this, session, path, ReadMode.Asset, quiet).TryStreamAsset(text) is { } plain && quiet.Count == 0)
+        {
+            return plain;
+        }
+
+        using var doc = ContentReader.Parse(text, path, errors);
+        return doc is null ? null : new ContentReader(this, session, path, ReadMode.Asset, errors).ReadAsset(doc.RootElement);
     }
 
     private void WriteFile(string path, string text)

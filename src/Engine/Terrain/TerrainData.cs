@@ -6,7 +6,7 @@ namespace Openfield.Engine;
 /// A terrain's heights (normalised 0 to 1, scaled by size.Y), its size and its trees.
 /// Heights are stored row by row: index = z * resolution + x.
 /// </summary>
-public sealed class TerrainData : Asset
+public sealed class TerrainData : Asset, IUtf8ContentText
 {
     private float[] _heights = new float[33 * 33];
     private int _resolution = 33;
@@ -116,19 +116,49 @@ public sealed class TerrainData : Asset
                     throw new FormatException($"Encoded heights hold {bytes.Length} bytes; 16-bit samples need an even count");
                 }
 
-                var samples = new float[bytes.Length / 2];
-                for (var i = 0; i < samples.Length; i++)
-                {
-                    samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes[(i * 2)..]) / 65535f;
-                }
-
-                heights = samples;
+                heights = Samples(bytes);
             }
             finally
             {
                 System.Buffers.ArrayPool<byte>.Shared.Return(rented);
             }
         }
+    }
+
+    /// <summary>The encoded heights straight from a content file's bytes; anything the plain decoder does not take goes the string way, which says what is wrong.</summary>
+    bool IUtf8ContentText.TrySetUtf8(string member, ReadOnlySpan<byte> utf8)
+    {
+        if (member != nameof(heightsEncoded))
+        {
+            return false;
+        }
+
+        var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(utf8.Length));
+        try
+        {
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(utf8, rented, out _, out var length) != System.Buffers.OperationStatus.Done || length % 2 != 0)
+            {
+                return false;
+            }
+
+            heights = Samples(rented.AsSpan(0, length));
+            return true;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static float[] Samples(ReadOnlySpan<byte> bytes)
+    {
+        var samples = new float[bytes.Length / 2];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes[(i * 2)..]) / 65535f;
+        }
+
+        return samples;
     }
 
     public float GetHeight(int x, int z) =>

@@ -15,8 +15,14 @@ internal static class PersistentCallBinder
         _ => null,
     };
 
+    // a scene names the same few members many times over: each type's members are looked through once per name
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, System.Collections.Concurrent.ConcurrentDictionary<string, MemberInfo[]>> Known = new();
+
     /// <summary>Methods and settable properties called <paramref name="name"/> with at most one argument.</summary>
-    public static List<MemberInfo> Candidates(Type targetType, string name)
+    public static IReadOnlyList<MemberInfo> Candidates(Type targetType, string name) =>
+        Known.GetOrAdd(targetType, static _ => new(StringComparer.Ordinal)).GetOrAdd(name, static (name, type) => Find(type, name), targetType);
+
+    private static MemberInfo[] Find(Type targetType, string name)
     {
         var found = new List<MemberInfo>();
         foreach (var m in targetType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
@@ -34,7 +40,7 @@ internal static class PersistentCallBinder
             found.Add(property);
         }
 
-        return found;
+        return [.. found];
     }
 
     public static string Describe(Type targetType, MemberInfo member) =>
