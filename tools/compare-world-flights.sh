@@ -7,7 +7,8 @@
 # Printed: the median frames, each flight's slowest second against its median, and the memory
 # held at the end of the flights. The machine's load changes while they run, so the three are
 # flown in turn --rounds times (2 by default) and each is judged by its round with the lowest
-# median, the one least disturbed; every round's line is printed.
+# median, the one least disturbed; every round's line is printed. The bench's WorldFlight.* lines
+# (bench/World/WorldFlights.cs) fly the first and the third of these flights the same way.
 #   tools/compare-world-flights.sh [--size N] [--rounds N] [--keep]
 set -euo pipefail
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"

@@ -9,7 +9,7 @@ public enum WorldFlightFigure
     /// <summary>The 16 by 16 diagonal flight's median frame against the 4 by 4 flight's.</summary>
     MedianFrame,
 
-    /// <summary>The 16 by 16 flight's slowest second (its frames' average) against its own median frame.</summary>
+    /// <summary>The 16 by 16 flight's slowest second (its frames' average) against its own median frame, second by second over the rounds.</summary>
     SlowestSecond,
 
     /// <summary>Managed memory after a full collection at the end of the 16 by 16 flight against the 4 by 4 flight's.</summary>
@@ -46,14 +46,38 @@ public sealed class WorldFlightFixture : IQuickCase, IQuickOwnRatio
 
     public double Ratio()
     {
-        var (small, big) = WorldFlights.Get(_screen);
+        var (smalls, bigs) = WorldFlights.Get(_screen);
+
+        // the round with the lowest median is the least disturbed (as tools/compare-world-flights.sh judges)
+        var small = smalls.MinBy(f => f.MedianMs)!;
+        var big = bigs.MinBy(f => f.MedianMs)!;
         return _figure switch
         {
             WorldFlightFigure.MedianFrame => big.MedianMs / small.MedianMs,
-            WorldFlightFigure.SlowestSecond => big.SlowestSecondMs / big.MedianMs,
+
+            WorldFlightFigure.SlowestSecond => SlowestSecond(bigs),
             WorldFlightFigure.Memory => big.ManagedMb / small.ManagedMb,
             _ => throw new ArgumentOutOfRangeException(nameof(_figure), _figure, null),
         };
+    }
+
+    /// <summary>
+    /// The slowest second against the median, second by second over the rounds: a flight does the
+    /// same work in the same game second every round (fixed frame time, one script, one seed), so a
+    /// hitch of the game's shows in that second of each round, while a second the loaded machine
+    /// took away shows in one. Each second counts with its lowest average over the rounds (each
+    /// against its round's median); the line is the highest of those.
+    /// </summary>
+    public static double SlowestSecond(IReadOnlyList<FlightFigures> rounds)
+    {
+        ArgumentNullException.ThrowIfNull(rounds);
+        var seconds = rounds.Select(r => r.SecondsMs.Keys).Aggregate((a, b) => [.. a.Intersect(b)]).ToList();
+        if (seconds.Count == 0)
+        {
+            throw new InvalidOperationException("the flights share no counted second");
+        }
+
+        return seconds.Max(s => rounds.Min(r => r.SecondsMs[s] / r.MedianMs));
     }
 
     public void Baseline() => throw new NotSupportedException("flown in processes of their own");

@@ -7,9 +7,21 @@ using Openfield.Game.World;
 
 namespace Openfield.Bench.World;
 
-/// <summary>What one flight's "Frame times:" line says (milliseconds and megabytes).</summary>
+/// <summary>
+/// What one flight's "Frame times:" line says (milliseconds and megabytes), with the average frame
+/// of every game second from its "Frame seconds:" line.
+/// </summary>
 public sealed record FlightFigures(double MedianMs, double SlowestSecondMs, double ManagedMb, double WorkingSetMb, double PeakMb, string Line)
 {
+    public IReadOnlyDictionary<long, double> SecondsMs { get; init; } = new Dictionary<long, double>();
+
+    /// <summary>"Frame seconds: 1:16.20 2:15.80" as second and milliseconds.</summary>
+    public static IReadOnlyDictionary<long, double> ParseSeconds(string line) =>
+        line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..]
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split(':'))
+            .ToDictionary(p => long.Parse(p[0], CultureInfo.InvariantCulture), p => double.Parse(p[1], CultureInfo.InvariantCulture));
+
     private static readonly Regex Median = new(@"median ([0-9.]+) ms", RegexOptions.CultureInvariant);
     private static readonly Regex Second = new(@"slowest second after the first ([0-9.]+) ms", RegexOptions.CultureInvariant);
     private static readonly Regex Managed = new(@"managed ([0-9.]+) MB", RegexOptions.CultureInvariant);
@@ -34,8 +46,8 @@ public sealed record FlightFigures(double MedianMs, double SlowestSecondMs, doub
 /// big-world-flight.script along the whole diagonal of a 16 by 16 world generated into a copy of
 /// the content in a temporary folder (never into content/). Each is Game.App with --fps in a
 /// process of its own, read from the "Frame times:" line of its log. The machine's load changes
-/// while they fly, so they are flown in turn <see cref="Rounds"/> times and each is judged by its
-/// round with the lowest median, the one least disturbed (as tools/compare-world-flights.sh does).
+/// while they fly, so they are flown in turn <see cref="Rounds"/> times; every round is kept, and
+/// each line picks the least disturbed one for its figure.
 /// </summary>
 public static class WorldFlights
 {
@@ -43,12 +55,12 @@ public static class WorldFlights
     public const int BigSize = 16;
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
-    private static (FlightFigures Small, FlightFigures Big)? _flown;
+    private static (IReadOnlyList<FlightFigures> Small, IReadOnlyList<FlightFigures> Big)? _flown;
 
     public static bool Flown => _flown is not null;
 
-    /// <summary>The least disturbed 4 by 4 and 16 by 16 flights; flown on the first call, in windows on the given screen.</summary>
-    public static (FlightFigures Small, FlightFigures Big) Get(VirtualScreen? screen)
+    /// <summary>Every round's 4 by 4 and 16 by 16 flight; flown on the first call, in windows on the given screen.</summary>
+    public static (IReadOnlyList<FlightFigures> Small, IReadOnlyList<FlightFigures> Big) Get(VirtualScreen? screen)
     {
         if (_flown is { } done)
         {
@@ -76,7 +88,7 @@ public static class WorldFlights
                 Console.Error.WriteLine($"  round {round + 1}, {BigSize} by {BigSize}: {bigs[^1].Line}");
             }
 
-            done = (smalls.MinBy(f => f.MedianMs)!, bigs.MinBy(f => f.MedianMs)!);
+            done = (smalls, bigs);
             _flown = done;
             return done;
         }
@@ -131,9 +143,12 @@ public static class WorldFlights
             throw new InvalidOperationException($"the flight {Path.GetFileName(script)} ended with {process.ExitCode}: {Tail(said.Result + errors.Result)}");
         }
 
-        var line = File.ReadLines(Path.Combine(data, "openfield.log")).LastOrDefault(l => l.Contains("Frame times:", StringComparison.Ordinal))
-            ?? throw new InvalidOperationException($"the flight {Path.GetFileName(script)} logged no frame times");
-        return FlightFigures.Parse(line[line.IndexOf("Frame times:", StringComparison.Ordinal)..]);
+        var log = File.ReadAllLines(Path.Combine(data, "openfield.log"));
+        string Last(string marker) =>
+            log.LastOrDefault(l => l.Contains(marker, StringComparison.Ordinal)) is { } found
+                ? found[found.IndexOf(marker, StringComparison.Ordinal)..]
+                : throw new InvalidOperationException($"the flight {Path.GetFileName(script)} logged no '{marker}' line");
+        return FlightFigures.Parse(Last("Frame times:")) with { SecondsMs = FlightFigures.ParseSeconds(Last("Frame seconds:")) };
     }
 
     private static string Tail(string text) => string.Join(" | ", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).TakeLast(5));
