@@ -4,8 +4,8 @@ namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws terrains from their height maps: chunks of 32 by 32 cells, each at a level of detail
-/// chosen by its distance, culled against the camera, rebuilt when the data's version changes;
-/// trees merged into one mesh per chunk and drawn only near the camera.
+/// chosen by its distance, culled against the camera, rebuilt when the heights change; trees
+/// merged into one mesh per chunk, made again when the trees change, drawn only near the camera.
 /// </summary>
 internal sealed class TerrainRenderer : IDisposable
 {
