@@ -7,7 +7,8 @@
 # Printed: the median frames, each flight's slowest second against its median, and the memory
 # held at the end of the flights. The machine's load changes while they run, so the three are
 # flown in turn --rounds times (2 by default) and each is judged by its round with the lowest
-# median, the one least disturbed; every round's line is printed.
+# median, the one least disturbed; every round's line is printed. The bench's WorldFlight.* lines
+# (bench/World/WorldFlights.cs) fly the first and the third of these flights the same way.
 #   tools/compare-world-flights.sh [--size N] [--rounds N] [--keep]
 set -euo pipefail
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -41,6 +42,7 @@ fly() {
   xvfb-run -a -s "-screen 0 1280x720x24" "${app[@]}" --content "$content" --data "$work/data-$name" \
     --scene scenes/World.json --script "$repo/content/scripts/$script" --out "$work/out-$name" --fps > "$work/run-$name.txt" 2>&1 \
     || { echo "the $name flight failed:" >&2; tail -20 "$work/run-$name.txt" >&2; exit 1; }
+  grep -h "Frame seconds:" "$work/data-$name/openfield.log" | tail -1 >> "$work/seconds-$name.txt"
   grep -h "Frame times:" "$work/data-$name/openfield.log" | tail -1
 }
 
@@ -66,7 +68,7 @@ small="$(best "${smalls[@]}")"
 same="$(best "${sames[@]}")"
 big="$(best "${bigs[@]}")"
 
-python3 - "$small" "$big" "$size" "$same" <<'PY'
+python3 - "$small" "$big" "$size" "$same" "$work/seconds-big.txt" "${bigs[@]}" <<'PY'
 import re, sys
 def figures(line):
     pick = lambda pattern: float(re.search(pattern, line).group(1))
@@ -88,6 +90,16 @@ rows = [
     (f"working set {size}x{size} / 4x4", big["working"] / small["working"], 1.5),
     (f"peak working set {size}x{size} / 4x4", big["peak"] / small["peak"], 1.5),
 ]
+# second by second over the rounds, as the bench line does: each game second at its lowest over
+# the rounds (each against its round's median), so only a hitch that every round shares counts
+per_round = [dict((int(k), float(v)) for k, v in (pair.split(":") for pair in line.split("Frame seconds:", 1)[1].split()))
+             for line in open(sys.argv[5]) if line.strip()]
+medians = [figures(line)["median"] for line in sys.argv[6:]]
+if per_round and len(per_round) == len(medians):
+    shared = set.intersection(*(set(r) for r in per_round))
+    if shared:
+        worst = max(min(r[s] / m for r, m in zip(per_round, medians)) for s in shared)
+        rows.append((f"slowest second / median, {size}x{size} diagonal, second by second over the rounds", worst, 2.0))
 for name, ratio, goal in rows:
     print(f"{name}: ratio={ratio:.2f} goal<={goal}")
 PY

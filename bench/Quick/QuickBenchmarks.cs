@@ -58,5 +58,12 @@ public static class QuickBenchmarks
         new("Masks.WorldBiomeTileKept", 0.05, () => new WorldBiomeTileFixture()),
         // baseline: the same World frame with the sky frozen in its last state (drawn at the same cost)
         new("Sky.WorldFrameSkyRunning", 1.05, () => new SkyFrameFixture()),
+        // flights along the diagonals, flown once for these three lines (bench/World/WorldFlights.cs):
+        // the 16 by 16 world's median frame against the 4 by 4 world's
+        new("WorldFlight.MedianFrame16x16", 1.1, () => new WorldFlightFixture(WorldFlightFigure.MedianFrame)),
+        // the 16 by 16 flight's slowest second against its own median frame
+        new("WorldFlight.SlowestSecond16x16", 2, () => new WorldFlightFixture(WorldFlightFigure.SlowestSecond)),
+        // managed memory after a full collection at the end of the flights, 16 by 16 against 4 by 4
+        new("WorldFlight.Memory16x16", 1.5, () => new WorldFlightFixture(WorldFlightFigure.Memory)),
     ];
 }

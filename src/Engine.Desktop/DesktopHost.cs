@@ -198,6 +198,7 @@ public sealed class DesktopHost : IDisposable
         {
             runtime.Log.Info(FormattableString.Invariant($"Average frame rate: {AverageFps:F1} fps over {drawn} frames; slowest frame {slowest * 1000d:F1} ms (screenshots and dumps of a script not counted)"));
             runtime.Log.Info(stats.Report());
+            runtime.Log.Info(stats.SecondsReport());
         }
 
         runtime.Quit();

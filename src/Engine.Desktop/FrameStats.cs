@@ -40,11 +40,22 @@ public sealed class FrameStats
     /// when no such second has enough frames. The first second is the world coming up, not play.
     /// </summary>
     public (long Second, double Average) WorstSecond =>
-        _frames.GroupBy(f => f.GameSecond)
+        Seconds.DefaultIfEmpty((-1L, 0d)).MaxBy(s => s.Item2);
+
+    /// <summary>Every game second after the first that has enough frames, with its frames' average, in order.</summary>
+    public IReadOnlyList<(long Second, double Average)> Seconds =>
+        [.. _frames.GroupBy(f => f.GameSecond)
             .Where(g => g.Key >= 1 && g.Count() >= FramesForASecond)
             .Select(g => (g.Key, g.Average(f => f.Seconds)))
-            .DefaultIfEmpty((-1L, 0d))
-            .MaxBy(s => s.Item2);
+            .OrderBy(s => s.Key)];
+
+    /// <summary>
+    /// One line for the log with every counted second's average frame ("second:ms"), so runs of the
+    /// same script can be compared second by second: a hitch of the game's falls in the same second
+    /// of every run, one of a busy machine does not.
+    /// </summary>
+    public string SecondsReport() =>
+        "Frame seconds: " + string.Join(' ', Seconds.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Second}:{s.Average * 1000d:F2}")));
 
     /// <summary>One line for the log: frame figures and the memory the process holds now.</summary>
     public string Report()

@@ -39,5 +39,26 @@ public class FrameStatsTests
         Assert.Equal(1, second);
         Assert.Equal(0.015, average, 9);
         Assert.Contains("slowest second after the first 15.00 ms", stats.Report(), StringComparison.Ordinal);
+
+        // second by second, the same seconds counted
+        Assert.Equal([(1L, 0.015)], stats.Seconds.Select(s => (s.Second, System.Math.Round(s.Average, 9))));
+        Assert.Equal("Frame seconds: 1:15.00", stats.SecondsReport());
+    }
+
+    [Fact]
+    public void Seconds_are_listed_in_order_however_the_frames_came()
+    {
+        var stats = new FrameStats();
+        foreach (var (second, ms) in new[] { (3, 30d), (1, 10d), (2, 20d) })
+        {
+            for (var i = 0; i < 12; i++)
+            {
+                stats.Add(ms / 1000d, second + (i / 60d));
+            }
+        }
+
+        Assert.Equal([1L, 2L, 3L], stats.Seconds.Select(s => s.Second));
+        Assert.Equal("Frame seconds: 1:10.00 2:20.00 3:30.00", stats.SecondsReport());
+        Assert.Equal(3, stats.WorstSecond.Second);
     }
 }

@@ -83,6 +83,37 @@ public sealed class RendererTests(WindowFixture window)
         Assert.True(PixelMath.Count(second, PixelMath.IsBlue) > 100, "the new colours should show once the mesh is marked changed");
     }
 
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_whose_vertices_move_or_whose_triangles_change_is_drawn_as_it_is_now(bool moreTriangles)
+    {
+        using var probe = new RenderProbe();
+        Vector3[] left = [new Vector3(-1.8f, -1f, 0f), new Vector3(-1.8f, 1f, 0f), new Vector3(-0.2f, -1f, 0f)];
+        Vector3[] right = [.. left.Select(v => v + new Vector3(2f, 0f, 0f))];
+        var mesh = new Mesh { vertices = left, colors = [Color.red, Color.red, Color.red], triangles = [0, 1, 2] };
+        mesh.RecalculateNormals();
+        var obj = probe.Runtime.CreateObject("Generated");
+        obj.transform.position = new Vector3(0f, 0f, 3f);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.unlit = true;
+        var first = probe.Render(window);
+
+        // a body the bones moved keeps its triangles; a mesh built again may not
+        mesh.vertices = moreTriangles ? [.. left, .. right] : right;
+        mesh.colors = [.. mesh.vertices.Select(_ => Color.red)];
+        mesh.triangles = moreTriangles ? [0, 1, 2, 3, 4, 5] : [0, 1, 2];
+        mesh.RecalculateNormals();
+        var second = probe.Render(window);
+
+        int Red(RgbaImage image, bool rightHalf) =>
+            Enumerable.Range(0, image.Width * image.Height).Count(i => (i % image.Width >= image.Width / 2) == rightHalf && PixelMath.IsRed(image[i % image.Width, i / image.Width]));
+        Assert.True(Red(first, rightHalf: false) > 100 && Red(first, rightHalf: true) == 0, "drawn first on the left");
+        Assert.True(Red(second, rightHalf: true) > 100, "drawn where its vertices are now");
+        Assert.Equal(moreTriangles, Red(second, rightHalf: false) > 100);
+    }
+
     [DisplayFact]
     public void The_renderer_colour_multiplies_the_vertex_colours()
     {

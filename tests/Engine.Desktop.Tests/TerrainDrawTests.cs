@@ -66,4 +66,30 @@ public sealed class TerrainDrawTests(WindowFixture window)
         // flat ground at the bottom of the box is seen lower on screen: more background above it
         Assert.True(PixelMath.Count(after, IsBackground) > PixelMath.Count(before, IsBackground) + 500, "flattened ground should uncover background");
     }
+
+    [DisplayFact]
+    public void Trees_planted_after_the_ground_was_drawn_show_on_the_same_ground()
+    {
+        using var probe = OverTheHills(out var terrain);
+        var data = terrain.terrainData!;
+        var planted = data.treeInstances;
+        data.treeInstances = [];
+        data.MarkTreesChanged();
+        var bare = probe.Render(window);
+
+        data.treeInstances = planted;
+        data.MarkTreesChanged();
+        var wooded = probe.Render(window);
+        terrain.drawHeightmap = false;
+        var treesOnly = probe.Render(window);
+        terrain.drawHeightmap = true;
+        terrain.drawTreesAndFoliage = false;
+        var groundOnly = probe.Render(window);
+
+        // the trees drawn where they stand, and with them hidden the very ground drawn before them
+        var all = bare.Width * bare.Height;
+        Assert.InRange(all - PixelMath.Count(treesOnly, IsBackground), 50, all / 3);
+        Assert.Equal(bare.Pixels, groundOnly.Pixels);
+        Assert.NotEqual(bare.Pixels, wooded.Pixels);
+    }
 }

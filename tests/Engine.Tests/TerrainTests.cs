@@ -100,4 +100,28 @@ public class TerrainTests
 
         Assert.Throws<ArgumentException>(() => new TerrainData { heights = new float[10] });
     }
+
+    public static TheoryData<string, Action<TerrainData>, bool> Changes => new()
+    {
+        { "heights set", d => d.heights = new float[9 * 9], true },
+        { "resolution set", d => d.heightmapResolution = 17, true },
+        { "edited in place and marked", d => { d.SetHeight(1, 1, 0.5f); d.MarkChanged(); }, true },
+        { "trees planted", d => { d.treeInstances = [new TreeInstance()]; d.MarkTreesChanged(); }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_bumps_the_version_and_only_height_changes_the_heights_version(string change, Action<TerrainData> apply, bool heights)
+    {
+        var data = new TerrainData { heightmapResolution = 9 };
+        var texture = data.heightmapTexture;
+        var (version, heightsVersion) = (data.version, data.heightsVersion);
+
+        apply(data);
+
+        Assert.True(data.version > version, change);
+        Assert.Equal(heights, data.heightsVersion != heightsVersion);
+        // the height texture follows the heights alone
+        Assert.Equal(heights, !ReferenceEquals(texture, data.heightmapTexture));
+    }
 }

@@ -4,13 +4,17 @@ using Raylib_cs;
 namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
-/// A mesh uploaded to the GPU once. Indexed with 16-bit indices as raylib draws them; a mesh
+/// A mesh uploaded to the GPU once, its vertices written over in place when an engine mesh
+/// changes them and keeps its triangles. Indexed with 16-bit indices as raylib draws them; a mesh
 /// with more vertices than that is drawn unindexed instead.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
     private bool _disposed;
+    private int[]? _triangles;
+    private float[]? _floats;
+    private byte[]? _bytes;
 
     private GpuMesh(Raylib_cs.Mesh mesh, int triangles, Bounds bounds)
     {
@@ -22,7 +26,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int TriangleCount { get; }
 
     /// <summary>Bounds in the mesh's own coordinates.</summary>
-    public Bounds Bounds { get; }
+    public Bounds Bounds { get; private set; }
 
     public static GpuMesh? Upload(CpuMesh cpu)
     {
@@ -88,6 +92,87 @@ internal sealed unsafe class GpuMesh : IDisposable
         mesh.Normals = null;
         mesh.Colors = null;
         return new GpuMesh(mesh, cpu.TriangleCount, cpu.ComputeBounds());
+    }
+
+    /// <summary>
+    /// Uploads an engine mesh and remembers its triangles, so that a later version of it with the
+    /// same vertex count and triangles (a body the bones moved) can be written into the same buffers.
+    /// </summary>
+    public static GpuMesh? Upload(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var gpu = Upload(CpuMesh.FromMesh(mesh));
+        if (gpu is not null && gpu._mesh.Indices is not null && mesh.normals.Length == mesh.vertices.Length)
+        {
+            gpu._triangles = (int[])mesh.triangles.Clone();
+        }
+
+        return gpu;
+    }
+
+    /// <summary>
+    /// Writes the mesh's vertices, normals, colours and texture coordinates over this upload's when
+    /// it was made from the same triangles over as many vertices; false (nothing written) otherwise.
+    /// </summary>
+    public bool TryUpdate(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var count = mesh.vertices.Length;
+        if (_disposed || _triangles is null || count != _mesh.VertexCount || mesh.normals.Length != count
+            || !mesh.triangles.AsSpan().SequenceEqual(_triangles))
+        {
+            return false;
+        }
+
+        _floats ??= new float[count * 3];
+        _bytes ??= new byte[count * 4];
+        var floats = _floats;
+        var min = count > 0 ? mesh.vertices[0] : Vector3.Zero;
+        var max = min;
+        for (var v = 0; v < count; v++)
+        {
+            var p = mesh.vertices[v];
+            floats[(v * 3) + 0] = p.X;
+            floats[(v * 3) + 1] = p.Y;
+            floats[(v * 3) + 2] = p.Z;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        Raylib.UpdateMeshBuffer<float>(_mesh, 0, floats, 0);
+        for (var v = 0; v < count; v++)
+        {
+            var n = mesh.normals[v];
+            floats[(v * 3) + 0] = n.X;
+            floats[(v * 3) + 1] = n.Y;
+            floats[(v * 3) + 2] = n.Z;
+        }
+
+        Raylib.UpdateMeshBuffer<float>(_mesh, 2, floats, 0);
+        var hasColors = mesh.colors.Length == count;
+        for (var v = 0; v < count; v++)
+        {
+            var c = hasColors ? Rgba8.From(mesh.colors[v]) : Rgba8.White;
+            _bytes[(v * 4) + 0] = c.R;
+            _bytes[(v * 4) + 1] = c.G;
+            _bytes[(v * 4) + 2] = c.B;
+            _bytes[(v * 4) + 3] = c.A;
+        }
+
+        Raylib.UpdateMeshBuffer<byte>(_mesh, 3, _bytes, 0);
+        var hasUvs = mesh.uv.Length == count;
+        for (var v = 0; v < count; v++)
+        {
+            var uv = hasUvs ? mesh.uv[v] : Vector2.Zero;
+            floats[(v * 2) + 0] = uv.X;
+            floats[(v * 2) + 1] = uv.Y;
+        }
+
+        Raylib.UpdateMeshBuffer<float>(_mesh, 1, floats.AsSpan(0, count * 2), 0);
+        var bounds = default(Bounds);
+        bounds.SetMinMax(min, max);
+        Bounds = bounds;
+        return true;
     }
 
     /// <summary>Draws with a model matrix in engine (row-vector) form.</summary>

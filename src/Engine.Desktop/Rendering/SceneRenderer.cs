@@ -404,11 +404,20 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!_meshes.TryGetValue(mesh, out var uploaded) || uploaded.Version != mesh.version)
             {
+                // a body the bones moved keeps its triangles: written into the buffers it has
+                if (uploaded?.Gpu is { } held && held.TryUpdate(mesh))
+                {
+                    uploaded = new UploadedMesh(held, mesh.version);
+                    _meshes[mesh] = uploaded;
+                    uploaded.LastUsedFrame = _frame;
+                    return held;
+                }
+
                 uploaded?.Gpu?.Dispose();
                 GpuMesh? gpu;
                 try
                 {
-                    gpu = GpuMesh.Upload(CpuMesh.FromMesh(mesh));
+                    gpu = GpuMesh.Upload(mesh);
                 }
                 catch (InvalidDataException ex)
                 {

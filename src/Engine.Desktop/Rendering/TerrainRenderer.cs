@@ -4,8 +4,8 @@ namespace Openfield.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws terrains from their height maps: chunks of 32 by 32 cells, each at a level of detail
-/// chosen by its distance, culled against the camera, rebuilt when the data's version changes;
-/// trees merged into one mesh per chunk and drawn only near the camera.
+/// chosen by its distance, culled against the camera, rebuilt when the heights change; trees
+/// merged into one mesh per chunk, made again when the trees change, drawn only near the camera.
 /// </summary>
 internal sealed class TerrainRenderer : IDisposable
 {
@@ -57,11 +57,16 @@ internal sealed class TerrainRenderer : IDisposable
             return;
         }
 
-        if (!_cache.TryGetValue(data, out var meshes) || meshes.Version != data.version)
+        if (!_cache.TryGetValue(data, out var meshes) || meshes.HeightsVersion != data.heightsVersion)
         {
             meshes?.Dispose();
             meshes = new TerrainMeshes(data);
             _cache[data] = meshes;
+        }
+        else if (meshes.Version != data.version)
+        {
+            // trees planted on a tile that just came up: its ground stays as built
+            meshes.Replant(data);
         }
 
         meshes.LastUsedFrame = frame;
@@ -144,10 +149,13 @@ internal sealed class TerrainRenderer : IDisposable
 
     private sealed class TerrainMeshes : IDisposable
     {
+        private readonly int _perSide;
+
         public TerrainMeshes(TerrainData data)
         {
-            Version = data.version;
-            var perSide = TerrainMeshBuilder.ChunksPerSide(data);
+            HeightsVersion = data.heightsVersion;
+            _perSide = TerrainMeshBuilder.ChunksPerSide(data);
+            var perSide = _perSide;
             Chunks = new Chunk[perSide * perSide];
             for (var z = 0; z < perSide; z++)
             {
@@ -157,7 +165,33 @@ internal sealed class TerrainRenderer : IDisposable
                 }
             }
 
-            // trees go to the chunk under them
+            Plant(data);
+        }
+
+        public int Version { get; private set; }
+
+        public int HeightsVersion { get; }
+
+        public int LastUsedFrame { get; set; }
+
+        public Chunk[] Chunks { get; }
+
+        /// <summary>The trees changed and the heights did not: the chunks' tree meshes are made again, their ground is kept.</summary>
+        public void Replant(TerrainData data)
+        {
+            foreach (var chunk in Chunks)
+            {
+                chunk.ClearTrees();
+            }
+
+            Plant(data);
+        }
+
+        /// <summary>Hands each tree to the chunk under it.</summary>
+        private void Plant(TerrainData data)
+        {
+            Version = data.version;
+            var perSide = _perSide;
             var cells = data.heightmapResolution - 1;
             for (var i = 0; i < data.treeInstances.Length; i++)
             {
@@ -176,12 +210,6 @@ internal sealed class TerrainRenderer : IDisposable
                 chunk.TreeTop = MathF.Max(chunk.TreeTop, top);
             }
         }
-
-        public int Version { get; }
-
-        public int LastUsedFrame { get; set; }
-
-        public Chunk[] Chunks { get; }
 
         public void Dispose()
         {
@@ -235,6 +263,16 @@ internal sealed class TerrainRenderer : IDisposable
             _ground[coarsest] = GpuMesh.Upload(TerrainMeshBuilder.BuildChunk(data, x, z, TerrainMeshBuilder.LodSteps[coarsest]));
             _groundBuilt[coarsest] = true;
             return _ground[coarsest];
+        }
+
+        /// <summary>Forgets the chunk's trees and their mesh; the ground meshes stay.</summary>
+        public void ClearTrees()
+        {
+            TreeIndices.Clear();
+            TreeTop = float.MinValue;
+            _trees?.Dispose();
+            _trees = null;
+            _treesBuilt = false;
         }
 
         public GpuMesh? Trees(TerrainData data, ref int budget)

@@ -23,7 +23,7 @@ public sealed class NavTileGrid
         cellSize = settings.cellSize;
         BuiltAt = at;
         BuiltData = data;
-        BuiltVersion = data.version;
+        BuiltHeights = data.heightsVersion;
         BuiltSize = data.size;
 
         // the cells whose centres lie in [corner, corner + size) on each axis, so neighbouring terrains share none
@@ -68,15 +68,15 @@ public sealed class NavTileGrid
 
     internal TerrainData BuiltData { get; }
 
-    internal int BuiltVersion { get; }
+    internal int BuiltHeights { get; }
 
     internal Vector3 BuiltSize { get; }
 
     internal byte[] Cells => _cells;
 
-    /// <summary>The terrain moved, got other heights or another size since the grid was built.</summary>
+    /// <summary>The terrain moved, got other heights or another size since the grid was built; trees planted on it change nothing here.</summary>
     internal bool IsStale =>
-        terrain.terrainData is not { } data || !ReferenceEquals(data, BuiltData) || data.version != BuiltVersion || data.size != BuiltSize || terrain.GetPosition() != BuiltAt;
+        terrain.terrainData is not { } data || !ReferenceEquals(data, BuiltData) || data.heightsVersion != BuiltHeights || data.size != BuiltSize || terrain.GetPosition() != BuiltAt;
 
     /// <summary>The cell at lattice indices; <see cref="NavCell.Outside"/> off this grid.</summary>
     public NavCell this[int i, int j] =>

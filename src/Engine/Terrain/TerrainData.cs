@@ -11,13 +11,20 @@ public sealed class TerrainData : Asset, IUtf8ContentText
     private float[] _heights = new float[33 * 33];
     private int _resolution = 33;
     private RenderTexture? _heightmapTexture;
-    private int _heightmapVersion;
+    private int _heightmapHeightsVersion;
 
     public Vector3 size = new(1000f, 600f, 1000f);
     public List<TreePrototype> treePrototypes = [];
     public TreeInstance[] treeInstances = [];
 
+    /// <summary>Bumped on every change, to the heights or to the trees.</summary>
     public int version { get; private set; }
+
+    /// <summary>
+    /// Bumped when the heights change (set, resized or marked changed) and not when only the
+    /// trees do, so what follows the ground alone (its meshes, the walkable grid) is kept.
+    /// </summary>
+    public int heightsVersion { get; private set; }
 
     /// <summary>Samples per edge; 2^n + 1 in authored terrains.</summary>
     public int heightmapResolution
@@ -32,7 +39,7 @@ public sealed class TerrainData : Asset, IUtf8ContentText
 
             _resolution = value;
             _heights = new float[value * value];
-            version++;
+            Changed();
         }
     }
 
@@ -50,11 +57,21 @@ public sealed class TerrainData : Asset, IUtf8ContentText
 
             _resolution = res;
             _heights = value;
-            version++;
+            Changed();
         }
     }
 
-    public void MarkChanged() => version++;
+    /// <summary>After editing the heights in place, or anything else about the data.</summary>
+    public void MarkChanged() => Changed();
+
+    /// <summary>After changing <see cref="treeInstances"/> or the prototypes and nothing else: the heights stay as they were.</summary>
+    public void MarkTreesChanged() => version++;
+
+    private void Changed()
+    {
+        version++;
+        heightsVersion++;
+    }
 
     /// <summary>The data's own box: from (0, 0, 0) to <see cref="size"/>, before the terrain places it.</summary>
     public Bounds bounds => new(size * 0.5f, size);
@@ -68,7 +85,7 @@ public sealed class TerrainData : Asset, IUtf8ContentText
     {
         get
         {
-            if (_heightmapTexture is { destroyed: false } held && _heightmapVersion == version)
+            if (_heightmapTexture is { destroyed: false } held && _heightmapHeightsVersion == heightsVersion)
             {
                 return held;
             }
@@ -81,7 +98,7 @@ public sealed class TerrainData : Asset, IUtf8ContentText
             }
 
             _heightmapTexture = texture;
-            _heightmapVersion = version;
+            _heightmapHeightsVersion = heightsVersion;
             return texture;
         }
     }

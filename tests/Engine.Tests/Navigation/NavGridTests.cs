@@ -196,4 +196,38 @@ public sealed class NavGridTests : IDisposable
         Assert.True(nav.TryGetGround(new Vector3(70f, 0f, 5f), out var height));
         Assert.Equal(10f, height, 3);
     }
+
+    [Fact]
+    public void Trees_planted_on_a_terrain_keep_its_grid_and_new_heights_build_it_again()
+    {
+        var ground = _rig.Ground(Vector3.Zero);
+        _rig.Step();
+        var nav = _rig.Nav;
+        var grid = Assert.Single(nav.grids);
+        var before = nav.version;
+
+        // a tile's trees come a pass at a time after it opened; the ground under them is the same
+        var data = ground.terrainData!;
+        data.treePrototypes.Add(new TreePrototype { height = 10f, radius = 2f });
+        data.treeInstances = [new TreeInstance { position = new Vector3(0.5f, 0.1f, 0.5f), widthScale = 1f, heightScale = 1f }];
+        data.MarkTreesChanged();
+        _rig.Step();
+        Assert.Same(grid, Assert.Single(nav.grids));
+        Assert.Equal(before, nav.version);
+
+        // a ramp too steep to walk where the flat ground was
+        for (var j = 0; j < data.heightmapResolution; j++)
+        {
+            for (var i = 0; i < data.heightmapResolution; i++)
+            {
+                data.SetHeight(i, j, 0.1f + (i * 0.05f));
+            }
+        }
+
+        data.MarkChanged();
+        _rig.Step();
+        Assert.NotSame(grid, Assert.Single(nav.grids));
+        Assert.True(nav.version > before);
+        Assert.Equal(NavCell.Steep, nav.CellAt(new Vector3(16.5f, 0f, 16.5f)));
+    }
 }

@@ -255,7 +255,7 @@ public sealed class VornaSpawner : Component
         if (data.treeInstances.Any(t => prototypes.Contains(t.prototypeIndex)))
         {
             data.treeInstances = [.. data.treeInstances.Where(t => !prototypes.Contains(t.prototypeIndex))];
-            data.MarkChanged();
+            data.MarkTreesChanged();
             foreach (var rule in treeRules)
             {
                 cache?.SetTreeDirty(rule.m_guid);
@@ -346,7 +346,7 @@ public sealed class VornaSpawner : Component
                 if (passTrees.Count > 0)
                 {
                     data.treeInstances = [.. data.treeInstances, .. passTrees];
-                    data.MarkChanged();
+                    data.MarkTreesChanged();
                 }
 
                 if (rule.m_resourceType == SpawnResourceType.TerrainTree)
