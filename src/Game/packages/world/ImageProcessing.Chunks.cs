@@ -285,13 +285,14 @@ public static partial class ImageProcessing
             {
                 ref var o = ref octaves[s.OctaveBase + k];
                 var cells = s.Cells[k];
+                var chunk = i / Lanes;
+                var first = s.First[k][chunk];
+                var spread = s.Spread[k][chunk];
                 Vector512<float> a;
                 Vector512<float> b;
-                var uniform = s.Uniform[k];
-                if (uniform[i >> 3] && uniform[(i >> 3) + 1] && cells[i] == cells[i + 8])
+                if (spread is 0 or 1)
                 {
                     // a lattice cell spans many texels: its two columns are hashed once for the run
-                    var first = cells[i];
                     if (first != o.Cell)
                     {
                         o.Cell = first;
@@ -301,6 +302,13 @@ public static partial class ImageProcessing
 
                     a = Vector512.Create(o.Near);
                     b = Vector512.Create(o.Far);
+                    if (spread == 1)
+                    {
+                        // the run crosses into the next cell: its lanes take that cell's columns
+                        var before = Vector512.Equals(Vector512.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(cells), (nuint)i), Vector512.Create(first)).AsSingle();
+                        a = Vector512.ConditionalSelect(before, a, b);
+                        b = Vector512.ConditionalSelect(before, b, Vector512.Create(Column(first + 2, o.Iz, o.Sz, o.Seed)));
+                    }
                 }
                 else
                 {
@@ -457,7 +465,21 @@ public static partial class ImageProcessing
                     Octaves = columns.Octaves;
                     Cells = columns.Cells;
                     Eased = columns.Eased;
-                    Uniform = columns.Uniform;
+                    First = new int[Octaves][];
+                    Spread = new int[Octaves][];
+                    for (var k = 0; k < Octaves; k++)
+                    {
+                        // columns only grow along a row: a run's spread is its last cell less its first
+                        var cells = columns.Cells[k];
+                        var first = First[k] = new int[cells.Length / Lanes];
+                        var spread = Spread[k] = new int[first.Length];
+                        for (var c = 0; c < first.Length; c++)
+                        {
+                            first[c] = cells[c * Lanes];
+                            spread[c] = cells[(c * Lanes) + Lanes - 1] - first[c];
+                        }
+                    }
+
                     Seed = mask.m_noiseSeed;
                     var weight = 1f;
                     for (var k = 0; k < Octaves; k++)
@@ -510,7 +532,11 @@ public static partial class ImageProcessing
 
             public float[][] Eased { get; } = [];
 
-            public bool[][] Uniform { get; } = [];
+            /// <summary>Per octave, each run of sixteen texels' first lattice column.</summary>
+            public int[][] First { get; } = [];
+
+            /// <summary>Per octave, how many lattice columns each run of sixteen crosses into past its first.</summary>
+            public int[][] Spread { get; } = [];
         }
     }
 }
