@@ -9,8 +9,8 @@ namespace Openfield.Game.Packages.World;
 public static partial class ImageProcessing
 {
     /// <summary>
-    /// Stacks made only of height, slope and noise masks, worked eight texels at a time from the
-    /// input texels to the written ones: each mask's value is made and joined while the eight
+    /// Stacks made only of height, slope and noise masks, worked sixteen texels at a time from the
+    /// input texels to the written ones: each mask's value is made and joined while the sixteen
     /// stay in registers, with no rows of floats in between. Every value comes from the same
     /// operations in the same order as the mask-by-mask rows, so the texels are the same to the
     /// bit. Where the result is already zero and only multiplying masks follow, the rest is

@@ -352,7 +352,7 @@ public static partial class ImageProcessing
                         operation.m_areaMin.Y,
                         operation.texelSize)
                     {
-                        // the x side of the noise is the same on every row (worked out to sixteen past the end, for the wide chunks)
+                        // the x side of the noise is the same on every row (for a row rounded up to sixteen texels, as the wide chunks read it)
                         _noiseColumns = new MaskNoise.Columns(operation.m_areaMin.X, operation.texelSize, inv, mask.m_noiseOctaves, (w + 15) & ~15),
                     };
                 }
