@@ -10,7 +10,7 @@ namespace Openfield.Game.Packages.World;
 /// The world package's image work: evaluating a stack of image masks over an operation's area,
 /// and the curve textures that masks and bakes shape their falloffs with.
 /// </summary>
-public static class ImageProcessing
+public static partial class ImageProcessing
 {
     /// <summary>Texels of a curve texture's row.</summary>
     public const int CurveTextureWidth = 256;
@@ -40,7 +40,9 @@ public static class ImageProcessing
     /// read the operation they were handed (height, normal and baked-mask textures of the area);
     /// input, output and those textures share one size. Writes the output and returns it; an
     /// empty or absent stack copies the input. Rows are worked in parallel, eight texels at a
-    /// time, each row on its own, so the texels never depend on the machine or the threads.
+    /// time (sixteen, every mask in registers, for stacks of height, slope and noise masks where
+    /// the machine has 512-bit registers), each row on its own, so the texels never depend on the
+    /// machine or the threads.
     /// </summary>
     public static RenderTexture ApplyMaskStack(RenderTexture input, RenderTexture output, ImageMask[]? stack, ImageMaskInfluence influence)
     {
@@ -71,6 +73,12 @@ public static class ImageProcessing
         var bands = System.Math.Max(1, System.Math.Min(h, System.Math.Max(Environment.ProcessorCount * 4, h / 16)));
 
         var heights = plan.Any(p => p.NeedsHeights) ? operation : null;
+        if (ChunkStack.Fits(plan, input.format, output.format))
+        {
+            ChunkStack.Run(plan, heights, input, output, bands);
+            return output;
+        }
+
         Parallel.For(0, bands, band =>
         {
             var buffer = ArrayPool<float>.Shared.Rent((padded * 2) + (RenderTextureDescriptor.Channels(input.format) * w));
@@ -344,8 +352,8 @@ public static class ImageProcessing
                         operation.m_areaMin.Y,
                         operation.texelSize)
                     {
-                        // the x side of the noise is the same on every row
-                        _noiseColumns = new MaskNoise.Columns(operation.m_areaMin.X, operation.texelSize, inv, mask.m_noiseOctaves, (w + 7) & ~7),
+                        // the x side of the noise is the same on every row (for a row rounded up to sixteen texels, as the wide chunks read it)
+                        _noiseColumns = new MaskNoise.Columns(operation.m_areaMin.X, operation.texelSize, inv, mask.m_noiseOctaves, (w + 15) & ~15),
                     };
                 }
 
@@ -357,6 +365,22 @@ public static class ImageProcessing
                     return new MaskPlan(mask, operation, influence, null, w, h, 0f, 0f, 0f, operation?.m_areaMin.X ?? 0f, operation?.m_areaMin.Y ?? 0f, operation?.texelSize ?? 1f);
             }
         }
+
+        public ImageMask Mask => _mask;
+
+        public float A => _a;
+
+        public float B => _b;
+
+        public float C => _c;
+
+        public float D => _d;
+
+        public float E => _e;
+
+        public float F => _f;
+
+        public MaskNoise.Columns? NoiseColumns => _noiseColumns;
 
         /// <summary>Whether the mask joins by multiplying.</summary>
         public bool Multiplies => _mask.m_blendMode is not (ImageMaskBlendMode.Add or ImageMaskBlendMode.Subtract or ImageMaskBlendMode.Min or ImageMaskBlendMode.Max);
