@@ -349,27 +349,11 @@ public static partial class ImageProcessing
             return Vector512.ConditionalSelect(Vector512.LessThan(v, Vector512<float>.One), v, Vector512<float>.One);
         }
 
-        // the noise's lattice, as the noise itself hashes and eases it
+        // the noise's own lattice, so the kernel and the noise cannot drift apart
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static float Column(int ix, int iz, float sz, int seed)
-        {
-            var low = Hash(ix, iz, seed);
-            return low + ((Hash(ix, iz + 1, seed) - low) * sz);
-        }
+        private static float Column(int ix, int iz, float sz, int seed) => MaskNoise.Column(ix, iz, sz, seed);
 
-        private static float Ease(float t) => t * t * (3f - (2f * t));
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static float Hash(int ix, int iz, int seed)
-        {
-            unchecked
-            {
-                var h = (uint)((ix * 374761393) + (iz * 668265263) + (seed * 1274126177));
-                h = (h ^ (h >> 13)) * 1103515245u;
-                h ^= h >> 16;
-                return (h & 0xFFFFFF) * (1f / 16777216f);
-            }
-        }
+        private static float Ease(float t) => MaskNoise.Ease(t);
 
         private static float GentleUpTo(float cosMax, float cosMin)
         {

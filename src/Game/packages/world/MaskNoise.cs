@@ -221,17 +221,17 @@ public static class MaskNoise
 
     /// <summary>One lattice column eased between rows iz and iz + 1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Column(int ix, int iz, float sz, int seed)
+    internal static float Column(int ix, int iz, float sz, int seed)
     {
         var low = Hash(ix, iz, seed);
         return low + ((Hash(ix, iz + 1, seed) - low) * sz);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Ease(float t) => t * t * (3f - (2f * t));
+    internal static float Ease(float t) => t * t * (3f - (2f * t));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Hash(int ix, int iz, int seed)
+    internal static float Hash(int ix, int iz, int seed)
     {
         unchecked
         {
