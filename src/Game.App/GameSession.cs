@@ -134,7 +134,7 @@ public sealed class GameSession : IDisposable
     /// <summary>
     /// The start short of the window, on a worker while the calling thread opens it: the first scene
     /// and the scenes beside it read side by side while the session's services are installed, then
-    /// their loads, and for the World its nearest tiles read ahead once the World is in. The runtime
+    /// their loads, and for the World its nearest tiles read ahead once the World is in, then opened. The runtime
     /// is the worker's until the task is done; the caller waits for it before the first frame and
     /// then runs the frames on its own thread, as before. <paramref name="moment"/> hears of the
     /// steps by name ("services-installed", "first-scene-loaded") on the worker.
@@ -166,6 +166,9 @@ public sealed class GameSession : IDisposable
                     moment?.Invoke("first-scene-loaded");
                     ReadTilesAhead();
                 });
+
+                // the first frame then shows the nearest tiles rather than the frame after it
+                Openfield.Game.World.FirstTiles.OpenBeforeFirstFrame(Runtime);
             },
             CancellationToken.None,
             TaskCreationOptions.LongRunning,

@@ -291,6 +291,42 @@ public sealed class SceneManager
         _preparedAhead.Clear();
     }
 
+    /// <summary>
+    /// Builds every load asked for so far at once, waiting for what is still being read (a start that
+    /// opens scenes before its first frame); a load that holds back its activation stays pending.
+    /// </summary>
+    public void CompleteLoadsNow()
+    {
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (!op.allowSceneActivation)
+            {
+                continue;
+            }
+
+            // out of the list first: whoever hears of the load may ask for more, which this pass builds too
+            _pending.RemoveAt(i);
+            i--;
+            if (op.Reading is not { } reading)
+            {
+                Execute(op, Prepare(op.Path));
+                continue;
+            }
+
+            ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
+#pragma warning disable RS0030 // completed: waited for above
+            var prepared = reading.IsFaulted ? null : reading.Result;
+#pragma warning restore RS0030
+            if (reading.IsFaulted)
+            {
+                _runtime.Log.Error($"{op.Path}: {reading.Exception?.GetBaseException().Message}");
+            }
+
+            Execute(op, prepared);
+        }
+    }
+
     public bool HasPendingWork => _pending.Count > 0 || _pendingUnloads.Count > 0;
 
     private PreparedScene? Prepare(string path)

@@ -29,10 +29,19 @@ public sealed class TerrainLoadRequester : Component
             return;
         }
 
+        loader.UpdateTerrainLoadState(Bounds(loader), sceneObject, m_minDistance, m_maxDistance, m_minThresholdMS, m_maxThresholdMS);
+    }
+
+    /// <summary>The evaluation of <see cref="Update"/> before the loader started: what the world's start opens ahead of its first frame.</summary>
+    internal void RequestAhead(TerrainLoaderManager loader) =>
+        loader.EvaluateAhead(Bounds(loader), sceneObject, m_minDistance, m_maxDistance, m_minThresholdMS, m_maxThresholdMS);
+
+    private BoundsDouble Bounds(TerrainLoaderManager loader)
+    {
         // tile bounds are absolute, the scene is relative to the origin
         m_loadingBounds.center = (Vector3Double)transform.position + loader.m_originLoadingBounds.center;
         m_loadingBounds.extents = m_loadingExtents;
-        loader.UpdateTerrainLoadState(m_loadingBounds, sceneObject, m_minDistance, m_maxDistance, m_minThresholdMS, m_maxThresholdMS);
+        return m_loadingBounds;
     }
 
     /// <summary>A requester that goes away lets go of its tiles, or they would stay open for good.</summary>

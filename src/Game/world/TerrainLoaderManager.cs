@@ -146,6 +146,20 @@ public sealed class TerrainLoaderManager : Component, ITerrainLoader
             return;
         }
 
+        EvaluateDue(loadingBounds, requestingObject, playing, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
+    }
+
+    /// <summary>
+    /// An evaluation for one requester before this loader's start, which clears the books and lets the
+    /// requesters in: the world's start uses it to open the first tiles before the first frame, whose
+    /// evaluations then find them held and open.
+    /// </summary>
+    internal void EvaluateAhead(BoundsDouble loadingBounds, SceneObject requestingObject, float minDistance, float maxDistance, float minThresholdMS, float maxThresholdMS) =>
+        EvaluateDue(loadingBounds, requestingObject, runtime.IsPlaying, minDistance, maxDistance, minThresholdMS, maxThresholdMS);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EvaluateDue(BoundsDouble? loadingBounds, SceneObject? requestingObject, bool playing, float minDistance, float maxDistance, float minThresholdMS, float maxThresholdMS)
+    {
         // the registered manager is most often this one: no look-up then
         var storage = (_claimed && !destroyed ? this : Instance)?.m_terrainSceneStorage;
         if (storage is null || !storage.m_terrainLoadingEnabled)

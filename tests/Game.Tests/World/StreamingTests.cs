@@ -95,6 +95,49 @@ public class StreamingTests
     }
 
     [Fact]
+    public void Tiles_opened_before_the_first_frame_are_held_placed_and_not_asked_for_again_by_it()
+    {
+        using var host = new WorldHost();
+        var storage = WorldHost.Grid(4, 4);
+        var (_, streamer, requester) = World(host, storage, new Vector3(256f, 150f, 256f));
+
+        Assert.Equal(4, FirstTiles.OpenBeforeFirstFrame(host.Runtime));
+
+        string[] near = ["scenes/Tiles/Terrain_0_0.json", "scenes/Tiles/Terrain_0_1.json", "scenes/Tiles/Terrain_1_0.json", "scenes/Tiles/Terrain_1_1.json"];
+        Assert.Equal(near, OpenTiles(host));
+        Assert.Empty(streamer.PendingLoads);
+        // placed already: whatever wakes on the first frame finds the ground where it stays
+        var tile11 = storage.m_terrainScenes.Single(t => t.GetTerrainName("") == "Terrain_1_1");
+        Assert.Equal(2, tile11.m_rootSceneObjects.Count);
+        Assert.All(tile11.m_rootSceneObjects, r => Assert.Equal(new Vector3(512f, 50f, 512f), r.transform.position));
+
+        // the loader's start clears its books on the first frame; the requester takes the same tiles back and they get placed
+        host.Step();
+
+        Assert.Equal(near, OpenTiles(host));
+        Assert.Empty(streamer.PendingLoads);
+        Assert.False(host.Runtime.Scenes.HasPendingWork);
+        Assert.Equal(LoadState.Loaded, tile11.m_loadState);
+        Assert.True(tile11.HasReference(requester.sceneObject));
+        Assert.All(tile11.m_rootSceneObjects, r => Assert.Equal(new Vector3(512f, 50f, 512f), r.transform.position));
+        Assert.Equal(near.Length, storage.m_terrainScenes.Count(t => t.HasReference(requester.sceneObject)));
+    }
+
+    [Fact]
+    public void Without_an_active_requester_nothing_is_opened_before_the_first_frame()
+    {
+        using var host = new WorldHost();
+        var storage = WorldHost.Grid(4, 4);
+        var (_, streamer, requester) = World(host, storage, new Vector3(256f, 150f, 256f));
+        requester.enabled = false;
+
+        Assert.Equal(0, FirstTiles.OpenBeforeFirstFrame(host.Runtime));
+        Assert.Empty(OpenTiles(host));
+        Assert.Empty(streamer.PendingLoads);
+        Assert.All(storage.m_terrainScenes, t => Assert.Empty(t.m_references));
+    }
+
+    [Fact]
     public void The_requester_bounds_sit_at_the_camera_absolute_place_when_the_origin_is_moved()
     {
         using var host = new WorldHost();
