@@ -22,6 +22,10 @@ public sealed class VornaMultiTerrainOperation
     public const int MaxFullQualityTextureSize = 8193;
 
     private readonly Dictionary<string, RenderTexture> _worldBiomeMasks = new(StringComparer.Ordinal);
+
+    // each collision mask read over the area, kept while the cache hands back the same texture:
+    // a rule's passes and the rules after it mostly read the masks the pass before read
+    private readonly Dictionary<RenderTexture, byte[]> _collisionLayers = new(ReferenceEqualityComparer.Instance);
     private List<Terrain>? _affected;
 
     public VornaMultiTerrainOperation(Terrain originTerrain, Transform toolTransform, float range, bool fullTextureQuality = false, List<string>? validTerrainNames = null)
@@ -248,6 +252,7 @@ public sealed class VornaMultiTerrainOperation
         }
 
         var settings = CollisionMaskSettings.Of(Runtime.Current);
+        var read = new HashSet<RenderTexture>(ReferenceEqualityComparer.Instance);
         foreach (var mask in m_spawnRule.m_imageMasks)
         {
             if (!mask.m_active)
@@ -269,7 +274,8 @@ public sealed class VornaMultiTerrainOperation
                         // a white mask lowers nothing
                         if (baked is not null && (baked.format != RenderTextureFormat.R16 || baked.GetRawData<ushort>().IndexOfAnyExcept(ushort.MaxValue) >= 0))
                         {
-                            Combine(baked, terrain, flipZ: true, lowest: true, RTbakedMask);
+                            LowerBy(CollisionLayer(baked, terrain), RTbakedMask);
+                            read.Add(baked);
                         }
                     }
                 }
@@ -282,12 +288,49 @@ public sealed class VornaMultiTerrainOperation
                 {
                     if (m_bakedMaskCache.LoadWorldBiomeMask(terrain, mask.m_worldBiomeMaskGUID) is { } baked)
                     {
-                        Combine(baked, terrain, flipZ: false, lowest: false, area);
+                        Combine(baked, terrain, flipZ: false, lowest: false, area.GetRawMemory());
                     }
                 }
 
                 _worldBiomeMasks[mask.m_worldBiomeMaskGUID] = area;
             }
+        }
+
+        // a mask the cache no longer hands back has been baked again or dropped
+        foreach (var gone in _collisionLayers.Keys.Where(k => !read.Contains(k)).ToList())
+        {
+            _collisionLayers.Remove(gone);
+        }
+    }
+
+    /// <summary>A collision mask read over the whole area (white where it does not reach), read once per texture the cache hands back.</summary>
+    private byte[] CollisionLayer(RenderTexture baked, Terrain terrain)
+    {
+        if (!_collisionLayers.TryGetValue(baked, out var layer))
+        {
+            layer = new byte[m_textureSize * m_textureSize * sizeof(ushort)];
+            MemoryMarshal.Cast<byte, ushort>(layer.AsSpan()).Fill(ushort.MaxValue);
+            Combine(baked, terrain, flipZ: true, lowest: true, layer);
+            _collisionLayers[baked] = layer;
+        }
+
+        return layer;
+    }
+
+    /// <summary>Each texel of the target becomes the lower of it and the layer's.</summary>
+    private static void LowerBy(byte[] layer, RenderTexture into)
+    {
+        var texels = into.GetRawData<ushort>();
+        var from = MemoryMarshal.Cast<byte, ushort>(layer.AsSpan());
+        var k = 0;
+        for (; k + 16 <= texels.Length; k += 16)
+        {
+            Vector256.Min(Vector256.Create<ushort>(texels[k..]), Vector256.Create<ushort>(from[k..])).CopyTo(texels[k..]);
+        }
+
+        for (; k < texels.Length; k++)
+        {
+            texels[k] = System.Math.Min(texels[k], from[k]);
         }
     }
 
@@ -306,6 +349,7 @@ public sealed class VornaMultiTerrainOperation
         }
 
         _worldBiomeMasks.Clear();
+        _collisionLayers.Clear();
         RTheightmap = null;
         RTnormalmap = null;
         RTbakedMask = null;
@@ -333,7 +377,7 @@ public sealed class VornaMultiTerrainOperation
     }
 
     /// <summary>Lays a terrain's mask over the texels of the area it covers: the lower of the two, or the mask's value.</summary>
-    private void Combine(RenderTexture baked, Terrain terrain, bool flipZ, bool lowest, RenderTexture into)
+    private void Combine(RenderTexture baked, Terrain terrain, bool flipZ, bool lowest, Memory<byte> memory)
     {
         var data = terrain.terrainData;
         if (data is null || data.size.X <= 0f || data.size.Z <= 0f)
@@ -343,7 +387,6 @@ public sealed class VornaMultiTerrainOperation
 
         var at = terrain.GetPosition();
         var size = m_textureSize;
-        var memory = into.GetRawMemory();
         var source = baked.GetRawMemory();
         var bw = baked.width;
         var columns = Taps(size, m_areaMin.X, at.X, data.size.X, bw, flip: false);
