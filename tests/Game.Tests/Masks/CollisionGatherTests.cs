@@ -53,37 +53,42 @@ public class CollisionGatherTests
             }
         }
 
-        int Texel(float x, float z)
+        // whether the gather differs from the one before
+        var steps = new (string What, Action Change, bool Changes)[]
         {
-            var uv = kept.AreaUV(x, z);
-            return ((int)(uv.Y * kept.m_textureSize) * kept.m_textureSize) + (int)(uv.X * kept.m_textureSize);
-        }
-
-        var steps = new (string What, Action Change, float X, float Z, bool Low)[]
-        {
-            ("first gather", () => { }, 110f, 350f, true),
-            ("nothing changed", () => { }, 140f, 310f, true),
+            ("first gather", () => { }, true),
+            ("nothing changed", () => { }, false),
             ("a rock placed and the rock masks dropped", () =>
             {
                 rocks.Add(host.Create("Rock", new Vector3(120f, 0f, 320f)));
                 rocks[^1].tag = "Rock";
                 host.Cache.SetTagDirty("Rock");
-            }, 120f, 320f, true),
+            }, true),
             ("every rock taken away and the rock masks dropped", () =>
             {
                 rocks.ForEach(SceneObject.DestroyImmediate);
                 host.Cache.SetTagDirty("Rock");
-            }, 110f, 350f, false),
+            }, true),
+            ("a rock placed again", () =>
+            {
+                // across from one earlier rock and along from the other
+                rocks.Add(host.Create("Rock", new Vector3(110f, 0f, 320f)));
+                rocks[^1].tag = "Rock";
+                host.Cache.SetTagDirty("Rock");
+            }, true),
         };
 
         try
         {
-            foreach (var (what, change, x, z, low) in steps)
+            var before = new ushort[kept.m_textureSize * kept.m_textureSize];
+            Array.Fill(before, ushort.MaxValue);
+            foreach (var (what, change, changes) in steps)
             {
                 change();
                 var gathered = Gather(kept);
                 Assert.True(Fresh().AsSpan().SequenceEqual(gathered), what);
-                Assert.True(low == gathered[Texel(x, z)] < ushort.MaxValue / 2, what);
+                Assert.True(changes != before.AsSpan().SequenceEqual(gathered), what);
+                before = gathered;
             }
         }
         finally
