@@ -22,11 +22,6 @@ public sealed class VornaMultiTerrainOperation
     public const int MaxFullQualityTextureSize = 8193;
 
     private readonly Dictionary<string, RenderTexture> _worldBiomeMasks = new(StringComparer.Ordinal);
-
-    // each collision mask read over the area, kept while the cache hands back the same texture:
-    // a rule's passes and the rules after it mostly read the masks the pass before read
-    private readonly Dictionary<RenderTexture, CollisionLayer> _collisionLayers = new(ReferenceEqualityComparer.Instance);
-    private readonly Stack<CollisionLayer> _spareLayers = new();
     private List<Terrain>? _affected;
 
     public VornaMultiTerrainOperation(Terrain originTerrain, Transform toolTransform, float range, bool fullTextureQuality = false, List<string>? validTerrainNames = null)
@@ -253,7 +248,6 @@ public sealed class VornaMultiTerrainOperation
         }
 
         var settings = CollisionMaskSettings.Of(Runtime.Current);
-        var read = new HashSet<RenderTexture>(ReferenceEqualityComparer.Instance);
         foreach (var mask in m_spawnRule.m_imageMasks)
         {
             if (!mask.m_active)
@@ -275,8 +269,7 @@ public sealed class VornaMultiTerrainOperation
                         // a white mask lowers nothing
                         if (baked is not null && (baked.format != RenderTextureFormat.R16 || baked.GetRawData<ushort>().IndexOfAnyExcept(ushort.MaxValue) >= 0))
                         {
-                            LowerBy(LayerOf(baked, terrain), RTbakedMask);
-                            read.Add(baked);
+                            Combine(baked, terrain, flipZ: true, lowest: true, RTbakedMask);
                         }
                     }
                 }
@@ -289,82 +282,14 @@ public sealed class VornaMultiTerrainOperation
                 {
                     if (m_bakedMaskCache.LoadWorldBiomeMask(terrain, mask.m_worldBiomeMaskGUID) is { } baked)
                     {
-                        Combine(baked, terrain, flipZ: false, lowest: false, area.GetRawMemory());
+                        Combine(baked, terrain, flipZ: false, lowest: false, area);
                     }
                 }
 
                 _worldBiomeMasks[mask.m_worldBiomeMaskGUID] = area;
             }
         }
-
-        // a mask the cache no longer hands back has been baked again or dropped
-        foreach (var gone in _collisionLayers.Keys.Where(k => !read.Contains(k)).ToList())
-        {
-            _spareLayers.Push(_collisionLayers[gone]);
-            _collisionLayers.Remove(gone);
-        }
     }
-
-    /// <summary>A collision mask read over the whole area (white where it does not reach), read once per texture the cache hands back.</summary>
-    private CollisionLayer LayerOf(RenderTexture baked, Terrain terrain)
-    {
-        if (!_collisionLayers.TryGetValue(baked, out var layer))
-        {
-            // the buffers of masks dropped earlier are used again: a tile's masks are large
-            if (_spareLayers.TryPop(out layer))
-            {
-                Array.Clear(layer.Rows);
-            }
-            else
-            {
-                layer = new CollisionLayer(new byte[m_textureSize * m_textureSize * sizeof(ushort)], new bool[m_textureSize]);
-            }
-
-            MemoryMarshal.Cast<byte, ushort>(layer.Texels.AsSpan()).Fill(ushort.MaxValue);
-
-            Combine(baked, terrain, flipZ: true, lowest: true, layer.Texels, layer.Rows);
-            _collisionLayers[baked] = layer;
-        }
-
-        return layer;
-    }
-
-    /// <summary>Each texel of the target becomes the lower of it and the layer's; rows the layer left white are passed over.</summary>
-    private void LowerBy(CollisionLayer layer, RenderTexture into)
-    {
-        var size = m_textureSize;
-        var target = into.GetRawMemory();
-        var bands = System.Math.Max(1, System.Math.Min(size, Environment.ProcessorCount * 4));
-        Parallel.For(0, bands, band =>
-        {
-            var all = MemoryMarshal.Cast<byte, ushort>(target.Span);
-            var from = MemoryMarshal.Cast<byte, ushort>(layer.Texels.AsSpan());
-            var last = (int)((long)size * (band + 1) / bands);
-            for (var j = (int)((long)size * band / bands); j < last; j++)
-            {
-                if (!layer.Rows[j])
-                {
-                    continue;
-                }
-
-                var texels = all.Slice(j * size, size);
-                var row = from.Slice(j * size, size);
-                var k = 0;
-                for (; k + 16 <= size; k += 16)
-                {
-                    Vector256.Min(Vector256.Create<ushort>(texels[k..]), Vector256.Create<ushort>(row[k..])).CopyTo(texels[k..]);
-                }
-
-                for (; k < size; k++)
-                {
-                    texels[k] = System.Math.Min(texels[k], row[k]);
-                }
-            }
-        });
-    }
-
-    /// <summary>A collision mask over the area's texels (R16 bytes), and which of the area's rows it wrote.</summary>
-    private sealed record CollisionLayer(byte[] Texels, bool[] Rows);
 
     /// <summary>The gathered world biome mask of a rule; none when the stack had none for it.</summary>
     public RenderTexture? GetWorldBiomeMask(string guid) => _worldBiomeMasks.GetValueOrDefault(guid);
@@ -381,8 +306,6 @@ public sealed class VornaMultiTerrainOperation
         }
 
         _worldBiomeMasks.Clear();
-        _collisionLayers.Clear();
-        _spareLayers.Clear();
         RTheightmap = null;
         RTnormalmap = null;
         RTbakedMask = null;
@@ -409,8 +332,8 @@ public sealed class VornaMultiTerrainOperation
         return result;
     }
 
-    /// <summary>Lays a terrain's mask over the texels of the area it covers: the lower of the two, or the mask's value; the area rows it writes are marked in <paramref name="written"/>.</summary>
-    private void Combine(RenderTexture baked, Terrain terrain, bool flipZ, bool lowest, Memory<byte> memory, bool[]? written = null)
+    /// <summary>Lays a terrain's mask over the texels of the area it covers: the lower of the two, or the mask's value.</summary>
+    private void Combine(RenderTexture baked, Terrain terrain, bool flipZ, bool lowest, RenderTexture into)
     {
         var data = terrain.terrainData;
         if (data is null || data.size.X <= 0f || data.size.Z <= 0f)
@@ -420,6 +343,7 @@ public sealed class VornaMultiTerrainOperation
 
         var at = terrain.GetPosition();
         var size = m_textureSize;
+        var memory = into.GetRawMemory();
         var source = baked.GetRawMemory();
         var bw = baked.width;
         var columns = Taps(size, m_areaMin.X, at.X, data.size.X, bw, flip: false);
@@ -471,11 +395,6 @@ public sealed class VornaMultiTerrainOperation
                 }
 
                 var texels = MemoryMarshal.Cast<byte, ushort>(memory.Span).Slice(j * size, size);
-                if (written is not null)
-                {
-                    written[j] = true;
-                }
-
                 if (!r16)
                 {
                     for (var i = first; i < end; i++)
