@@ -29,8 +29,9 @@ public sealed class SceneCompleteLoadsNowTests
         Assert.Null(held.scene);
         Assert.True(f.Runtime.Scenes.HasPendingWork);
 
+        // released, it is built by the frames as any load is, once its background read is in
         held.allowSceneActivation = true;
-        f.Host.Step();
+        f.Host.WaitUntil(() => held.isDone, "the released load");
         Assert.Equal(3, Value(held));
         Assert.Empty(f.Errors);
     }
