@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Json;
 using Openfield.Bench.Quick;
 using Openfield.Kest;
@@ -207,38 +205,8 @@ public sealed class SaveFixture : IQuickCase
         }
 
         File.Move(temp, path, overwrite: true);
-        FlushFolder(Path.GetDirectoryName(path)!);
-    }
-
-    private static void FlushFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        var fd = NativeMethods.open(Encoding.UTF8.GetBytes(folder + "\0"), 0x80000);
-        if (fd >= 0)
-        {
-            _ = NativeMethods.fsync(fd);
-            _ = NativeMethods.close(fd);
-        }
+        _ = KestFolderFlush.TryFlush(Path.GetDirectoryName(path)!);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private static class NativeMethods
-    {
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int open(byte[] path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int close(int fd);
-    }
 }
