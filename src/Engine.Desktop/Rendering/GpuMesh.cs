@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Openfield.Engine.Desktop.Rendering;
@@ -124,31 +125,20 @@ internal sealed unsafe class GpuMesh : IDisposable
             return false;
         }
 
-        _floats ??= new float[count * 3];
+        _floats ??= new float[count * 2];
         _bytes ??= new byte[count * 4];
         var floats = _floats;
         var min = count > 0 ? mesh.vertices[0] : Vector3.Zero;
         var max = min;
-        for (var v = 0; v < count; v++)
+        foreach (var p in mesh.vertices)
         {
-            var p = mesh.vertices[v];
-            floats[(v * 3) + 0] = p.X;
-            floats[(v * 3) + 1] = p.Y;
-            floats[(v * 3) + 2] = p.Z;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
 
-        Raylib.UpdateMeshBuffer<float>(_mesh, 0, floats, 0);
-        for (var v = 0; v < count; v++)
-        {
-            var n = mesh.normals[v];
-            floats[(v * 3) + 0] = n.X;
-            floats[(v * 3) + 1] = n.Y;
-            floats[(v * 3) + 2] = n.Z;
-        }
-
-        Raylib.UpdateMeshBuffer<float>(_mesh, 2, floats, 0);
+        // positions and normals are packed floats already: written as they are, no copy
+        Raylib.UpdateMeshBuffer<float>(_mesh, 0, MemoryMarshal.Cast<Vector3, float>(mesh.vertices.AsSpan()), 0);
+        Raylib.UpdateMeshBuffer<float>(_mesh, 2, MemoryMarshal.Cast<Vector3, float>(mesh.normals.AsSpan()), 0);
         var hasColors = mesh.colors.Length == count;
         for (var v = 0; v < count; v++)
         {
